@@ -1,0 +1,25 @@
+using System.Text.Json.Nodes;
+
+namespace MageDuel.Server.Routing;
+
+/// <summary>
+/// One connected game client as the game services see it. Sends are queued to the
+/// connection's single writer, so they may be called from any thread and never block.
+/// </summary>
+public interface IGameSession
+{
+    /// <summary>The Engine.IO session id of this connection.</summary>
+    string SessionId { get; }
+
+    /// <summary>The player bound to this connection after a successful login; null before.</summary>
+    long? PlayerId { get; set; }
+
+    /// <summary>Free slot for the services' per-connection state (battle, rate counters, ...).</summary>
+    IDictionary<string, object> Items { get; }
+
+    /// <summary>Queues the event <c>42["name",payload]</c>; a null payload is written as <c>null</c>.</summary>
+    void Send(string eventName, JsonNode? payload);
+
+    /// <summary>Closes this one connection.</summary>
+    void Close(string reason);
+}
