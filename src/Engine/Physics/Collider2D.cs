@@ -1,0 +1,5 @@
+namespace MageDuel.Engine.Physics;
+
+public abstract class Collider2D : Component
+{
+}
