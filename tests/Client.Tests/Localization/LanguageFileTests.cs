@@ -77,16 +77,33 @@ public sealed partial class LanguageFileTests
         Assert.Contains(tables[LocalizationManager.ChineseFile].Values, v => v.Any(c => c is >= '\u4e00' and <= '\u9fff'));
     }
 
-    /// <summary>The keys the server's catalogue needs, as its author lists them beside the catalogue.</summary>
+    /// <summary>
+    /// The keys the server's catalogue needs: the list its author keeps beside it, and the names and
+    /// descriptions the pet and skin windows build from its spells and armors.
+    /// </summary>
     private static IEnumerable<string> CatalogueKeys()
     {
-        var names = Path.Combine(RepoRoot, "src", "Server", "Catalogue", "NAMES.txt");
-        if (!File.Exists(names)) yield break;
-        foreach (var raw in File.ReadLines(names))
+        var folder = Path.Combine(RepoRoot, "src", "Server", "Catalogue");
+        var names = Path.Combine(folder, "NAMES.txt");
+        if (File.Exists(names))
         {
-            var line = raw.Trim();
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            yield return line;
+            foreach (var raw in File.ReadLines(names))
+            {
+                var line = raw.Trim();
+                if (line.Length > 0 && !line.StartsWith('#')) yield return line;
+            }
+        }
+        var catalogue = Path.Combine(folder, "catalogue.json");
+        if (!File.Exists(catalogue)) yield break;
+        using var doc = JsonDocument.Parse(File.ReadAllText(catalogue));
+        foreach (var (list, description) in new[] { ("spells", "pet_description_"), ("armors", "skin_description_") })
+        {
+            if (!doc.RootElement.TryGetProperty(list, out var rows)) continue;
+            foreach (var row in rows.EnumerateArray())
+            {
+                yield return "name_" + row.GetProperty("name").GetString();
+                yield return description + row.GetProperty("id").GetInt32();
+            }
         }
     }
 
