@@ -33,7 +33,8 @@ public sealed class DesktopDeviceInfo(ISettingsStore settings) : IDeviceInfo
 
     public string GraphicsDeviceName { get; set; } = "none";
 
-    public string SystemLanguage { get; set; } = CultureInfo.CurrentUICulture.Name;
+    /// <summary>The UI culture, or "en" where the system names none (an unset LANG gives the invariant culture).</summary>
+    public string SystemLanguage { get; set; } = CultureInfo.CurrentUICulture.Name is { Length: > 0 } n ? n : "en";
 
     private static string ReadModel()
     {
