@@ -21,8 +21,18 @@ public abstract class PlayerChange
     public long FreeGemsAt { get; set; }
 
     /// <summary>
-    /// Marks <paramref name="token"/> of <paramref name="scope"/> as used by this player, in the same transaction.
-    /// Returns the player id that used it first, which is this player's id when the claim is new.
+    /// Marks <paramref name="token"/> of <paramref name="scope"/> as used by this player, in the same
+    /// transaction, so a rejected change releases it again.
     /// </summary>
-    public abstract long Claim(string scope, string token);
+    public abstract Claim Claim(string scope, string token);
+}
+
+public enum Claim
+{
+    /// <summary>First use: the token is now this player's.</summary>
+    New,
+    /// <summary>This player used it before.</summary>
+    Repeated,
+    /// <summary>Another player used it before.</summary>
+    Taken,
 }

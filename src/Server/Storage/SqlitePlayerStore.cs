@@ -284,7 +284,7 @@ public sealed class SqlitePlayerStore : IPlayerStore
         cmd.ExecuteNonQuery();
     }
 
-    private long Claim(SqliteTransaction tx, long playerId, string scope, string token)
+    private Claim Claim(SqliteTransaction tx, long playerId, string scope, string token)
     {
         var hash = Digest(scope, token);
         using (var insert = Command(tx, "INSERT OR IGNORE INTO claims (scope, token_hash, player_id, claimed_at) VALUES ($scope, $hash, $id, $now)"))
@@ -294,12 +294,12 @@ public sealed class SqlitePlayerStore : IPlayerStore
             insert.Parameters.AddWithValue("$id", playerId);
             insert.Parameters.AddWithValue("$now", Now());
             if (insert.ExecuteNonQuery() == 1)
-                return playerId;
+                return Storage.Claim.New;
         }
         using var owner = Command(tx, "SELECT player_id FROM claims WHERE scope = $scope AND token_hash = $hash");
         owner.Parameters.AddWithValue("$scope", scope);
         owner.Parameters.AddWithValue("$hash", hash);
-        return (long)owner.ExecuteScalar()!;
+        return (long)owner.ExecuteScalar()! == playerId ? Storage.Claim.Repeated : Storage.Claim.Taken;
     }
 
     private static string Serialise(PlayerModel player)
@@ -342,6 +342,6 @@ public sealed class SqlitePlayerStore : IPlayerStore
     private sealed class SqliteChange(SqlitePlayerStore store, SqliteTransaction tx, PlayerModel player, long freeGemsAt)
         : PlayerChange(player, freeGemsAt)
     {
-        public override long Claim(string scope, string token) => store.Claim(tx, Player.id, scope, token);
+        public override Claim Claim(string scope, string token) => store.Claim(tx, Player.id, scope, token);
     }
 }
