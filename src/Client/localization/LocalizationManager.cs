@@ -2,6 +2,7 @@ using System.Text.Json;
 using MageDuel.Client.Core;
 using MageDuel.Engine;
 using MageDuel.Engine.Rendering;
+using MageDuel.Engine.Rendering.Fonts;
 using MageDuel.Engine.UI;
 
 namespace MageDuel.Client.Localization;
@@ -178,13 +179,23 @@ public sealed class LocalizationManager : Component
 
     public bool GetIsReady() => isReady;
 
-    /// <summary>The font of a language file; English for any other name.</summary>
-    public FontHandle? FontOf(string fileName) => fileName switch
+    /// <summary>
+    /// The font of a language file, English for any other name. A language whose font the scene
+    /// left unset takes the engine's font for its script, so no label falls back to a font
+    /// without its glyphs.
+    /// </summary>
+    public FontHandle? FontOf(string fileName)
     {
-        RussianFile => RussianFont,
-        ChineseFile => ChineeseFont,
-        _ => EnglishFont,
-    };
+        var (font, script) = fileName switch
+        {
+            RussianFile => (RussianFont, FontScript.Cyrillic),
+            ChineseFile => (ChineeseFont, FontScript.Chinese),
+            _ => (EnglishFont, FontScript.Latin),
+        };
+        if (font != null) return font;
+        var host = GameObject != null ? Host : GameHost.HasCurrent ? GameHost.Current : null;
+        return host?.Services.Get<FontLibrary>()?.For(script);
+    }
 
     private AppLog? Log => GameObject != null ? Host.Log : GameHost.HasCurrent ? GameHost.Current.Log : null;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using MageDuel.Engine.Rendering;
+using MageDuel.Engine.UI;
 
 namespace MageDuel.Client.Ui;
 
@@ -186,6 +187,16 @@ public static class CoinIcons
         p.R.DrawTriangle(p.At(-0.3f, -0.22f), p.At(0, 0.74f), p.At(0.3f, -0.22f), Lighten(c, 0.12f));
         p.R.DrawTriangle(p.At(0.3f, -0.22f), p.At(0, 0.74f), p.At(0.72f, -0.22f), Darken(c, 0.25f));
         p.R.DrawLine(p.At(-0.24f, -0.5f), p.At(-0.08f, -0.5f), p.Len(0.06f), Highlight);
+    }
+
+    /// <summary>An interface graphic showing one coin kind, fitted into its rectangle.</summary>
+    public sealed class View : UiGraphic
+    {
+        public int Kind { get; set; }
+
+        public View() => RaycastTarget = false;
+
+        public override void Draw(DrawContext context) => Paint(context.Renderer, Kind, ScreenRect);
     }
 
     private static Color Lighten(Color c, float t) => Color.Lerp(c, new Color(255, 255, 255, c.A), t);

@@ -26,6 +26,9 @@ public sealed class SimpleToolTip : Component
 
     public Label? MessageText;
 
+    /// <summary>When set, the tooltip's height follows its wrapped text plus this padding (layout units) on each side.</summary>
+    public float? FitPadding;
+
     private Action<string, Vector3>? _show;
 
     protected override void Awake()
@@ -47,6 +50,7 @@ public sealed class SimpleToolTip : Component
         GameObject.SetActive(true);
         if (GameObject.RectTransform is { } rect)
         {
+            FitToText(rect);
             var area = rect.Parent is RectTransform parent
                 ? parent.LayoutRect
                 : new RectF(0, 0, Host.Screen.CanvasSize.X, Host.Screen.CanvasSize.Y);
@@ -57,6 +61,54 @@ public sealed class SimpleToolTip : Component
             rect.Pivot = Vector2.Zero;
             rect.AnchoredPosition = corner - new Vector2(area.X, area.Y);
         }
+    }
+
+    private void FitToText(RectTransform rect)
+    {
+        if (FitPadding is not { } pad || MessageText == null) return;
+        var screen = Host.Screen;
+        float width = (rect.SizeDelta.X - 2 * pad) * screen.LayoutScale;
+        MessageText.Layout(Host.Renderer, MessageText.Font ?? Host.Ui.DefaultFont, MessageText.FontSize * screen.LayoutScale, width, float.MaxValue);
+        rect.SizeDelta = new Vector2(rect.SizeDelta.X, MathF.Max(MessageText.PreferredHeight, MessageText.FontSize) + 2 * pad);
+    }
+
+    /// <summary>
+    /// Builds the tooltip's look: a small dark card with a gold edge and wrapped text that grows
+    /// with its text. Without a parent it becomes its own interface root above everything else.
+    /// </summary>
+    public static SimpleToolTip Build(Transform? parent = null)
+    {
+        const float pad = 14f;
+        var root = new GameObject("Tooltip", ui: true);
+        root.SetActive(false);
+        if (parent != null) root.Transform.SetParent(parent, false);
+        else root.AddComponent<Canvas>().SortOrder = 110;
+        root.RectTransform!.SizeDelta = new Vector2(340, 80);
+        var back = root.AddComponent<Image>();
+        back.Color = new Color(24, 22, 40, 245);
+        back.GradientBottom = new Color(14, 13, 26, 245);
+        back.CornerRadius = 12;
+        back.OutlineWidth = 2;
+        back.OutlineColor = UiTheme.Gold.WithAlpha((byte)170);
+        back.DropShadow = true;
+        back.RaycastTarget = false;
+
+        var text = new GameObject("Text", ui: true);
+        text.Transform.SetParent(root.Transform, false);
+        var rect = text.RectTransform!;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = new Vector2(-2 * pad, -2 * pad);
+        var label = text.AddComponent<Label>();
+        label.FontSize = 20;
+        label.Alignment = TextAlign.Center;
+        label.Color = UiTheme.Text;
+
+        var tip = root.AddComponent<SimpleToolTip>();
+        tip.MessageText = label;
+        tip.FitPadding = pad;
+        root.SetActive(true);
+        return tip;
     }
 
     protected override void Update()

@@ -1,6 +1,8 @@
 using System.Numerics;
 using MageDuel.Client.Localization;
 using MageDuel.Engine;
+using MageDuel.Engine.Services;
+using MageDuel.Engine.UI;
 
 namespace MageDuel.Client.Ui;
 
@@ -10,8 +12,20 @@ public sealed class TooltipHelper : Component
     /// <summary>The localisation key of the tooltip, set by the scene.</summary>
     public string tooltipKey = "";
 
+    private Button? _button;
+
+    // A helper on a control answers that control's clicks; a scene may also call OnClick itself.
+    protected override void Awake()
+    {
+        _button = GetComponent<Button>();
+        _button?.OnClick.AddListener(OnClick);
+    }
+
+    protected override void OnDestroy() => _button?.OnClick.RemoveListener(OnClick);
+
     public void OnClick()
     {
+        Host.Services.Get<IAnalyticsService>()?.LogEvent("ui", "tooltip", tooltipKey);
         var text = LocalizationManager.instance?.GetLocalizedValue(tooltipKey) ?? "";
         SimpleToolTip.ShowMessage.Publish(text, LayoutPosition());
     }
