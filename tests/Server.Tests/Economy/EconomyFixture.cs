@@ -9,6 +9,7 @@ using MageDuel.Server.Storage;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
 
 namespace MageDuel.Server.Tests.Economy;
 
@@ -51,6 +52,7 @@ public sealed class EconomyFixture : IDisposable
     public string DataDir { get; }
     public ManualTime Time { get; } = new(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
     public FakeBills Bills { get; } = new();
+    public RecordingLogs Logs { get; } = new();
     public ServiceProvider Services { get; }
     public IPlayerStore Store => Services.GetRequiredService<IPlayerStore>();
     public GameCatalogue Catalogue => Services.GetRequiredService<GameCatalogue>();
@@ -63,7 +65,7 @@ public sealed class EconomyFixture : IDisposable
         foreach (var kv in settings ?? new())
             values[kv.Key] = kv.Value;
         var config = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
-        var services = new ServiceCollection().AddLogging();
+        var services = new ServiceCollection().AddLogging(b => b.AddProvider(Logs).SetMinimumLevel(LogLevel.Trace));
         services.AddSingleton<TimeProvider>(Time);
         services.AddSingleton<IBillVerifier>(Bills);
         services.AddGameEconomy(config);
@@ -114,6 +116,36 @@ public sealed class EconomyFixture : IDisposable
         }
         catch (IOException)
         {
+        }
+    }
+}
+
+/// <summary>Keeps every log line with its structured values, to check what the server writes.</summary>
+public sealed class RecordingLogs : ILoggerProvider
+{
+    private readonly List<string> _lines = new();
+
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (_lines) return _lines.ToList(); }
+    }
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(RecordingLogs owner) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            var values = state is IEnumerable<KeyValuePair<string, object?>> pairs ? string.Join(";", pairs.Select(kv => $"{kv.Key}={kv.Value}")) : "";
+            lock (owner._lines)
+                owner._lines.Add(formatter(state, exception) + " | " + values + " | " + exception);
         }
     }
 }

@@ -72,6 +72,20 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void Tokens_and_identifiers_never_reach_the_log()
+    {
+        _eco.Bills.Genuine["bill-token-secret"] = new BillGrant(1, 1);
+        var s = new FakeSession("s2");
+        _eco.Send(s, "login", """{"ver":2,"device":"device-id-secret","social":"social-id-secret","push":"push-token-secret"}""");
+        _eco.Send(s, "apicoin", """{"t":"bill-token-secret","v":"1"}""");
+        _eco.Send(s, "apicoin", """{"t":"other-token-secret","v":"1"}""");
+
+        Assert.NotEmpty(_eco.Logs.Lines);
+        Assert.Contains(_eco.Logs.Lines, l => l.Contains("apicoin") && l.Contains(s.PlayerId!.Value.ToString()));
+        Assert.DoesNotContain(_eco.Logs.Lines, l => l.Contains("secret"));
+    }
+
+    [Fact]
     public void A_bill_the_verifier_does_not_know_grants_nothing()
     {
         Assert.Equal("bill not genuine", _eco.Send(_s, "apicoin", """{"t":"forged","v":"1000"}""").Reason);
