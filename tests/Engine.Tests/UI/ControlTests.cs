@@ -71,7 +71,10 @@ public class ControlTests
         Assert.Equal("Mérlin 法师", field.Text);
         Key(f, Keys.Backspace);
         Assert.Equal("Mérlin 法", field.Text);
-        Assert.Equal(new[] { "changed:Mérlin", "changed:Mérlin 法师", "changed:Mérlin 法" }, log);
+        // The window may also report Backspace as a typed control character.
+        Type(f, "\b");
+        Assert.Equal("Mérlin ", field.Text);
+        Assert.Equal(new[] { "changed:Mérlin", "changed:Mérlin 法师", "changed:Mérlin 法", "changed:Mérlin " }, log);
     }
 
     [Fact]
@@ -97,6 +100,7 @@ public class ControlTests
         f.Click(f.CentreOf(field));
         Type(f, "abc");
         Key(f, Keys.Enter);
+        Type(f, "ignored once focus is gone\n");
         Assert.False(field.IsFocused);
         Assert.Equal(new[] { "changed:abc", "submit:abc", "end:abc" }, log);
 
