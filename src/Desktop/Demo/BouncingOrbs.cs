@@ -53,7 +53,7 @@ internal sealed class BouncingOrbs : Graphic
             {
                 o.Position.Y = Box.Bottom - o.Radius;
                 // Keep them lively: a floor that gives back what gravity takes.
-                o.Velocity.Y = -MathF.Max(MathF.Abs(o.Velocity.Y), 380f + o.Radius * 12f);
+                o.Velocity.Y = -MathF.Max(MathF.Abs(o.Velocity.Y), 300f + o.Radius * 8f);
             }
         }
     }
