@@ -77,6 +77,9 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
         for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
         {
             if (_held.Add(key)) input.PressKey(Code(key));
+            // From the queue, not IsKeyPressed: a tap shorter than a frame is only seen here.
+            if (key == (int)KeyboardKey.Backspace) input.Type('\b');
+            else if (key is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter) input.Type('\n');
         }
         _released.Clear();
         foreach (int key in _held) if (RL.IsKeyUp((KeyboardKey)key)) _released.Add(key);
@@ -90,8 +93,7 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
         {
             if (c >= 32 && Rune.IsValid(c)) input.Type(new Rune(c).ToString());
         }
-        if (RL.IsKeyPressed(KeyboardKey.Backspace) || RL.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.Type('\b');
-        if (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter)) input.Type('\n');
+        if (RL.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.Type('\b');
 
         host.Audio.Update();
     }
