@@ -223,7 +223,7 @@ public class TextField : UiGraphic, IPointerDownHandler, ISelectHandler
         else r.DrawRoundedRectOutline(rect, radius, 1f * s, hovered ? UiTheme.Edge.WithAlpha((byte)70) : UiTheme.Edge);
 
         float size = FontSize * s;
-        var font = Font ?? Host.Ui.DefaultFont;
+        var font = Font ?? Host.Ui.ResolveFont(_text.Length > 0 ? _text : Placeholder);
         float pad = Padding * s;
         float avail = MathF.Max(0, rect.Width - 2 * pad);
         float y = rect.Y + (rect.Height - size) / 2;

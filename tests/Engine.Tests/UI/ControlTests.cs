@@ -277,4 +277,28 @@ public class ControlTests
         f.Step();
         Assert.Empty(f.Renderer.OfKind(DrawKind.Rect));
     }
+
+    private sealed class NamedFont(string name) : FontHandle
+    {
+        public override string Name => name;
+        public override int BaseSize => 24;
+        public override bool HasGlyph(int codepoint) => true;
+    }
+
+    [Fact]
+    public void Labels_without_a_font_take_the_one_chosen_for_their_text()
+    {
+        using var f = new UiFixture();
+        var latin = new NamedFont("latin");
+        var chinese = new NamedFont("chinese");
+        f.Host.Ui.DefaultFont = latin;
+        f.Host.Ui.FontForText = t => t.Any(c => c >= 0x4E00) ? chinese : null;
+        UiBuilder.CreateLabel(f.Canvas, "中文", new Vector2(200, 40), 24);
+        UiBuilder.CreateLabel(f.Canvas, "Hello", new Vector2(200, 40), 24);
+        var own = UiBuilder.CreateLabel(f.Canvas, "中文", new Vector2(200, 40), 24);
+        own.Font = latin;
+        f.Step();
+        var fonts = f.Renderer.OfKind(DrawKind.Text).Select(c => c.Font?.Name).ToArray();
+        Assert.Equal(new[] { "chinese", "latin", "latin" }, fonts);
+    }
 }
