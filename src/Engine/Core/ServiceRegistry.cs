@@ -1,0 +1,14 @@
+namespace MageDuel.Engine;
+
+/// <summary>Services by interface type, for what a phone would provide (analytics, adverts, web view ...).</summary>
+public sealed class ServiceRegistry
+{
+    private readonly Dictionary<Type, object> _services = new();
+
+    public void Set<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public T Require<T>() where T : class =>
+        Get<T>() ?? throw new InvalidOperationException($"Service {typeof(T).Name} is not registered.");
+}
