@@ -92,7 +92,7 @@ internal sealed class Battle : IDisposable
             foreach (var f in Fighters)
                 f.Session?.Send("battle_start", JsonNode.Parse(model));
             var period = TimeSpan.FromSeconds(1 / _options.TickHz);
-            _timer = _time.CreateTimer(_ => Tick(), null, period, period);
+            _timer = _time.CreateTimer(_ => SafeTick(), null, period, period);
         }
         _log.LogInformation("Battle {BattleId} ({Type}) started: {Left} against {Right} in {Scene}/{Zone}",
             Id, Type, Fighters[0].Id, Fighters[1].Id, Scene, Arena.Zone);
@@ -249,6 +249,19 @@ internal sealed class Battle : IDisposable
         }
         if (outcome is not null)
             Finish(outcome);
+    }
+
+    // A timer callback that throws would take the whole process down; one bad step must not.
+    private void SafeTick()
+    {
+        try
+        {
+            Tick();
+        }
+        catch (Exception ex)
+        {
+            _log.LogError(ex, "Battle {BattleId} failed in its tick", Id);
+        }
     }
 
     public void Dispose()

@@ -49,8 +49,13 @@ public sealed class BattleOptions
         if (!(ManaRegenScale >= 0) || !float.IsFinite(ManaRegenScale)) return "Battles:ManaRegenScale must be 0 or more.";
         if (!(ProjectileLifetimeSeconds > 0)) return "Battles:ProjectileLifetimeSeconds must be above 0.";
         if (MaxLiveProjectiles < 1) return "Battles:MaxLiveProjectiles must be at least 1.";
-        if (WinExperience < 0 || LoseExperience < 0 || WinSoftCoins < 0 || LoseSoftCoins < 0 || WinCraftCoins < 0)
-            return "Battles: rewards are never negative.";
+        foreach (var (key, value) in new[]
+                 {
+                     (nameof(WinExperience), WinExperience), (nameof(LoseExperience), LoseExperience),
+                     (nameof(WinSoftCoins), WinSoftCoins), (nameof(LoseSoftCoins), LoseSoftCoins),
+                     (nameof(WinCraftCoins), WinCraftCoins),
+                 })
+            if (value < 0) return $"Battles:{key} must be 0 or more.";
         return null;
     }
 }

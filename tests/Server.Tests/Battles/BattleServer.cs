@@ -39,12 +39,21 @@ internal sealed class BattleServer : IAsyncDisposable
         foreach (var (key, value) in settings)
             values[key] = value;
         var config = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
-        var server = await ServerHost.StartAsync(["--urls", "http://127.0.0.1:0"], services =>
+        try
         {
-            services.AddGameBattles(config);
-            services.AddGameEconomy(config);
-        });
-        return new BattleServer(server, dir);
+            var server = await ServerHost.StartAsync(["--urls", "http://127.0.0.1:0"], services =>
+            {
+                services.AddGameBattles(config);
+                services.AddGameEconomy(config);
+            });
+            return new BattleServer(server, dir);
+        }
+        catch
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, true); } catch (DirectoryNotFoundException) { } catch (IOException) { }
+            throw;
+        }
     }
 
     public async Task<BattleClient> LoginAsync()

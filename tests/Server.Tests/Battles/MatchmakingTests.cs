@@ -132,3 +132,16 @@ public sealed class MatchmakingTests
 
     private static PlayerModel RecordJson(System.Text.Json.JsonElement e) => MageDuel.Protocol.Json.RecordJson.Read<PlayerModel>(e);
 }
+
+public sealed class BattleSettingsTests
+{
+    [Theory]
+    [InlineData("Battles:TickHz", "0")]
+    [InlineData("Battles:DurationSeconds", "-5")]
+    [InlineData("Battles:WinSoftCoins", "-1")]
+    public async Task A_setting_out_of_range_stops_the_start(string key, string value)
+    {
+        var error = await Assert.ThrowsAnyAsync<Exception>(async () => await (await BattleServer.StartAsync((key, value))).DisposeAsync());
+        Assert.Contains(key.Split(':')[1], error.Message);
+    }
+}
