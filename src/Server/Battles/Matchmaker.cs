@@ -4,6 +4,7 @@ using MageDuel.Protocol.Records;
 using MageDuel.Server.Catalogue;
 using MageDuel.Server.Routing;
 using MageDuel.Server.Storage;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
@@ -29,11 +30,12 @@ internal sealed class Matchmaker : IDisposable
     private readonly ILoggerFactory _logs;
     private readonly ILogger _log;
     private readonly Random _random = Random.Shared;
+    private readonly CancellationToken _stopping;
     private long _nextBattleId;
     private bool _disposed;
 
     public Matchmaker(IPlayerStore store, GameCatalogue catalogue, IArenaLayouts arenas, BattleRewards rewards,
-        IOptions<BattleOptions> options, TimeProvider time, ILoggerFactory logs)
+        IOptions<BattleOptions> options, TimeProvider time, ILoggerFactory logs, IHostApplicationLifetime? lifetime = null)
     {
         _store = store;
         _catalogue = catalogue;
@@ -43,6 +45,7 @@ internal sealed class Matchmaker : IDisposable
         _time = time;
         _logs = logs;
         _log = logs.CreateLogger<Matchmaker>();
+        _stopping = lifetime?.ApplicationStopping ?? CancellationToken.None;
         // Battle ids only need to differ between battles of this and earlier runs.
         _nextBattleId = time.GetUtcNow().ToUnixTimeSeconds() * 1000;
     }
@@ -114,7 +117,18 @@ internal sealed class Matchmaker : IDisposable
     {
         lock (_gate)
             RemoveWaiting(w => ReferenceEquals(w.Session, session));
-        BattleOf(session)?.Quit(session, reason);
+        if (BattleOf(session) is not { } battle)
+            return;
+        if (_stopping.IsCancellationRequested)
+        {
+            // The server closes every connection as it stops; whoever happens to be closed first has not lost.
+            _log.LogInformation("Battle {BattleId} called off: the server is stopping", battle.Id);
+            foreach (var f in battle.Fighters)
+                _battles.TryRemove(new KeyValuePair<long, Battle>(f.Id, battle));
+            battle.Dispose();
+            return;
+        }
+        battle.Quit(session, reason);
     }
 
     public void Dispose()

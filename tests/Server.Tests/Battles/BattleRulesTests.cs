@@ -237,3 +237,18 @@ public sealed class BattleRulesTests
     public void Cups_follow_the_health_left(float share, int cups) =>
         Assert.Equal(cups, MageDuel.Server.Battles.BattleRewards.Cups(share));
 }
+
+public sealed class BattleShutdownTests
+{
+    [Fact]
+    public async Task Stopping_the_server_calls_battles_off_without_a_winner()
+    {
+        await using var s = await BattleServer.StartAsync();
+        var (a, b, _) = await s.PairAsync();
+        await s.Server.StopAsync();
+
+        Assert.Equal(a.Player.CoinSoft, s.Stored(a).CoinSoft);
+        Assert.Equal(b.Player.CoinSoft, s.Stored(b).CoinSoft);
+        Assert.Empty(a.All("battle_leave").Concat(b.All("battle_leave")));
+    }
+}
