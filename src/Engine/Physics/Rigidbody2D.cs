@@ -31,6 +31,9 @@ public sealed class Rigidbody2D : Component
     internal Vector2 SyncedPosition;
     internal float SyncedRotation;
 
+    /// <summary>The thinnest solid collider's half extent; infinite without one.</summary>
+    internal float MinHalfExtent = float.PositiveInfinity;
+
     public RigidbodyType2D BodyType
     {
         get => _type;
@@ -41,7 +44,9 @@ public sealed class Rigidbody2D : Component
             if (Body != null)
             {
                 Body.BodyType = ToAether(value);
+                Body.IgnoreCCD = value == RigidbodyType2D.Static;
                 ApplyMass();
+                Host.Physics.SurfacesChanged();
             }
         }
     }
@@ -81,11 +86,14 @@ public sealed class Rigidbody2D : Component
     /// <summary>Multiplies the world gravity for this body (0: floats).</summary>
     public float GravityScale { get; set; } = 1f;
 
-    /// <summary>Continuous collision against other moving bodies, for fast projectiles (triggers still tunnel).</summary>
+    /// <summary>
+    /// Continuous collision in every step, also against other moving bodies. Without it a body
+    /// gets continuous collision only in steps where it is fast for its size. Triggers still tunnel.
+    /// </summary>
     public bool IsBullet
     {
         get => _bullet;
-        set { _bullet = value; if (Body != null) Body.IsBullet = value; }
+        set { _bullet = value; if (Body != null && value) Body.IsBullet = true; }
     }
 
     /// <summary>Frozen axes: velocity along a frozen axis is dropped and its coordinate kept after every step.</summary>
@@ -211,6 +219,7 @@ public sealed class Rigidbody2D : Component
         body.LinearDamping = _linearDrag;
         body.AngularDamping = _angularDrag;
         body.IsBullet = _bullet;
+        body.IgnoreCCD = _type == RigidbodyType2D.Static;
         body.FixedRotation = FreezeRotation;
         if (_type != RigidbodyType2D.Static)
         {
@@ -232,6 +241,16 @@ public sealed class Rigidbody2D : Component
         float m0 = b.Mass, i0 = b.Inertia;
         b.Mass = _mass;
         if (!FreezeRotation && m0 > 0 && i0 > 0) b.Inertia = i0 * _mass / m0;
+    }
+
+    internal void RecomputeExtent()
+    {
+        float e = float.PositiveInfinity;
+        var comps = GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D c && c.Attached == this && !c.IsTrigger) e = MathF.Min(e, c.MinHalfExtent);
+        MinHalfExtent = e;
+        Host.Physics.SurfacesChanged();
     }
 
     internal static BodyType ToAether(RigidbodyType2D t) => t switch

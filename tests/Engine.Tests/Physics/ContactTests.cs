@@ -58,6 +58,26 @@ public class ContactTests
         Assert.True(ball.Obj.Transform.Position.X < 2.25f);
     }
 
+    [Theory]
+    [InlineData(false, 80f)]
+    [InlineData(true, 80f)]
+    [InlineData(false, 99f)]
+    public void A_fast_small_ball_does_not_pass_through_a_thin_surface(bool edge, float speed)
+    {
+        using var s = new PhysicsScene();
+        var obj = new GameObject("surface");
+        obj.Transform.Position = new Vector3(5, 0, 0);
+        if (edge) obj.AddComponent<EdgeCollider2D>().Points = [new(0, -5), new(0, 5)];
+        else obj.AddComponent<BoxCollider2D>().Size = new Vector2(0.05f, 10);
+        var ball = s.Ball(Vector2.Zero, new Vector2(speed, 1), radius: 0.1f, restitution: 1f);
+
+        s.Steps(10); // 1.6 m or more per step, sixteen times the ball's radius
+
+        Assert.Single(ball.Rec.Collisions);
+        Assert.True(ball.Obj.Transform.Position.X < 5f, $"ball at {ball.Obj.Transform.Position}");
+        Assert.True(ball.Body.Velocity.X < 0);
+    }
+
     [Fact]
     public void Each_new_touch_after_separating_is_a_new_first_contact()
     {

@@ -1,0 +1,72 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using MageDuel.Engine;
+using MageDuel.Engine.Physics;
+
+namespace MageDuel.Bench;
+
+/// <summary>
+/// One frame of the headless loop (no drawing backend): 1,000 objects with an Update and 200
+/// balls bouncing in a closed box under gravity, so contacts begin and end every frame. Frames
+/// are 1/30 s, so a frame runs one or two fixed steps; the figure is the mean.
+/// </summary>
+[MemoryDiagnoser]
+public class EngineFrameBenchmark
+{
+    private GameHost _host = null!;
+
+    private sealed class Spinner : Component
+    {
+        public float Angle;
+        protected internal override void Update()
+        {
+            Angle += 90f * Time.DeltaTime;
+            if (Angle > 360f) Angle -= 360f;
+        }
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new GameHost();
+        _host.Log.WriteToConsole = false;
+        for (int i = 0; i < 1000; i++) new GameObject("updater").AddComponent<Spinner>();
+
+        AddWall(new Vector2(0, -10.5f), new Vector2(22, 1));
+        AddWall(new Vector2(0, 10.5f), new Vector2(22, 1));
+        AddWall(new Vector2(-10.5f, 0), new Vector2(1, 22));
+        AddWall(new Vector2(10.5f, 0), new Vector2(1, 22));
+
+        var rng = new Random(7);
+        for (int i = 0; i < 200; i++)
+        {
+            var ball = new GameObject("ball");
+            ball.Transform.Position = new Vector3(-9f + (i % 20) * 0.9f, -9f + (i / 20) * 1.8f, 0);
+            var col = ball.AddComponent<CircleCollider2D>();
+            col.Radius = 0.3f;
+            col.Restitution = 1f;
+            col.Friction = 0f;
+            var rb = ball.AddComponent<Rigidbody2D>();
+            rb.Velocity = new Vector2(rng.NextSingle() * 16 - 8, rng.NextSingle() * 16 - 8);
+            rb.GravityScale = 0.5f;
+        }
+        // Reach the steady state: lists at their final capacity, contacts pooled.
+        _host.StepFrames(300);
+    }
+
+    private static void AddWall(Vector2 pos, Vector2 size)
+    {
+        var wall = new GameObject("wall");
+        wall.Transform.Position = new Vector3(pos, 0);
+        var box = wall.AddComponent<BoxCollider2D>();
+        box.Size = size;
+        box.Restitution = 1f;
+        box.Friction = 0f;
+    }
+
+    [Benchmark]
+    public void Frame() => _host.Step(1f / 30f);
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+}
