@@ -7,13 +7,24 @@ namespace MageDuel.Bench;
 
 /// <summary>
 /// One frame of the headless loop (no drawing backend): 1,000 objects with an Update and 200
-/// balls bouncing in a closed box under gravity, so contacts begin and end every frame. Frames
-/// are 1/30 s, so a frame runs one or two fixed steps; the figure is the mean.
+/// balls in a closed 20 m box, so contacts begin and end every frame. Frames are 1/30 s, so a
+/// frame runs one or two fixed steps; the figure is the mean. Value animations are not in it yet.
+/// Scenarios:
+/// Projectiles: the game's case, under gravity, bouncing off the walls and passing through each
+/// other (one negative collision group); continuous collision as the world decides (Auto).
+/// Crowd: no gravity, the balls collide with each other too (many contacts, Auto).
+/// CrowdDiscrete: the crowd without continuous collision, which isolates Aether's time-of-impact
+/// pass (it allocates its shape proxies per pair examined).
 /// </summary>
 [MemoryDiagnoser]
 public class EngineFrameBenchmark
 {
+    public enum Scenario { Projectiles, Crowd, CrowdDiscrete }
+
     private GameHost _host = null!;
+
+    [Params(Scenario.Projectiles, Scenario.Crowd, Scenario.CrowdDiscrete)]
+    public Scenario Case { get; set; }
 
     private sealed class Spinner : Component
     {
@@ -48,7 +59,9 @@ public class EngineFrameBenchmark
             col.Friction = 0f;
             var rb = ball.AddComponent<Rigidbody2D>();
             rb.Velocity = new Vector2(rng.NextSingle() * 16 - 8, rng.NextSingle() * 16 - 8);
-            rb.GravityScale = 0.5f;
+            if (Case == Scenario.Projectiles) col.CollisionGroup = -1;
+            else rb.GravityScale = 0f;
+            if (Case == Scenario.CrowdDiscrete) rb.CollisionDetection = CollisionDetectionMode2D.Discrete;
         }
         // Reach the steady state: lists at their final capacity, contacts pooled.
         _host.StepFrames(300);

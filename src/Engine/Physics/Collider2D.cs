@@ -49,7 +49,7 @@ public abstract class Collider2D : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set { _isTrigger = value; foreach (var f in Fixtures) f.IsSensor = value; Attached?.RecomputeExtent(); GameObject?.Host.Physics.SurfacesChanged(); }
+        set { _isTrigger = value; foreach (var f in Fixtures) f.IsSensor = value; Attached?.RecomputeExtent(); }
     }
 
     /// <summary>Centre of the shape relative to the object, in local units.</summary>

@@ -22,12 +22,12 @@ namespace MageDuel.Engine.Physics;
 /// v = v · clamp(1 − h·d, 0, 1) with d = <see cref="Rigidbody2D.LinearDrag"/>; the contact
 /// solver; then the translation clamp: when |h·v| &gt; <see cref="MaxTranslation"/>, v is scaled
 /// down to |h·v| = MaxTranslation; then x = x + h·v (semi-implicit Euler: the new velocity moves
-/// the body). Continuous collision (Aether's time of impact) follows, for the bodies fast enough
-/// to need it in this step: a dynamic body that moves at least 0.8 of (its thinnest half extent
-/// plus the thinnest surface's) in one step, or is a bullet, and likewise a kinematic body against
-/// the thinnest dynamic body. A slower body cannot get past the middle of a surface between two
-/// steps, so the discrete contacts push it back out on the side it came from; limiting the pass
-/// matters because Aether allocates its shape proxies for every pair it examines.</item>
+/// the body). Continuous collision (Aether's time of impact) follows for the bodies that need it
+/// in this step (<see cref="Rigidbody2D.CollisionDetection"/>): with the default
+/// <see cref="CollisionDetectionMode2D.Auto"/>, a dynamic body moving at least half its thinnest
+/// half extent in the step, and a kinematic body moving that much of the thinnest dynamic body's.
+/// A slower body cannot pass a surface between two steps, so the discrete contacts catch it;
+/// limiting the pass matters because Aether allocates shape proxies for every pair it examines.</item>
 /// <item>Changes queued during the step are applied; every moving body writes its x, y and
 /// rotation about z into its transform; frozen coordinates are put back.</item>
 /// <item>First contacts found during the step are delivered: <see cref="Component.OnCollisionEnter2D"/>
@@ -46,8 +46,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Normal speeds below this (m/s) do not bounce, whatever the restitution.</summary>
     public const float VelocityThreshold = Settings.VelocityThreshold;
 
-    // Share of a body's thinnest half extent it may move per step without continuous collision.
-    private const float CcdFraction = 0.8f;
+    // Share of a body's thinnest half extent it may move per step without continuous collision:
+    // it can then never pass a surface, and sinks into one by at most this share before the contact pushes it out.
+    private const float CcdFraction = 0.5f;
 
     private readonly GameHost _host;
     private readonly AWorld _world;
@@ -82,7 +83,6 @@ public sealed partial class PhysicsWorld : IDisposable
         var g = Gravity;
         int kinematic = 0;
         float thinnestDynamic = float.PositiveInfinity;
-        float thinnestSurface = ThinnestSurface();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
@@ -94,7 +94,12 @@ public sealed partial class PhysicsWorld : IDisposable
             var nv = ApplyGravity(v, g, rb.GravityScale, dt, rb.Constraints);
             if (nv != v) body.LinearVelocity = nv.ToAether();
             thinnestDynamic = MathF.Min(thinnestDynamic, rb.MinHalfExtent);
-            bool fast = rb.IsBullet || nv.Length() * dt >= CcdFraction * (rb.MinHalfExtent + thinnestSurface);
+            bool fast = rb.CollisionDetection switch
+            {
+                CollisionDetectionMode2D.Continuous => true,
+                CollisionDetectionMode2D.Discrete => false,
+                _ => nv.Length() * dt >= CcdFraction * rb.MinHalfExtent,
+            };
             if (body.IsBullet != fast) body.IsBullet = fast;
         }
         if (kinematic > 0)
@@ -103,7 +108,7 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 var body = _bodies[i].Body!;
                 if (body.BodyType != BodyType.Kinematic) continue;
-                bool slow = body.LinearVelocity.Length() * dt < CcdFraction * (thinnestDynamic + _bodies[i].MinHalfExtent);
+                bool slow = body.LinearVelocity.Length() * dt < CcdFraction * thinnestDynamic;
                 if (body.IgnoreCCD != slow) body.IgnoreCCD = slow;
             }
         }
@@ -298,7 +303,6 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Attached = rb;
         rb?.ApplyMass();
         rb?.RecomputeExtent();
-        _surfacesChanged = true;
     }
 
     private void Detach(Collider2D c)
@@ -321,26 +325,6 @@ public sealed partial class PhysicsWorld : IDisposable
         ForgetPairs(c);
         rb?.ApplyMass();
         rb?.RecomputeExtent();
-        _surfacesChanged = true;
-    }
-
-    private float _thinnestSurface;
-    private bool _surfacesChanged = true;
-
-    internal void SurfacesChanged() => _surfacesChanged = true;
-
-    /// <summary>Half the thinnest extent of any solid collider that is not on a dynamic body (0 with an edge).</summary>
-    private float ThinnestSurface()
-    {
-        if (!_surfacesChanged) return _thinnestSurface;
-        float e = float.PositiveInfinity;
-        for (int i = 0; i < _statics.Count; i++)
-            if (!_statics[i].IsTrigger) e = MathF.Min(e, _statics[i].MinHalfExtent);
-        for (int i = 0; i < _bodies.Count; i++)
-            if (_bodies[i].BodyType != RigidbodyType2D.Dynamic) e = MathF.Min(e, _bodies[i].MinHalfExtent);
-        _thinnestSurface = float.IsPositiveInfinity(e) ? 0f : e;
-        _surfacesChanged = false;
-        return _thinnestSurface;
     }
 
     private void ApplyDeferred()

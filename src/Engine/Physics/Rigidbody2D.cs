@@ -20,7 +20,6 @@ public sealed class Rigidbody2D : Component
     private float _mass = 1f;
     private float _linearDrag;
     private float _angularDrag = 0.05f;
-    private bool _bullet;
     private RigidbodyConstraints2D _constraints;
     private Vector2 _velocity;
     private float _angularVelocity;
@@ -46,7 +45,6 @@ public sealed class Rigidbody2D : Component
                 Body.BodyType = ToAether(value);
                 Body.IgnoreCCD = value == RigidbodyType2D.Static;
                 ApplyMass();
-                Host.Physics.SurfacesChanged();
             }
         }
     }
@@ -86,14 +84,14 @@ public sealed class Rigidbody2D : Component
     /// <summary>Multiplies the world gravity for this body (0: floats).</summary>
     public float GravityScale { get; set; } = 1f;
 
-    /// <summary>
-    /// Continuous collision in every step, also against other moving bodies. Without it a body
-    /// gets continuous collision only in steps where it is fast for its size. Triggers still tunnel.
-    /// </summary>
+    /// <summary>When the world runs continuous collision for this body (see <see cref="PhysicsWorld"/>). Triggers always tunnel.</summary>
+    public CollisionDetectionMode2D CollisionDetection { get; set; } = CollisionDetectionMode2D.Auto;
+
+    /// <summary>Shortcut: true is <see cref="CollisionDetectionMode2D.Continuous"/>, false <see cref="CollisionDetectionMode2D.Auto"/>.</summary>
     public bool IsBullet
     {
-        get => _bullet;
-        set { _bullet = value; if (Body != null && value) Body.IsBullet = true; }
+        get => CollisionDetection == CollisionDetectionMode2D.Continuous;
+        set => CollisionDetection = value ? CollisionDetectionMode2D.Continuous : CollisionDetectionMode2D.Auto;
     }
 
     /// <summary>Frozen axes: velocity along a frozen axis is dropped and its coordinate kept after every step.</summary>
@@ -218,7 +216,7 @@ public sealed class Rigidbody2D : Component
         body.IgnoreGravity = true;
         body.LinearDamping = _linearDrag;
         body.AngularDamping = _angularDrag;
-        body.IsBullet = _bullet;
+        body.IsBullet = CollisionDetection == CollisionDetectionMode2D.Continuous;
         body.IgnoreCCD = _type == RigidbodyType2D.Static;
         body.FixedRotation = FreezeRotation;
         if (_type != RigidbodyType2D.Static)
@@ -250,7 +248,6 @@ public sealed class Rigidbody2D : Component
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Collider2D c && c.Attached == this && !c.IsTrigger) e = MathF.Min(e, c.MinHalfExtent);
         MinHalfExtent = e;
-        Host.Physics.SurfacesChanged();
     }
 
     internal static BodyType ToAether(RigidbodyType2D t) => t switch
