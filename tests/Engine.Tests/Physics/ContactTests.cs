@@ -131,6 +131,39 @@ public class ContactTests
         Assert.True(ball.Obj.Transform.Position.X > 4f);
     }
 
+    private sealed class OrderProbe : Component
+    {
+        public List<string> Journal = new();
+        public string Label = "";
+        protected internal override void FixedUpdate() => Journal.Add($"{Label}.FixedUpdate");
+        protected internal override void Update() => Journal.Add($"{Label}.Update");
+        protected internal override void OnCollisionEnter2D(Collision2D collision) => Journal.Add($"{Label}.Contact");
+    }
+
+    [Fact]
+    public void Contacts_are_delivered_in_the_fixed_step_after_every_FixedUpdate_and_before_Update()
+    {
+        using var s = new PhysicsScene();
+        var journal = new List<string>();
+        s.Wall(new Vector2(0.5f, 0), new Vector2(0.5f, 4));
+        var ball = s.Ball(Vector2.Zero, new Vector2(10, 0)); // touches in the first step
+        var probe = ball.Obj.AddComponent<OrderProbe>();
+        probe.Journal = journal;
+        probe.Label = "ball";
+        var later = new GameObject("later").AddComponent<OrderProbe>(); // created after the ball
+        later.Journal = journal;
+        later.Label = "later";
+
+        s.Host.Step(0.04f); // two fixed steps
+
+        Assert.Equal(new[]
+        {
+            "ball.FixedUpdate", "later.FixedUpdate", "ball.Contact",
+            "ball.FixedUpdate", "later.FixedUpdate",
+            "ball.Update", "later.Update",
+        }, journal);
+    }
+
     private sealed class Thrower : Component
     {
         protected internal override void OnCollisionEnter2D(Collision2D collision) => throw new InvalidOperationException("boom");
