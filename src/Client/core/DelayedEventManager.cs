@@ -1,0 +1,110 @@
+using System.Runtime.ExceptionServices;
+using MageDuel.Engine;
+
+namespace MageDuel.Client.Core;
+
+/// <summary>
+/// Named deferred actions on the game clock. Registering a pending name again replaces it and
+/// restarts its wait. Names are case-insensitive (stored lower-cased).
+/// </summary>
+/// <remarks>
+/// <see cref="Add"/> may be called from any thread (the socket's threads register reconnects);
+/// <see cref="Update"/> and the actions run on the main loop.
+/// </remarks>
+public sealed class DelayedEventManager
+{
+    internal static readonly Func<float> EngineClock = static () => GameHost.Current.Time.Time;
+
+    private readonly object _lock = new();
+    private readonly Dictionary<string, DelayedEvent> _events = new(StringComparer.Ordinal);
+    // Reused by every pass so the per-frame snapshot does not allocate once it has grown.
+    private readonly List<KeyValuePair<string, DelayedEvent>> _snapshot = new();
+    private readonly Func<float> _clock;
+
+    /// <param name="clock">Game clock in seconds; the engine host's clock when omitted.</param>
+    public DelayedEventManager(Func<float>? clock = null) => _clock = clock ?? EngineClock;
+
+    /// <summary>Number of pending entries.</summary>
+    public int Count
+    {
+        get { lock (_lock) return _events.Count; }
+    }
+
+    public bool IsPending(string name)
+    {
+        lock (_lock) return _events.ContainsKey(name.ToLowerInvariant());
+    }
+
+    /// <summary>Runs <paramref name="eventAction"/> after <paramref name="cooldown"/> ms; an entry of the same name is dropped unrun.</summary>
+    public void Add(string name, Action? eventAction, int cooldown, bool isLoop = false)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        string key = name.ToLowerInvariant();
+        var entry = new DelayedEvent(eventAction, cooldown, isLoop, _clock);
+        lock (_lock) _events[key] = entry;
+    }
+
+    /// <summary>
+    /// The per-frame pass: fires every entry that is due, as of a snapshot taken at the start, so
+    /// entries added by an action wait for the next frame. An action that throws does not stop the
+    /// pass; its one-shot entry still counts as fired, and the first failure is rethrown after the
+    /// pass for the caller's frame loop to log.
+    /// </summary>
+    public void Update()
+    {
+        _snapshot.Clear();
+        lock (_lock)
+        {
+            foreach (var pair in _events)
+                _snapshot.Add(pair);
+        }
+
+        List<Exception>? failures = null;
+        for (int i = 0; i < _snapshot.Count; i++)
+        {
+            var (key, entry) = _snapshot[i];
+            // An entry replaced since the snapshot (by an action or another thread) is dropped unrun.
+            if (!IsCurrent(key, entry))
+                continue;
+            bool done;
+            try
+            {
+                done = entry.Invoke();
+            }
+            catch (Exception e)
+            {
+                (failures ??= new()).Add(e);
+                done = !entry.isLoop;
+            }
+            if (done)
+                RemoveIfCurrent(key, entry);
+        }
+        _snapshot.Clear();
+
+        if (failures is { Count: 1 })
+            ExceptionDispatchInfo.Throw(failures[0]);
+        if (failures is not null)
+            throw new AggregateException("Several deferred actions failed.", failures);
+    }
+
+    /// <summary>Drops every entry; for starting a test clean, the game never clears the registry.</summary>
+    internal void Clear()
+    {
+        lock (_lock) _events.Clear();
+    }
+
+    private bool IsCurrent(string key, DelayedEvent entry)
+    {
+        lock (_lock) return _events.TryGetValue(key, out var current) && ReferenceEquals(current, entry);
+    }
+
+    // A fired entry whose name was registered again meanwhile keeps the new registration.
+    private void RemoveIfCurrent(string key, DelayedEvent entry)
+    {
+        lock (_lock)
+        {
+            if (_events.TryGetValue(key, out var current) && ReferenceEquals(current, entry))
+                _events.Remove(key);
+        }
+    }
+}

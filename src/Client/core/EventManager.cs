@@ -1,0 +1,63 @@
+using System.Numerics;
+using MageDuel.Protocol.Records;
+
+namespace MageDuel.Client.Core;
+
+/// <summary>
+/// The global channels and single services of the client. Partial so that the server link can add
+/// its request builder (<c>Requests</c>) and inbound handlers (<c>Responses</c>) beside these.
+/// </summary>
+public static partial class EventManager
+{
+    /// <summary>The player record or the platform sign-in changed; views refresh.</summary>
+    public static readonly EventTrigger UpdateUI = new();
+
+    /// <summary>A unit (by player id) plays an animation trigger ("cast" or "damage").</summary>
+    public static readonly EventTrigger<long, string> TriggerUnit = new();
+
+    /// <summary>The other side's projectile moved.</summary>
+    public static readonly EventTrigger<UnitProjectile> BulletUpdate = new();
+
+    /// <summary>A projectile (by id) ended at a position.</summary>
+    public static readonly EventTrigger<string, Vector2> BulletDie = new();
+
+    /// <summary>A projectile bounced on the other client.</summary>
+    public static readonly EventTrigger<UnitProjectile> BulletBounce = new();
+
+    /// <summary>A unit's battle state changed.</summary>
+    public static readonly EventTrigger<UnitModel> UpdateUnit = new();
+
+    /// <summary>Matchmaking started (true) or ended (false).</summary>
+    public static readonly EventTrigger<bool> MatchMacking = new();
+
+    /// <summary>A battle began.</summary>
+    public static readonly EventTrigger BattleStart = new();
+
+    /// <summary>Sound switched off (1) or on (0).</summary>
+    public static readonly EventTrigger<int> MuteSound = new();
+
+    /// <summary>A rewarded video advert finished.</summary>
+    public static readonly EventTrigger UpdateFreeAds = new();
+
+    /// <summary>The deferred-action registry, advanced once per frame by the application services.</summary>
+    public static readonly DelayedEventManager DelayEvent = new();
+
+    /// <summary>
+    /// Empties every channel of this class and the deferred-action registry so that a test starts
+    /// clean. The game never calls it: its channels live for the whole run.
+    /// </summary>
+    public static void ResetForTests()
+    {
+        UpdateUI.Clear();
+        TriggerUnit.Clear();
+        BulletUpdate.Clear();
+        BulletDie.Clear();
+        BulletBounce.Clear();
+        UpdateUnit.Clear();
+        MatchMacking.Clear();
+        BattleStart.Clear();
+        MuteSound.Clear();
+        UpdateFreeAds.Clear();
+        DelayEvent.Clear();
+    }
+}

@@ -1,0 +1,326 @@
+using System.Numerics;
+using MageDuel.Client.Core;
+using MageDuel.Protocol.Records;
+
+namespace MageDuel.Client.Model;
+
+/// <summary>
+/// The client's one store of game state and its catalogue and ownership queries.
+/// Written and read on the main loop, except <see cref="clientVersion"/>, <see cref="deviceID"/> and
+/// <see cref="PushToken"/>, which the login on the connection's thread also reads.
+/// A query asked before the player or the catalogue has arrived, or of a catalogue list the server
+/// left out, answers "none" (null, false, 0, the stated default record, an empty list).
+/// </summary>
+public static class PlayerStatic
+{
+    private static string _deviceID = "";
+    private static string? _pushToken;
+
+    /// <summary>Client protocol version, sent at login.</summary>
+    public static readonly int clientVersion = 2;
+
+    /// <summary>The own player id, copied from the player record.</summary>
+    public static long ID;
+
+    public static PlayerModel? player;
+
+    /// <summary>Push registration token sent at login; null until the push service delivers one.</summary>
+    public static string? PushToken
+    {
+        get => Volatile.Read(ref _pushToken);
+        set => Volatile.Write(ref _pushToken, value);
+    }
+
+    /// <summary>The running battle; null outside battles.</summary>
+    public static BattleModel? battle;
+
+    public static ConfigData? config;
+
+    /// <summary>The device's unique identifier, sent at login.</summary>
+    public static string deviceID
+    {
+        get => Volatile.Read(ref _deviceID);
+        set => Volatile.Write(ref _deviceID, value ?? "");
+    }
+
+    /// <summary>Tournament platform sign-in; null until the platform login has succeeded.</summary>
+    public static ApiLoginModel? apiLoginModel;
+
+    /// <summary>Camera path per battle scene name.</summary>
+    public static readonly IReadOnlyDictionary<string, MapModel> mapPositions = BuildMapPositions();
+
+    private static Dictionary<string, MapModel> BuildMapPositions()
+    {
+        var map = new Dictionary<string, MapModel>(StringComparer.Ordinal);
+        void Add(string id, float fromX, float toX, float toY = 1) =>
+            map.Add(id, new MapModel { id = id, fromPos = new Vector3(fromX, 1, -200), toPos = new Vector3(toX, toY, -200) });
+        Add("Battle_0", -170, -13.26f);
+        Add("Battle_1", 270, 453.5f);
+        Add("Battle_2", 1379, 1569);
+        Add("Battle_3", 2362, 2542);
+        Add("Battle_4", 2638, 2818);
+        Add("Battle_5", 5, 50);
+        Add("Battle_8", 797, 977);
+        Add("Battle_9", 1020, 1113.5f);
+        Add("Battle_10", 265.6f, 445);
+        Add("Battle_12", 1184.4f, 1264);
+        Add("Battle_13", 3032, 3212, toY: 278);
+        return map;
+    }
+
+    /// <summary>Forgets everything received so that a test starts clean; the game never resets the store.</summary>
+    public static void ResetForTests()
+    {
+        ID = 0;
+        player = null;
+        PushToken = null;
+        battle = null;
+        config = null;
+        deviceID = "";
+        apiLoginModel = null;
+    }
+
+    // ---- state updates ----
+
+    public static void UpdateModel(PlayerModel model)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        ID = model.id;
+        player = model;
+    }
+
+    public static void UpdateBattle(BattleModel model) => battle = model;
+
+    /// <summary>Copies both units and the clock into the stored battle, announcing each unit on <see cref="EventManager.UpdateUnit"/>; nothing without a battle.</summary>
+    public static void UpdateBattle(BattleInfo model)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        var stored = battle;
+        if (stored is null)
+            return;
+        stored.u0 = model.u0;
+        EventManager.UpdateUnit.Publish(stored.u0!);
+        stored.u1 = model.u1;
+        EventManager.UpdateUnit.Publish(stored.u1!);
+        stored.t = model.t;
+    }
+
+    // ---- ownership queries ----
+
+    public static bool isBuyPet(int id) => FindLevel(player?.spells, id) is not null;
+
+    public static bool isBuySkin(int id) => FindLevel(player?.armors, id) is not null;
+
+    /// <summary>True without prerequisites, else when at least one spell of <c>prev</c> is owned.</summary>
+    public static bool IsPrevBuyed(SpellPetParams petParams)
+    {
+        ArgumentNullException.ThrowIfNull(petParams);
+        var prev = petParams.prev;
+        if (prev is null || prev.Length == 0)
+            return true;
+        foreach (int id in prev)
+        {
+            if (isBuyPet(id))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>True without prerequisites, else when at least one armor of <c>prev</c> is owned.</summary>
+    public static bool IsPrevBuyed(ArmorParams petParams)
+    {
+        ArgumentNullException.ThrowIfNull(petParams);
+        var prev = petParams.prev;
+        if (prev is null || prev.Length == 0)
+            return true;
+        foreach (int id in prev)
+        {
+            if (isBuySkin(id))
+                return true;
+        }
+        return false;
+    }
+
+    public static PlayerLevelParam? GetSpellLevelParam(int id) => FindLevel(player?.spells, id);
+
+    public static PlayerLevelParam? GetArmorLevelParam(int id) => FindLevel(player?.armors, id);
+
+    /// <summary>The stored progress, or a new unplayed record (level 0) that is not added to the list.</summary>
+    public static SingleGameProgressParams GetSingleGameProgressParam(int id)
+    {
+        var list = player?.singleLevels;
+        if (list is not null)
+        {
+            foreach (var p in list)
+            {
+                if (p is not null && p.id == id)
+                    return p;
+            }
+        }
+        return new SingleGameProgressParams { id = id, level = 0 };
+    }
+
+    // ---- catalogue queries ----
+
+    public static SpellPetParams? GetParamsSpell(int id)
+    {
+        var list = config?.spells;
+        if (list is null)
+            return null;
+        foreach (var p in list)
+        {
+            if (p is not null && p.id == id)
+                return p;
+        }
+        return null;
+    }
+
+    public static ArmorParams? GetParamsArmor(int id)
+    {
+        var list = config?.armors;
+        if (list is null)
+            return null;
+        foreach (var p in list)
+        {
+            if (p is not null && p.id == id)
+                return p;
+        }
+        return null;
+    }
+
+    public static ReceiptParam? GetParamsRecipe(int id)
+    {
+        var list = config?.receipts;
+        if (list is null)
+            return null;
+        foreach (var p in list)
+        {
+            if (p is not null && p.id == id)
+                return p;
+        }
+        return null;
+    }
+
+    /// <summary>A new list of the spell's upgrade rows in catalogue order.</summary>
+    public static List<UpgradeSpellParams> GetUpgradeSpellParams(int id)
+    {
+        var result = new List<UpgradeSpellParams>();
+        var list = config?.upgradeSpells;
+        if (list is null)
+            return result;
+        foreach (var p in list)
+        {
+            if (p is not null && p.id == id)
+                result.Add(p);
+        }
+        return result;
+    }
+
+    /// <summary>A new list of the armor's upgrade rows in catalogue order.</summary>
+    public static List<UpgradeArmorParams> GetUpgradeArmorParams(int id)
+    {
+        var result = new List<UpgradeArmorParams>();
+        var list = config?.upgradeArmor;
+        if (list is null)
+            return result;
+        foreach (var p in list)
+        {
+            if (p is not null && p.id == id)
+                result.Add(p);
+        }
+        return result;
+    }
+
+    public static UpgradeSpellParams? GetExactUpgradeSpellParams(List<UpgradeSpellParams>? upgrades, int level)
+    {
+        if (upgrades is null)
+            return null;
+        foreach (var p in upgrades)
+        {
+            if (p is not null && p.level == level)
+                return p;
+        }
+        return null;
+    }
+
+    /// <summary>The row that raises spell <paramref name="id"/> to stored level <paramref name="level"/>; the earlier of duplicates wins.</summary>
+    public static UpgradeSpellParams? GetExactUpgradeSpellParams(int id, int level) =>
+        GetExactUpgradeSpellParams(GetUpgradeSpellParams(id), level);
+
+    public static UpgradeArmorParams? GetExactUpgradeArmorParams(List<UpgradeArmorParams>? upgrades, int level)
+    {
+        if (upgrades is null)
+            return null;
+        foreach (var p in upgrades)
+        {
+            if (p is not null && p.level == level)
+                return p;
+        }
+        return null;
+    }
+
+    /// <summary>The row that raises armor <paramref name="id"/> to stored level <paramref name="level"/>; the earlier of duplicates wins.</summary>
+    public static UpgradeArmorParams? GetExactUpgradeArmorParams(int id, int level) =>
+        GetExactUpgradeArmorParams(GetUpgradeArmorParams(id), level);
+
+    public static PremiumItem? GetPremiumItem(string? id)
+    {
+        var list = config?.premiumItems;
+        if (list is null)
+            return null;
+        foreach (var p in list)
+        {
+            if (p is not null && string.Equals(p.id, id, StringComparison.Ordinal))
+                return p;
+        }
+        return null;
+    }
+
+    /// <summary>A new list of the packs sold for hard coins (<c>hardPrice</c> above 0), in catalogue order.</summary>
+    public static List<PremiumItem> GetAllSoftCoinsItem()
+    {
+        var result = new List<PremiumItem>();
+        var list = config?.premiumItems;
+        if (list is null)
+            return result;
+        foreach (var p in list)
+        {
+            if (p is not null && p.hardPrice > 0)
+                result.Add(p);
+        }
+        return result;
+    }
+
+    /// <summary>Experience needed for <paramref name="level"/>; 0 when the table has no such row.</summary>
+    public static int GetExpParam(int level)
+    {
+        var list = config?.levelExp;
+        if (list is null)
+            return 0;
+        foreach (var p in list)
+        {
+            if (p is not null && p.level == level)
+                return p.exp;
+        }
+        return 0;
+    }
+
+    /// <summary>The unlock row of a single-player level, or a new one needing 150 cups (locked) that is not added to the list.</summary>
+    public static PlayerLevelParam GetSingleGameParam(int id)
+    {
+        var found = FindLevel(config?.singleZone, id);
+        return found ?? new PlayerLevelParam { id = id, level = 150 };
+    }
+
+    private static PlayerLevelParam? FindLevel(List<PlayerLevelParam>? list, int id)
+    {
+        if (list is null)
+            return null;
+        foreach (var p in list)
+        {
+            if (p is not null && p.id == id)
+                return p;
+        }
+        return null;
+    }
+}

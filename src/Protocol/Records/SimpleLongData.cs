@@ -1,0 +1,6 @@
+namespace MageDuel.Protocol.Records;
+
+public class SimpleLongData
+{
+    public long i;
+}

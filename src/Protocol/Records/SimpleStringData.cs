@@ -1,0 +1,6 @@
+namespace MageDuel.Protocol.Records;
+
+public class SimpleStringData
+{
+    public string? s;
+}
