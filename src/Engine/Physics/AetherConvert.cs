@@ -1,0 +1,18 @@
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace MageDuel.Engine.Physics;
+
+/// <summary>
+/// The one crossing between the engine's System.Numerics vectors and Aether's own Vector2, which
+/// has no implicit conversion. Everything that talks to Aether converts here and nowhere else.
+/// </summary>
+internal static class AetherConvert
+{
+    public static AVector2 ToAether(this System.Numerics.Vector2 v) => new(v.X, v.Y);
+
+    public static System.Numerics.Vector2 ToNumerics(this AVector2 v) => new(v.X, v.Y);
+
+    public const float DegToRad = MathF.PI / 180f;
+
+    public const float RadToDeg = 180f / MathF.PI;
+}

@@ -1,0 +1,94 @@
+using MageDuel.Server.Endpoint;
+using MageDuel.Server.Monitoring;
+using MageDuel.Server.Routing;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
+
+namespace MageDuel.Server;
+
+/// <summary>
+/// Builds and starts the reference server. It is a library so that the desktop client can run it
+/// inside its own process; a standalone server is the same call from a thin entry point.
+/// Settings come, later ones winning, from appsettings.json beside the assembly, environment
+/// variables (<c>SocketIo__PingIntervalMs</c>, <c>URLS</c>) and the command line
+/// (<c>--urls http://127.0.0.1:0</c>, <c>--SocketIo:MaxFrameBytes=...</c>).
+/// </summary>
+public static class ServerHost
+{
+    /// <param name="configure">Runs after the endpoint's own services are added, so it can add
+    /// game handlers or replace <see cref="IGameRouter"/>.</param>
+    public static WebApplication Build(string[] args, Action<IServiceCollection>? configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            // The settings file sits next to this assembly, wherever the embedding process was started from.
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+
+        AddEndpointServices(builder.Services, builder.Configuration);
+        configure?.Invoke(builder.Services);
+
+        var app = builder.Build();
+        app.UseWebSockets();
+        app.MapSocketIo();
+        app.MapHealthChecks("/health");
+        app.MapGet("/metrics", (ServerMetrics m, ConnectionRegistry r) => Results.Json(new
+        {
+            connections = m.Connections,
+            players = r.PlayerCount,
+            messagesInPerSecond = m.MessagesInPerSecond,
+            messagesOutPerSecond = m.MessagesOutPerSecond,
+            messagesIn = m.MessagesIn,
+            messagesOut = m.MessagesOut,
+            droppedMessages = m.DroppedMessages,
+            malformedFrames = m.MalformedFrames,
+            oversizedFrames = m.OversizedFrames,
+        }));
+        return app;
+    }
+
+    /// <summary>
+    /// Builds and starts the server and returns once it listens. Pass <c>--urls http://127.0.0.1:0</c>
+    /// for a free loopback port; <see cref="RunningServer.BaseAddress"/> tells the one bound.
+    /// </summary>
+    public static async Task<RunningServer> StartAsync(string[] args, Action<IServiceCollection>? configure = null, CancellationToken cancellationToken = default)
+    {
+        var app = Build(args, configure);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
+            ?? throw new InvalidOperationException("The server reports no address.");
+        return new RunningServer(app, addresses.ToArray());
+    }
+
+    private static void AddEndpointServices(IServiceCollection services, Microsoft.Extensions.Configuration.IConfiguration configuration)
+    {
+        services.AddOptions<SocketIoOptions>()
+            .Bind(configuration.GetSection(SocketIoOptions.Section))
+            .ValidateOnStart();
+        services.AddSingleton<IValidateOptions<SocketIoOptions>, SocketIoOptionsValidator>();
+        services.AddSingleton<ServerMetrics>();
+        services.AddSingleton<ConnectionRegistry>();
+        services.TryAddSingleton<IGameRouter, GameRouter>();
+        services.AddHealthChecks();
+    }
+
+    private sealed class SocketIoOptionsValidator : IValidateOptions<SocketIoOptions>
+    {
+        public ValidateOptionsResult Validate(string? name, SocketIoOptions options) =>
+            options.Validate() is { } error ? ValidateOptionsResult.Fail(error) : ValidateOptionsResult.Success;
+    }
+}
