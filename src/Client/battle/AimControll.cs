@@ -2,6 +2,7 @@ using System.Numerics;
 using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
+using MageDuel.Engine.Animation;
 using MageDuel.Engine.Physics;
 using MageDuel.Protocol.Records;
 
@@ -21,7 +22,7 @@ public class AimControll : Component
     public static AimControll? instance;
 
     public Camera? rayCamera;
-    public AimLine? trajectoryLine;
+    public LineRenderer? trajectoryLine;
     public Transform? startPos;
     public float maxRadius = 5f;
 
@@ -114,7 +115,7 @@ public class AimControll : Component
         force = d > 0 ? (p - s) / d * strength : Vector2.Zero;
         var path = Trajectory.GetTrajectory(SpellPhysics.Snapshot(bullet), force, ForceMode2D.Impulse, 1f, false);
         if (trajectoryLine == null) return;
-        trajectoryLine.positionCount = path.Length;
+        trajectoryLine.PositionCount = path.Length;
         for (int i = 0; i < path.Length; i++) trajectoryLine.SetPosition(i, new Vector3(path[i], 0));
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
 using MageDuel.Engine.Physics;
@@ -28,6 +29,7 @@ public class BattleManager : Component
     {
         var battle = PlayerStatic.battle ?? throw new InvalidOperationException("The arena was activated without a stored battle.");
         aimControll = GameObject.FindObjectOfType<AimControll>();
+        EventManager.Responses.SpawnProjectile ??= Bullet.SpawnPuppet;
         Transform? own = null;
         foreach (var unitModel in new[] { battle.u0!, battle.u1! })
         {

@@ -2,7 +2,9 @@ using System.Numerics;
 using MageDuel.Client.Core;
 using Zorvik;
 using MageDuel.Client.Model;
+using MageDuel.Client.Net;
 using MageDuel.Engine;
+using MageDuel.Engine.Tweens;
 using MageDuel.Protocol.Records;
 
 namespace MageDuel.Client.Battle;
@@ -12,7 +14,7 @@ namespace MageDuel.Client.Battle;
 /// every second frame and its end; the other side's shot (a puppet) follows the relayed positions;
 /// a bot shot reports nothing and faces its victim.
 /// </summary>
-public class Bullet : Component
+public class Bullet : Component, IBulletReport
 {
     /// <summary>No projectile outlives this, whatever its creator asks.</summary>
     public const float MaxLife = 5f;
@@ -83,15 +85,32 @@ public class Bullet : Component
     public void UpdateBullet(UnitProjectile bullet)
     {
         if (isHelp || owner == PlayerStatic.ID || bullet.id != id) return;
-        Glide.To(GameObject, new Vector3(bullet.pos.X, bullet.pos.Y, 0), 0.33f);
+        Transform.TweenPosition(new Vector3(bullet.pos.X, bullet.pos.Y, 0), 0.33f);
     }
 
     /// <summary>The server ends a projectile (own shots included) at a point.</summary>
     public void DestroyBulletEvent(string _id, Vector2 pos)
     {
         if (_id != id) return;
-        Glide.To(GameObject, new Vector3(pos.X, pos.Y, 0), 0.3f);
+        Transform.TweenPosition(new Vector3(pos.X, pos.Y, 0), 0.3f);
         GameObject.Destroy(GameObject, 0.3f);
+    }
+
+    string IBulletReport.id => id ?? "";
+    string IBulletReport.w => w;
+    long IBulletReport.owner => owner;
+    public Vector3 CurrentPosition => Transform.Position;
+
+    /// <summary>
+    /// The other side's projectile, when its announced spawn falls due: made from the template its
+    /// shooter named, moved only by the relayed reports from then on.
+    /// </summary>
+    public static void SpawnPuppet(UnitProjectile p)
+    {
+        var host = GameHost.Current;
+        var obj = host.Templates.Instantiate(p.w ?? "", new Vector3(p.pos.X, p.pos.Y, 0), Vector3.Zero);
+        obj.GetComponent<Bullet>()?.Spawn(p.oid, p.id ?? "");
+        GameObject.Destroy(obj, 10f);
     }
 
     protected override void OnDestroy()

@@ -1,16 +1,18 @@
+using MageDuel.Client.Core;
+
 namespace MageDuel.Client.Battle;
 
 /// <summary>
 /// The battle's messages to the game server, named as the request builder names them. The battle
-/// talks to this seam so that it can be run and checked without a connection; in the game it is
-/// the request builder itself.
+/// sends through this seam so that a battle can be run and checked without a connection; in the
+/// game it is the request builder.
 /// </summary>
 public interface IBattleReporter
 {
     /// <summary>"bullet": an own projectile's start, position, bounce or end.</summary>
     void Battle_Bullet(Bullet bullet, string type);
 
-    /// <summary>"dmg": a hit of a projectile on a hero (player id) or pet (pet id) of the other side.</summary>
+    /// <summary>"dmg": a hit on a hero (player id) or pet (pet id) of the other side.</summary>
     void Battle_Damage(long target, string bid);
 
     /// <summary>"pet": the position of a pet this client steers.</summary>
@@ -23,16 +25,16 @@ public interface IBattleReporter
 /// <summary>Where the battle sends its messages. Main loop only.</summary>
 public static class BattleReporter
 {
-    private sealed class Nowhere : IBattleReporter
+    private sealed class ToServer : IBattleReporter
     {
-        public void Battle_Bullet(Bullet bullet, string type) { }
-        public void Battle_Damage(long target, string bid) { }
-        public void Pet_Pos(UnitPet pet) { }
-        public void Battle_Leave() { }
+        public void Battle_Bullet(Bullet bullet, string type) => EventManager.Requests.Battle_Bullet(bullet, type);
+        public void Battle_Damage(long target, string bid) => EventManager.Requests.Battle_Damage(target, bid);
+        public void Pet_Pos(UnitPet pet) => EventManager.Requests.Pet_Pos(pet);
+        public void Battle_Leave() => EventManager.Requests.Battle_Leave();
     }
 
-    /// <summary>Drops every message until the connection's request builder is plugged in.</summary>
-    public static readonly IBattleReporter None = new Nowhere();
+    /// <summary>The request builder, which sends to the game server.</summary>
+    public static readonly IBattleReporter Server = new ToServer();
 
-    public static IBattleReporter Current { get; set; } = None;
+    public static IBattleReporter Current { get; set; } = Server;
 }

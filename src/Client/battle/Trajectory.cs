@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using MageDuel.Engine;
+using MageDuel.Engine.Physics;
 using MageDuel.Engine.Rendering;
 
 namespace MageDuel.Client.Battle;
@@ -69,8 +70,8 @@ public static class Trajectory
         var g = rb.WorldGravity;
         // A whole-value comparison, not a bit test: only a body frozen on exactly one axis loses
         // that axis of gravity here; the freeze bits themselves are applied in ApplyConstraints.
-        if (rb.Constraints == BodyConstraints2D.FreezePositionX) g.X = 0;
-        if (rb.Constraints == BodyConstraints2D.FreezePositionY) g.Y = 0;
+        if (rb.Constraints == RigidbodyConstraints2D.FreezePositionX) g.X = 0;
+        if (rb.Constraints == RigidbodyConstraints2D.FreezePositionY) g.Y = 0;
         return velocity + g * rb.GravityScale * rb.FixedDeltaTime;
     }
 
@@ -86,8 +87,8 @@ public static class Trajectory
 
     public static Vector2 ApplyConstraints(Vector2 velocity, in TrajectoryBody2D rb)
     {
-        if ((rb.Constraints & BodyConstraints2D.FreezePositionX) != 0) velocity.X = 0;
-        if ((rb.Constraints & BodyConstraints2D.FreezePositionY) != 0) velocity.Y = 0;
+        if ((rb.Constraints & RigidbodyConstraints2D.FreezePositionX) != 0) velocity.X = 0;
+        if ((rb.Constraints & RigidbodyConstraints2D.FreezePositionY) != 0) velocity.Y = 0;
         float maxSpeed = rb.MaxTranslation / rb.FixedDeltaTime;
         float speed = velocity.Length();
         if (speed > maxSpeed) velocity *= maxSpeed / speed;

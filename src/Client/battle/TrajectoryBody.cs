@@ -1,16 +1,10 @@
 using System.Numerics;
+using MageDuel.Engine.Physics;
 
 namespace MageDuel.Client.Battle;
 
-/// <summary>How a force is applied to a 2D body.</summary>
-public enum ForceMode2D { Force = 0, Impulse = 1 }
-
 /// <summary>How a force is applied to a 3D body.</summary>
 public enum ForceMode { Force = 0, Acceleration = 5, Impulse = 1, VelocityChange = 2 }
-
-/// <summary>Position and rotation freezes of a 2D body, as bits.</summary>
-[Flags]
-public enum BodyConstraints2D { None = 0, FreezePositionX = 1, FreezePositionY = 2, FreezeRotation = 4 }
 
 /// <summary>Position and rotation freezes of a 3D body, as bits.</summary>
 [Flags]
@@ -38,7 +32,7 @@ public struct TrajectoryBody2D
     public float Mass;
     public float LinearDrag;
     public float GravityScale;
-    public BodyConstraints2D Constraints;
+    public RigidbodyConstraints2D Constraints;
 
     public Vector2 WorldGravity;
     public float FixedDeltaTime;

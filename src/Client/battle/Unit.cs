@@ -2,6 +2,7 @@ using System.Numerics;
 using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
+using MageDuel.Engine.Animation;
 using MageDuel.Engine.Physics;
 using MageDuel.Protocol.Records;
 
@@ -21,7 +22,7 @@ public class Unit : Component
     /// <summary>The hero's hit shape; off while a teleport is under way.</summary>
     public Collider2D? collider;
 
-    public IUnitAnimator? animator;
+    public Animator? animator;
 
     public UnitModel? model;
 
@@ -33,7 +34,7 @@ public class Unit : Component
     protected override void Awake()
     {
         collider = GetComponent<Collider2D>();
-        animator = GetComponentInChildren<IUnitAnimator>(includeInactive: true);
+        animator = GetComponentInChildren<Animator>(includeInactive: true);
         EventManager.TriggerUnit.Subscribe(TriggerUnit);
         EventManager.UpdateUnit.Subscribe(UpdateModel);
     }

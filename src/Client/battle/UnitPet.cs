@@ -1,6 +1,7 @@
 using System.Numerics;
 using MageDuel.Client.Core;
 using MageDuel.Client.Model;
+using MageDuel.Client.Net;
 using MageDuel.Engine;
 using MageDuel.Protocol.Records;
 
@@ -10,7 +11,7 @@ namespace MageDuel.Client.Battle;
 /// A pet floating near its hero. The own pet and a bot's pet wander between the arena's anchor
 /// points of their side and report where they are; the other side's pet follows the server.
 /// </summary>
-public class UnitPet : Component
+public class UnitPet : Component, IPetReport
 {
     private const float Speed = 2f;
     private static readonly Vector3 Drop = new(0, -1, 0);
@@ -81,6 +82,10 @@ public class UnitPet : Component
         if (isMy) return;
         target = new Vector3(model.ppos.X, model.ppos.Y, 0);
     }
+
+    long IPetReport.id => id;
+
+    public Vector3 CurrentPosition => Transform.Position;
 
     internal static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
     {

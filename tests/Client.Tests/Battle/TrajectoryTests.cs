@@ -1,6 +1,7 @@
 using System.Numerics;
 using MageDuel.Client.Battle;
 using MageDuel.Engine;
+using MageDuel.Engine.Physics;
 
 namespace MageDuel.Client.Tests.Battle;
 
@@ -8,7 +9,7 @@ namespace MageDuel.Client.Tests.Battle;
 public class TrajectoryTests
 {
     private static TrajectoryBody2D Body(Vector2 gravity, float drag = 0, float gravityScale = 1, float maxTranslation = 100,
-        BodyConstraints2D constraints = BodyConstraints2D.None) => new()
+        RigidbodyConstraints2D constraints = RigidbodyConstraints2D.None) => new()
     {
         Name = "spell",
         Mass = 1,
@@ -71,13 +72,13 @@ public class TrajectoryTests
     [Fact]
     public void Position_freezes_hold_their_axis()
     {
-        var body = Body(new Vector2(0, -10), constraints: BodyConstraints2D.FreezePositionY);
+        var body = Body(new Vector2(0, -10), constraints: RigidbodyConstraints2D.FreezePositionY);
         body.Position = new Vector2(1, 2);
         var p = Trajectory.GetTrajectory(body, new Vector2(3, 4), ForceMode2D.Impulse, 1f, false);
         Assert.All(p, q => Assert.Equal(2f, q.Y));
         Assert.True(p[^1].X > 1);
 
-        var both = Body(new Vector2(0, -10), constraints: BodyConstraints2D.FreezePositionX | BodyConstraints2D.FreezePositionY);
+        var both = Body(new Vector2(0, -10), constraints: RigidbodyConstraints2D.FreezePositionX | RigidbodyConstraints2D.FreezePositionY);
         Assert.All(Trajectory.GetTrajectory(both, new Vector2(3, 4), ForceMode2D.Impulse, 1f, false), q => Assert.Equal(Vector2.Zero, q));
     }
 

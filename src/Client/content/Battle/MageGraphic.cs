@@ -11,18 +11,18 @@ public sealed record MageSkin(Color Robe, Color Trim, Color Hat, Color SkinTone,
 
 /// <summary>
 /// A robed mage drawn from shapes, facing +x in its own space (the hero's yaw mirrors it). The
-/// pose comes from the <see cref="MageAnimator"/> of the same object: a breathing idle, a staff
+/// pose comes from the <see cref="MageAnimation"/> of the same object: a breathing idle, a staff
 /// thrust for a cast, a recoil with a red flash when hit, a fall backwards when it dies.
 /// </summary>
 public sealed class MageGraphic : WorldGraphic
 {
     public MageSkin Skin = MageSkins.All[0];
-    private MageAnimator? _anim;
+    private MageAnimation? _anim;
 
     // Pose of the current frame, applied by Q().
     private float _lean, _dx, _bob, _alpha = 1;
 
-    protected override void Awake() => _anim = GetComponent<MageAnimator>();
+    protected override void Awake() => _anim = GetComponent<MageAnimation>();
 
     private Vector2 Q(DrawContext c, float x, float y, bool upper = true)
     {
