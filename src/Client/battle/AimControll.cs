@@ -24,7 +24,9 @@ public class AimControll : Component
     public Camera? rayCamera;
     public LineRenderer? trajectoryLine;
     public Transform? startPos;
-    public float maxRadius = 5f;
+    public const float DefaultMaxRadius = 5f;
+
+    public float maxRadius = DefaultMaxRadius;
 
     /// <summary>The aim body while aiming; after the launch, briefly the launched spell.</summary>
     public GameObject? bullet;

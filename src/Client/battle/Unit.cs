@@ -51,6 +51,12 @@ public class Unit : Component
         model = _model;
         Transform.Position = new Vector3(_model.pos.X, _model.pos.Y, 0);
         Transform.EulerAngles = UnitFacing.For(_model.pos.X);
+        if (collider != null && collider.Enabled)
+        {
+            // Shapes take the object's scale when they are built; the hero has just been scaled.
+            collider.Enabled = false;
+            collider.Enabled = true;
+        }
         Host.Templates.Instantiate(_model.pId == PlayerStatic.ID ? "aura_blue" : "aura_red", Transform.Position, Transform.EulerAngles, Transform);
         Flash();
         if (_model.h) AddComponent<HelpController>().Init(this);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using MageDuel.Protocol.Arenas;
 
 namespace MageDuel.Protocol.Tests.Arenas;
@@ -37,6 +38,16 @@ public class ArenaCatalogueTests
                 Assert.Contains(all, o => o.x == -box.x && o.y == box.y && o.w == box.w && o.h == box.h && o.angle == -box.angle);
             }
         }
+    }
+
+    [Fact]
+    public void Spots_of_one_side_are_more_than_two_units_apart_so_a_bot_recipe_names_one_spot()
+    {
+        foreach (var z in ArenaCatalogue.Default.Zones)
+            foreach (var side in new[] { z.left, z.right })
+                for (int i = 0; i < side.Count; i++)
+                    for (int j = i + 1; j < side.Count; j++)
+                        Assert.True(Vector2.Distance(side[i].ToVector(), side[j].ToVector()) > 2f, $"{z.zone}: spots {i} and {j}");
     }
 
     private const string Good = """

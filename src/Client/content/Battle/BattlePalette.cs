@@ -9,8 +9,8 @@ public readonly record struct SchoolColors(Color Core, Color Glow, Color Deep);
 /// <summary>One palette for the whole battle, so spells, pets and impacts of a school always read alike.</summary>
 public static class BattlePalette
 {
-    public const int SpellCount = 8;
-    public const int SkinCount = 9;
+    public const int SpellCount = 10;
+    public const int SkinCount = 10;
 
     public static SchoolColors Of(SpellSchool school) => school switch
     {
@@ -21,13 +21,13 @@ public static class BattlePalette
         _ => new(new Color(240, 228, 255), new Color(172, 124, 255), new Color(66, 40, 138)),
     };
 
-    /// <summary>The school of spell <paramref name="spell"/> (1 to 8); the catalogue's spells follow the same order.</summary>
+    /// <summary>The school of spell <paramref name="spell"/> (1 to 10), as the catalogue gives it.</summary>
     public static SpellSchool SchoolOfSpell(int spell) => spell switch
     {
         2 or 6 => SpellSchool.fire,
         3 or 7 => SpellSchool.water,
         4 or 8 => SpellSchool.shadow,
-        5 => SpellSchool.light,
+        5 or 9 => SpellSchool.light,
         _ => SpellSchool.mage,
     };
 

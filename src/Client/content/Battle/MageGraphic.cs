@@ -162,5 +162,6 @@ public static class MageSkins
         new(C(0xB8562A), C(0x3A2A1E), C(0x8F3E1C), C(0xC99574), SpellSchool.fire, HatStyle.Wide, false, true),
         new(C(0x5A6E7E), C(0x9FE3FF), C(0x3E4F5D), C(0xF0CDB0), SpellSchool.water, HatStyle.Crown, false, true),
         new(C(0x141018), C(0xD64FD8), C(0x0C0910), C(0xBFA38D), SpellSchool.shadow, HatStyle.Pointed, false, true),
+        new(C(0x6A3FA0), C(0xF4E9FF), C(0x4B2A78), C(0xF2CFB2), SpellSchool.mage, HatStyle.Crown, true, true),
     };
 }
