@@ -27,11 +27,17 @@ public class BattleManager : Component
 
     protected override void OnEnable()
     {
-        var battle = PlayerStatic.battle ?? throw new InvalidOperationException("The arena was activated without a stored battle.");
+        var battle = PlayerStatic.battle;
+        if (battle?.u0 == null || battle.u1 == null)
+        {
+            // An arena shown outside a battle (authoring, previews) has nobody to build.
+            Host.Log.Warning("BattleManager: no stored battle to build");
+            return;
+        }
         aimControll = GameObject.FindObjectOfType<AimControll>();
         EventManager.Responses.SpawnProjectile ??= Bullet.SpawnPuppet;
         Transform? own = null;
-        foreach (var unitModel in new[] { battle.u0!, battle.u1! })
+        foreach (var unitModel in new[] { battle.u0, battle.u1 })
         {
             var hero = Host.Templates.Instantiate(unitModel.sk!, Vector3.Zero, Vector3.Zero);
             SetLayerRecursive(hero, 0);
