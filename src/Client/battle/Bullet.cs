@@ -77,6 +77,8 @@ public class Bullet : Component, IBulletReport
             cd -= Time.DeltaTime;
             return;
         }
+        // A shot that has ended this frame waits only for the end-of-frame removal: no more positions.
+        if (GameObject.IsDestroying) return;
         if (owner == PlayerStatic.ID && Time.FrameCount % 2 == 0 && isShoot)
             BattleReporter.Current.Battle_Bullet(this, "update");
     }
