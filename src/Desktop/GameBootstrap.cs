@@ -50,6 +50,8 @@ public sealed class GameBootstrap : IDisposable
         host.Services.Set<IScreenCapture>(new RendererScreenCapture(host));
         var fonts = new FontLibrary(host.Renderer, new FontLibraryOptions { CacheDirectory = Path.Combine(paths.CacheDirectory, "fonts") }, host.Log);
         host.Services.Set(fonts);
+        host.Ui.DefaultFont = fonts.Default;
+        host.Ui.FontForText = fonts.ForText;
         host.Quitting += host.Settings.Save;
 
         host.Log.Log($"MageDuel starting: {(options.Headless ? "headless" : "window")}, data in {paths.DataDirectory}, settings in {paths.SettingsFile}");

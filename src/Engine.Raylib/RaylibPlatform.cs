@@ -9,7 +9,7 @@ namespace MageDuel.Engine.Raylib;
 /// <summary>
 /// The desktop window: opens it, installs its renderer and sound on a host, and feeds the host's
 /// input at the start of every frame. The left mouse button is the primary pointer and Escape the
-/// back key (<see cref="InputState.BackKey"/>); other keys use Raylib's key codes. Backspace and
+/// back key (<see cref="InputState.BackKey"/>); other keys map onto <see cref="Keys"/>. Backspace and
 /// Enter also arrive in the typed text as '\b' and '\n', as text fields expect. The engine's clock
 /// paces frames; Raylib's own frame limiter stays off. Main loop only.
 /// </summary>
@@ -77,6 +77,9 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
         for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
         {
             if (_held.Add(key)) input.PressKey(Code(key));
+            // From the queue, not IsKeyPressed: a tap shorter than a frame is only seen here.
+            if (key == (int)KeyboardKey.Backspace) input.Type('\b');
+            else if (key is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter) input.Type('\n');
         }
         _released.Clear();
         foreach (int key in _held) if (RL.IsKeyUp((KeyboardKey)key)) _released.Add(key);
@@ -90,13 +93,43 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
         {
             if (c >= 32 && Rune.IsValid(c)) input.Type(new Rune(c).ToString());
         }
-        if (RL.IsKeyPressed(KeyboardKey.Backspace) || RL.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.Type('\b');
-        if (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter)) input.Type('\n');
+        if (RL.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.Type('\b');
 
         host.Audio.Update();
     }
 
-    private static int Code(int raylibKey) => raylibKey == (int)KeyboardKey.Escape ? InputState.BackKey : raylibKey;
+    /// <summary>The engine's key code (the phone's numbering, see <see cref="Keys"/>) for a Raylib key; unmapped keys keep Raylib's code offset past the phone's range.</summary>
+    public static int Code(int raylibKey)
+    {
+        if (s_keyMap.TryGetValue(raylibKey, out int code)) return code;
+        if (raylibKey >= (int)KeyboardKey.A && raylibKey <= (int)KeyboardKey.Z) return Keys.A + (raylibKey - (int)KeyboardKey.A);
+        if (raylibKey >= (int)KeyboardKey.Zero && raylibKey <= (int)KeyboardKey.Nine) return Keys.D0 + (raylibKey - (int)KeyboardKey.Zero);
+        if (raylibKey >= (int)KeyboardKey.F1 && raylibKey <= (int)KeyboardKey.F12) return Keys.F1 + (raylibKey - (int)KeyboardKey.F1);
+        return 1000 + raylibKey;
+    }
+
+    private static readonly Dictionary<int, int> s_keyMap = new()
+    {
+        [(int)KeyboardKey.Escape] = Keys.Back,
+        [(int)KeyboardKey.Up] = Keys.Up,
+        [(int)KeyboardKey.Down] = Keys.Down,
+        [(int)KeyboardKey.Left] = Keys.Left,
+        [(int)KeyboardKey.Right] = Keys.Right,
+        [(int)KeyboardKey.Tab] = Keys.Tab,
+        [(int)KeyboardKey.Space] = Keys.Space,
+        [(int)KeyboardKey.Enter] = Keys.Enter,
+        [(int)KeyboardKey.KpEnter] = Keys.KeypadEnter,
+        [(int)KeyboardKey.Backspace] = Keys.Backspace,
+        [(int)KeyboardKey.Delete] = Keys.Delete,
+        [(int)KeyboardKey.Home] = Keys.Home,
+        [(int)KeyboardKey.End] = Keys.End,
+        [(int)KeyboardKey.PageUp] = Keys.PageUp,
+        [(int)KeyboardKey.PageDown] = Keys.PageDown,
+        [(int)KeyboardKey.LeftShift] = Keys.LeftShift,
+        [(int)KeyboardKey.RightShift] = Keys.RightShift,
+        [(int)KeyboardKey.LeftControl] = Keys.LeftControl,
+        [(int)KeyboardKey.RightControl] = Keys.RightControl,
+    };
 
     public void Dispose()
     {

@@ -3,7 +3,7 @@ using MageDuel.Engine.Rendering;
 
 namespace MageDuel.Desktop.Demo;
 
-/// <summary>A button drawn and hit-tested by itself until the engine's controls are in this build.</summary>
+/// <summary>A button that draws and hit-tests itself in reference coordinates.</summary>
 internal sealed class DemoButton : Graphic
 {
     private float _pulse;

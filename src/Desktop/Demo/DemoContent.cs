@@ -26,6 +26,7 @@ public sealed class DemoContent : IGameContent
     {
         host.Templates.Instantiate("demo/background");
         host.Templates.Instantiate("demo/status");
+        new GameObject("rune").AddComponent<RuneEmblem>().At = new Vector2(1200, 46);
 
         Panel("Arena: bouncing orbs", new RectF(40, 90, 640, 570));
         var orbs = new GameObject("orbs").AddComponent<BouncingOrbs>();

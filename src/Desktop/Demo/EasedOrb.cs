@@ -5,7 +5,7 @@ namespace MageDuel.Desktop.Demo;
 
 /// <summary>
 /// A value animation: an orb eased along a track and back, with a ring that fills as it goes.
-/// Eased by hand (in-out sine) until the engine's value animations are in this build.
+/// Eased by hand (in-out sine) in the draw pass, from the game clock.
 /// </summary>
 internal sealed class EasedOrb : Graphic
 {

@@ -60,14 +60,17 @@ public class Image : UiGraphic
         var top = DrawColor;
         var bottom = GradientBottom is { } gb ? Shade(gb) : top;
 
-        if (DropShadow && _fill > 0)
+        bool visible = Texture != null || top.A > 0 || bottom.A > 0;
+
+        if (visible && DropShadow && _fill > 0)
         {
             float d = 4 * s;
             var sh = UiTheme.Shadow.MultiplyAlpha(top.A / 255f);
             r.DrawRoundedRect(new RectF(rect.X + d * 0.25f, rect.Y + d, rect.Width, rect.Height), radius + d * 0.5f, sh.MultiplyAlpha(0.6f));
         }
 
-        if (_fill >= 1f) DrawBody(r, rect, radius, top, bottom, rect);
+        if (!visible) { }
+        else if (_fill >= 1f) DrawBody(r, rect, radius, top, bottom, rect);
         else if (_fill > 0f)
         {
             if (FillMethod == FillMethod.Radial360) DrawRadial(r, rect, top);

@@ -69,7 +69,7 @@ public class Label : UiGraphic
         float s = context.Screen.LayoutScale;
         float size = FontSize * s;
         if (size <= 0) return;
-        var font = Font ?? Host.Ui.DefaultFont;
+        var font = Font ?? Host.Ui.ResolveFont(Text);
         Layout(r, font, size, rect.Width, rect.Height);
 
         float lineH = size * LineSpacing;

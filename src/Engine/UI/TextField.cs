@@ -142,22 +142,22 @@ public class TextField : UiGraphic, IPointerDownHandler, ISelectHandler
         var input = Host.Input;
         string before = _text;
         var typed = input.TypedText;
+        // Some platforms report Backspace and Enter as typed control characters, others as key
+        // presses; take either, but a frame's key press only when the text did not carry it.
+        bool typedBackspace = false, submit = false;
         for (int i = 0; i < typed.Length; i++)
         {
             char c = typed[i];
-            if (char.IsHighSurrogate(c) && i + 1 < typed.Length)
+            if (c == '\b') { typedBackspace = true; Backspace(); }
+            else if (c is '\n' or '\r') submit = true;
+            else if (char.IsHighSurrogate(c) && i + 1 < typed.Length)
             {
                 Insert(typed.Substring(i, 2));
                 i++;
             }
             else if (!char.IsControl(c) && !char.IsSurrogate(c)) Insert(c.ToString());
         }
-        if (input.GetKeyDown(Keys.Backspace) && _caret > 0)
-        {
-            int n = _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
-            _text = _text.Remove(_caret - n, n);
-            _caret -= n;
-        }
+        if (!typedBackspace && input.GetKeyDown(Keys.Backspace)) Backspace();
         if (input.GetKeyDown(Keys.Delete) && _caret < _text.Length)
         {
             int n = _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) ? 2 : 1;
@@ -170,12 +170,20 @@ public class TextField : UiGraphic, IPointerDownHandler, ISelectHandler
         if (!ReferenceEquals(before, _text) || input.AnyKey) _blinkStart = Host.Time.Time;
         if (!ReferenceEquals(before, _text) && before != _text) OnValueChanged.Invoke(_text);
 
-        if (input.GetKeyDown(Keys.Enter) || input.GetKeyDown(Keys.KeypadEnter))
+        if (submit || input.GetKeyDown(Keys.Enter) || input.GetKeyDown(Keys.KeypadEnter))
         {
             OnSubmit.Invoke(_text);
             Blur();
         }
         else if (input.GetKeyDown(Keys.Escape)) Blur();
+    }
+
+    private void Backspace()
+    {
+        if (_caret == 0) return;
+        int n = _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
+        _text = _text.Remove(_caret - n, n);
+        _caret -= n;
     }
 
     private void Insert(string s)
@@ -215,7 +223,7 @@ public class TextField : UiGraphic, IPointerDownHandler, ISelectHandler
         else r.DrawRoundedRectOutline(rect, radius, 1f * s, hovered ? UiTheme.Edge.WithAlpha((byte)70) : UiTheme.Edge);
 
         float size = FontSize * s;
-        var font = Font ?? Host.Ui.DefaultFont;
+        var font = Font ?? Host.Ui.ResolveFont(_text.Length > 0 ? _text : Placeholder);
         float pad = Padding * s;
         float avail = MathF.Max(0, rect.Width - 2 * pad);
         float y = rect.Y + (rect.Height - size) / 2;

@@ -49,6 +49,16 @@ public sealed class UiSystem
     /// <summary>The font labels and fields use when theirs is null; null is the renderer's default.</summary>
     public FontHandle? DefaultFont { get; set; }
 
+    /// <summary>
+    /// Picks a font for a text whose control has none of its own (Chinese text needs another face
+    /// than Latin); null falls back to <see cref="DefaultFont"/>.
+    /// </summary>
+    public Func<string, FontHandle?>? FontForText { get; set; }
+
+    /// <summary>The font a control without its own font draws <paramref name="text"/> with.</summary>
+    public FontHandle? ResolveFont(string? text) =>
+        (text != null && FontForText != null ? FontForText(text) : null) ?? DefaultFont;
+
     /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
     public float DragThreshold { get; set; } = 5f;
 

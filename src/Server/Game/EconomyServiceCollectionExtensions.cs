@@ -32,11 +32,12 @@ public static class EconomyServiceCollectionExtensions
         services.TryAddSingleton<IPlayerStore>(sp => new SqlitePlayerStore(
             DataDir(configuration), sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ILogger<SqlitePlayerStore>>()));
 
-        services.AddSingleton<IGameHandler, LoginHandler>();
-        services.AddSingleton<IGameHandler, ItemHandler>();
-        services.AddSingleton<IGameHandler, CraftHandler>();
-        services.AddSingleton<IGameHandler, ShopHandler>();
-        services.AddSingleton<IGameHandler, NameHandler>();
+        services.AddGameHandler<LoginHandler>();
+        services.AddGameHandler<ItemHandler>();
+        services.AddGameHandler<CraftHandler>();
+        services.AddGameHandler<ShopHandler>();
+        services.AddGameHandler<NameHandler>();
+        services.AddHostedService<EconomyStartup>();
         return services;
     }
 

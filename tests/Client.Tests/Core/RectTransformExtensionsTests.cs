@@ -95,3 +95,76 @@ public class RectTransformExtensionsTests : IDisposable
         Assert.False(called);
     }
 }
+
+[Collection(ClientStaticStateCollection.Name)]
+public class RectTransformTweenPresetTests : IDisposable
+{
+    private readonly GameHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private static RectTransform Rect()
+    {
+        var rect = new GameObject("rect", ui: true).RectTransform!;
+        rect.AnchorMin = new Vector2(0.5f, 0.5f);
+        rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.AnchoredPosition = Vector2.Zero;
+        return rect;
+    }
+
+    private static void AssertNear(Vector2 expected, Vector2 actual) =>
+        Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void SetAnchorTween_animates_both_anchors_and_the_position_without_snapping()
+    {
+        var rect = Rect();
+
+        var handle = rect.SetAnchorTween(AnchorPresets.StretchAll, 10.5f, -3.25f, 1f, MageDuel.Engine.Tweens.Ease.Linear);
+        _host.StepSeconds(0.5f, 0.05f);
+
+        AssertNear(new Vector2(0.25f, 0.25f), rect.AnchorMin);
+        AssertNear(new Vector2(0.75f, 0.75f), rect.AnchorMax);
+        AssertNear(new Vector2(5.25f, -1.625f), rect.AnchoredPosition);
+        Assert.True(handle.IsPlaying);
+
+        _host.StepSeconds(0.6f, 0.05f);
+        AssertNear(Vector2.Zero, rect.AnchorMin);
+        AssertNear(Vector2.One, rect.AnchorMax);
+        AssertNear(new Vector2(10.5f, -3.25f), rect.AnchoredPosition);
+        Assert.False(handle.IsPlaying);
+    }
+
+    [Fact]
+    public void The_handle_is_the_position_animation_and_the_anchors_run_on_when_it_stops()
+    {
+        var rect = Rect();
+
+        var handle = rect.SetAnchorTween(AnchorPresets.BottomStretch, 20, 0, 1f, MageDuel.Engine.Tweens.Ease.Linear);
+        _host.StepSeconds(0.5f, 0.05f);
+        handle.Stop();
+        var stoppedAt = rect.AnchoredPosition;
+        _host.StepSeconds(0.6f, 0.05f);
+
+        Assert.Equal(stoppedAt, rect.AnchoredPosition);
+        AssertNear(new Vector2(10, 0), stoppedAt);
+        AssertNear(Vector2.Zero, rect.AnchorMin); // no preset: both anchors go to (0, 0)
+        AssertNear(Vector2.Zero, rect.AnchorMax);
+    }
+
+    [Theory]
+    [InlineData(PivotPresets.TopRight, 1, 1)]
+    [InlineData(PivotPresets.BottomCenter, 0.5f, 0)]
+    [InlineData((PivotPresets)9, 0, 0)]
+    public void SetPivotTween_animates_to_the_preset_or_to_zero(PivotPresets preset, float x, float y)
+    {
+        var rect = Rect();
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+
+        var handle = rect.SetPivotTween(preset, 0.5f, MageDuel.Engine.Tweens.Ease.OutQuad);
+        _host.StepSeconds(0.6f, 0.05f);
+
+        AssertNear(new Vector2(x, y), rect.Pivot);
+        Assert.False(handle.IsPlaying);
+    }
+}

@@ -84,7 +84,7 @@ public sealed class ServerSocketTests : IAsyncLifetime
         Thread.Sleep(300);
         Assert.DoesNotContain(Events(), e => e.StartsWith("a"));
 
-        StepUntil(() => Events().Any(e => e.StartsWith("c")));
+        StepUntil(() => Events().Any(e => e.StartsWith("c{")));
         var delivered = Events().Where(e => e is not ("open" or "connect")).ToList();
         Assert.Equal(new[] { "a{\"n\":1}", "b", "c{\"n\":3}" }, delivered);
         Assert.Contains("connect", Events());
