@@ -4,6 +4,7 @@ using MageDuel.Client.Model;
 using MageDuel.Engine;
 using MageDuel.Engine.Animation;
 using MageDuel.Engine.Physics;
+using MageDuel.Engine.Services;
 using MageDuel.Protocol.Records;
 
 namespace MageDuel.Client.Battle;
@@ -71,7 +72,7 @@ public class AimControll : Component
         var input = Host.Input;
         if (input.PointerPressedThisFrame)
         {
-            if (mana >= manaNeed && !isStartCast && cooldown <= 0 && startPos != null) StartAim(me, manaNeed);
+            if (mana >= manaNeed && !isStartCast && cooldown <= 0 && startPos != null) StartAim(me, manaNeed, wpn);
         }
         else if (input.PointerReleasedThisFrame)
         {
@@ -84,8 +85,9 @@ public class AimControll : Component
         cooldown -= Time.DeltaTime;
     }
 
-    private void StartAim(UnitModel me, int manaNeed)
+    private void StartAim(UnitModel me, int manaNeed, int wpn)
     {
+        Host.Services.Get<IAnalyticsService>()?.LogEvent("battle", "shoot", wpn);
         force = Vector2.Zero;
         bullet = Host.Templates.Instantiate("spell_aim", startPos!.Position, Vector3.Zero);
         var col = bullet.GetComponent<Collider2D>();
