@@ -15,6 +15,7 @@ public sealed class InputState
 
     private readonly HashSet<int> _keysHeld = new();
     private readonly HashSet<int> _keysDown = new();
+    private readonly HashSet<int> _keysUp = new();
     private readonly StringBuilder _typed = new();
 
     /// <summary>Pointer position in window pixels, y down.</summary>
@@ -34,6 +35,14 @@ public sealed class InputState
     public bool GetKey(int key) => _keysHeld.Contains(key);
 
     public bool GetKeyDown(int key) => _keysDown.Contains(key);
+
+    /// <summary>True in the frame the key was released.</summary>
+    public bool GetKeyUp(int key) => _keysUp.Contains(key);
+
+    /// <summary>Mouse wheel movement this frame (positive: away from the user, i.e. scroll up).</summary>
+    public float ScrollDelta { get; private set; }
+
+    public void AddScroll(float delta) => ScrollDelta += delta;
 
     public void SetPointerPosition(Vector2 position) => PointerPosition = position;
 
@@ -56,7 +65,19 @@ public sealed class InputState
         if (_keysHeld.Add(key)) _keysDown.Add(key);
     }
 
-    public void ReleaseKey(int key) => _keysHeld.Remove(key);
+    public void ReleaseKey(int key)
+    {
+        if (_keysHeld.Remove(key)) _keysUp.Add(key);
+    }
+
+    /// <summary>
+    /// A key-down event for a held key (the keyboard's auto-repeat), so that held Backspace or
+    /// arrows repeat in text fields as they do in every other program.
+    /// </summary>
+    public void RepeatKey(int key)
+    {
+        if (_keysHeld.Contains(key)) _keysDown.Add(key);
+    }
 
     public void Type(string text) => _typed.Append(text);
 
@@ -67,6 +88,8 @@ public sealed class InputState
         PointerPressedThisFrame = false;
         PointerReleasedThisFrame = false;
         _keysDown.Clear();
+        _keysUp.Clear();
         _typed.Clear();
+        ScrollDelta = 0;
     }
 }

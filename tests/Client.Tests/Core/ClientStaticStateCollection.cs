@@ -7,5 +7,5 @@ namespace MageDuel.Client.Tests.Core;
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ClientStaticStateCollection
 {
-    public const string Name = "Client static state";
+    public const string Name = "Client";
 }

@@ -13,7 +13,7 @@ public sealed class ConnectionTests : IAsyncLifetime
     private RunningServer _server = null!;
 
     public async Task InitializeAsync() =>
-        _server = await TestServers.StartAsync(_handler, "--SocketIo:PingIntervalMs=300", "--SocketIo:PingTimeoutMs=1500");
+        _server = await TestServers.StartAsync(_handler, "--SocketIo:PingIntervalMs=300", "--SocketIo:PingTimeoutMs=3000");
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -26,7 +26,7 @@ public sealed class ConnectionTests : IAsyncLifetime
         Assert.Equal(20, a.Open.Sid.Length);
         Assert.NotEqual(a.Open.Sid, b.Open.Sid);
         Assert.Equal(300, a.Open.PingInterval);
-        Assert.Equal(1500, a.Open.PingTimeout);
+        Assert.Equal(3000, a.Open.PingTimeout);
         Assert.Equal(1024 * 1024, a.Open.MaxPayload);
         Assert.Empty(a.Open.Upgrades);
     }
@@ -98,11 +98,19 @@ public sealed class ConnectionTests : IAsyncLifetime
         {
             while (await silent.ReceiveAsync() is not null) { }
         });
-        await closed.WaitAsync(TestSocket.Patience);
+        // Meanwhile the bystander talks, answering its pings as it reads.
+        int echoes = 0;
+        while (!closed.IsCompleted)
+        {
+            await bystander.EchoAsync("bystander " + echoes++);
+            await Task.Delay(50);
+        }
+        await closed;
 
         Assert.Equal(WebSocketState.Closed, silent.Socket.State);
         await TestServers.WaitUntilAsync(() => _handler.Disconnected.Contains(silent.Open.Sid), "the disconnect of the silent client");
-        await bystander.EchoAsync("bystander");
+        await bystander.EchoAsync("bystander after");
+        Assert.DoesNotContain(bystander.Open.Sid, _handler.Disconnected);
     }
 
     [Theory]

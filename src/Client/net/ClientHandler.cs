@@ -1,0 +1,95 @@
+using System.Text.Json.Nodes;
+using MageDuel.Client.Core;
+using MageDuel.Engine;
+
+namespace MageDuel.Client.Net;
+
+/// <summary>
+/// The client's dispatcher of server events. <see cref="OnEvent"/> queues what the connection
+/// reports, on whatever thread it reports it; the dispatch pass, in this component's fixed step on
+/// the main loop, hands each queued event to the handler registered for its name.
+/// </summary>
+public sealed class ClientHandler : Component
+{
+    private static readonly object s_lock = new();
+
+    /// <summary>Inbound queue in arrival order; a handled entry's slot is emptied before its handler runs.</summary>
+    public static readonly List<ResponseObject?> responseObjects = new();
+
+    /// <summary>Handler per event name (exact, case-sensitive).</summary>
+    public static readonly Dictionary<string, Action<JsonObject?>> Handlers = new(StringComparer.Ordinal);
+
+    protected override void Awake() => GameObject.DontDestroyOnLoad(GameObject);
+
+    protected override void Start()
+    {
+        if (ServerSocket.instance != null) Init(ServerSocket.instance);
+    }
+
+    public void Init(ServerSocket mainServer)
+    {
+        Handlers.Clear();
+        mainServer.responceEvent += OnEvent;
+        var r = EventManager.Responses;
+        Handlers.Add("start", r.PlayerInit);
+        Handlers.Add("player", r.Player);
+        Handlers.Add("battle_start", r.Battle_Start);
+        Handlers.Add("battle_leave", r.Battle_Leave);
+        Handlers.Add("bullet_die", r.Battle_BulletDie);
+        Handlers.Add("battle_update", r.Battle_Update);
+        Handlers.Add("bullet_new", r.Battle_BulletNew);
+        Handlers.Add("bullet", r.Battle_Bullet);
+        Handlers.Add("bullet_bounce", r.Battle_BulletBounce);
+        Handlers.Add("dmg_event", r.Battle_DmgEvent);
+        Handlers.Add("findArena", r.Battle_Wait);
+        Handlers.Add("cfg", r.Config_Event);
+        Handlers.Add("apicoin_result", r.ApiCoinResult);
+        Handlers.Add("error", _ => EventManager.DelayEvent.Add("ReConnect", mainServer.Connect, 1500, false));
+    }
+
+    /// <summary>The connection's event callback; runs on the main loop or on the socket's threads.</summary>
+    public void OnEvent(string _eventName, JsonObject? _jsonObject)
+    {
+        if (_eventName != "serverTime" && GameHost.HasCurrent)
+        {
+            // The coin-grant reply carries a token: it stays out of the log.
+            string json = _eventName == "apicoin_result" ? "" : _jsonObject?.ToJsonString() ?? "";
+            GameHost.Current.Log.Log("OnEvent: " + _eventName + " : " + json);
+        }
+        lock (s_lock) responseObjects.Add(new ResponseObject(_eventName, _jsonObject));
+    }
+
+    protected override void FixedUpdate() => Dispatch();
+
+    /// <summary>One dispatch pass. Entries appended during the pass are handled in it too.</summary>
+    public static void Dispatch()
+    {
+        for (int position = 0; ; position++)
+        {
+            ResponseObject? entry;
+            lock (s_lock)
+            {
+                if (position >= responseObjects.Count) break;
+                entry = responseObjects[position];
+                if (entry == null) continue;
+                responseObjects[position] = null;
+            }
+            if (!Handlers.TryGetValue(entry.eventName, out var handler)) continue;
+            try { handler(entry.jsonObject); }
+            catch (Exception e)
+            {
+                if (GameHost.HasCurrent) GameHost.Current.Log.Exception(e);
+            }
+        }
+        lock (s_lock) responseObjects.RemoveAll(static e => e == null);
+    }
+
+    public void Exit() => Handlers.Clear();
+
+    /// <summary>Empties the queue and the table so that a test starts clean.</summary>
+    public static void ResetForTests()
+    {
+        lock (s_lock) responseObjects.Clear();
+        Handlers.Clear();
+    }
+}

@@ -1,0 +1,157 @@
+using System.Text.Json.Nodes;
+using MageDuel.Client.Model;
+using MageDuel.Engine;
+using MageDuel.Engine.Services;
+using Zorvik;
+
+namespace MageDuel.Client.Net;
+
+/// <summary>
+/// Builds every message the client sends to the game server and sends it at once. Keys go out in
+/// the order the server reads them. Nothing is queued or retried: a message built while the
+/// socket is closed is lost. Called on the main loop, except <see cref="Login"/>, which runs in
+/// the socket's open callback on its worker thread.
+/// </summary>
+public sealed class Request
+{
+    private static void Send(string ev, JsonObject? data) => ServerSocket.instance?.SendEvent(ev, data);
+
+    private static void Log(string line)
+    {
+        if (GameHost.HasCurrent) GameHost.Current.Log.Log(line);
+    }
+
+    private static IAnalyticsService? Analytics => GameHost.HasCurrent ? GameHost.Current.Services.Get<IAnalyticsService>() : null;
+
+    private static IAppEventService? AppEvents => GameHost.HasCurrent ? GameHost.Current.Services.Get<IAppEventService>() : null;
+
+    public void Login(string social)
+    {
+        Log("social: " + social);
+        Send("login", new JsonObject
+        {
+            ["ver"] = PlayerStatic.clientVersion,
+            ["device"] = PlayerStatic.deviceID ?? "",
+            ["social"] = social ?? "",
+            ["push"] = PlayerStatic.PushToken ?? "",
+        });
+    }
+
+    public void FindBattle()
+    {
+        Send("findArena", new JsonObject { ["battleType"] = 0 });
+        AppEvents?.LogAppEvent("find_battle_pvp");
+    }
+
+    public void OpenSingleMap(int level)
+    {
+        Log("OpenSingleMap " + level);
+        Send("findArena", new JsonObject { ["battleType"] = 2, ["level"] = level });
+        AppEvents?.LogAppEvent("find_battle_single", level);
+    }
+
+    public void OpenTournament(string id)
+    {
+        Send("findArena", new JsonObject { ["battleType"] = 3, ["code"] = id ?? "" });
+        AppEvents?.LogAppEvent("find_battle_tournament");
+    }
+
+    public void Battle_Leave()
+    {
+        Send("battle_leave", null);
+        AppEvents?.LogAppEvent("battle_exit");
+    }
+
+    public void Skin_Random() => Send("rnd_skin", null);
+
+    public void Item_Select(string t, int id) => SendItem("item_select", t, id, "pet_select", "armor_select", ownedLevelOnly: true);
+
+    public void Item_Upgrade(string t, int id) => SendItem("item_upgrade", t, id, "pet_upgrade", "armor_upgrade", ownedLevelOnly: true);
+
+    public void Item_Buy(string t, int id)
+    {
+        Log("ID = " + id);
+        SendItem("item_buy", t, id, "pet_buy", "armor_buy", ownedLevelOnly: false);
+    }
+
+    private static void SendItem(string ev, string t, int id, string spellEvent, string armorEvent, bool ownedLevelOnly)
+    {
+        var data = new JsonObject { ["t"] = t ?? "", ["i"] = id };
+        if (t is "spell" or "armor")
+        {
+            var entry = t == "spell" ? PlayerStatic.GetSpellLevelParam(id) : PlayerStatic.GetArmorLevelParam(id);
+            // Selection and upgrade are offered only for owned items; an unowned one reads as level 0,
+            // which is what a purchase sends too.
+            data["l"] = entry != null ? entry.level + 1 : 0;
+            AppEvents?.LogAppEvent(t == "spell" ? spellEvent : armorEvent, id);
+        }
+        Send(ev, data);
+    }
+
+    public void Shop_BuySoft(string id)
+    {
+        Send("shop_buysoft", new JsonObject { ["s"] = id ?? "" });
+        Analytics?.LogEvent("shop", "soft", id ?? "");
+        AppEvents?.LogAppEvent("buy_soft", null, new Dictionary<string, object> { ["id"] = id ?? "" });
+    }
+
+    public void Craft_Start(int id)
+    {
+        Send("craft_start", new JsonObject { ["i"] = id });
+        Analytics?.LogEvent("craft", "start", id);
+        AppEvents?.LogAppEvent("craft_start", id);
+    }
+
+    public void Craft_Speedup(int id)
+    {
+        int craft = PlayerStatic.player?.CraftId ?? id;
+        Send("craft_speedup", new JsonObject { ["i"] = craft });
+        Analytics?.LogEvent("craft", "speedup", craft);
+        AppEvents?.LogAppEvent("craft_speedup", craft);
+    }
+
+    public void Craft_Collect(int id)
+    {
+        int craft = PlayerStatic.player?.CraftId ?? id;
+        Send("craft_collect", new JsonObject { ["i"] = craft });
+        Analytics?.LogEvent("craft", "collect", craft);
+        AppEvents?.LogAppEvent("craft_collect", craft);
+    }
+
+    public void Battle_Bullet(IBulletReport bullet, string type)
+    {
+        var pos = bullet.CurrentPosition;
+        Send("bullet", new JsonObject
+        {
+            ["id"] = bullet.id ?? "",
+            ["w"] = bullet.w ?? "",
+            ["oid"] = bullet.owner,
+            ["t"] = type ?? "",
+            ["x"] = pos.X,
+            ["y"] = pos.Y,
+        });
+    }
+
+    public void Battle_Damage(long target, string bid) =>
+        Send("dmg", new JsonObject { ["t"] = target, ["bid"] = bid ?? "" });
+
+    public void Pet_Pos(IPetReport pet)
+    {
+        var pos = pet.CurrentPosition;
+        Send("pet", new JsonObject { ["id"] = pet.id, ["x"] = pos.X, ["y"] = pos.Y });
+    }
+
+    public void ChangeName(string text) => Send("newname", new JsonObject { ["s"] = Util.XmlFormat(text ?? "") });
+
+    public void FreeGems(string data)
+    {
+        Send("freegems", new JsonObject { ["s"] = data ?? "" });
+        AppEvents?.LogAppEvent("free_gems");
+    }
+
+    public void ApiCoin(string token, string value)
+    {
+        Send("apicoin", new JsonObject { ["t"] = token ?? "", ["v"] = value ?? "" });
+        AppEvents?.LogAppEvent("coin_from_api");
+    }
+}

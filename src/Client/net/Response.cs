@@ -1,0 +1,108 @@
+using System.Text.Json.Nodes;
+using MageDuel.Client.Core;
+using MageDuel.Client.Model;
+using MageDuel.Engine;
+using MageDuel.Engine.Services;
+using MageDuel.Protocol.Json;
+using MageDuel.Protocol.Records;
+
+namespace MageDuel.Client.Net;
+
+/// <summary>
+/// One handler per server event, called by the dispatcher on the main loop in the fixed step.
+/// Each reads its record, updates the store and announces the change. The lobby's own reactions
+/// (scene loads, the battle view, the reward screen, the tournament platform) are attached by the
+/// lobby through the hooks below, so that this class stands without it.
+/// </summary>
+public sealed class Response
+{
+    /// <summary>Runs after "start" has stored the player: loads the lobby and signs in to the platform.</summary>
+    public Action<PlayerModel>? OnPlayerInit { get; set; }
+
+    /// <summary>Runs after "battle_start" has stored the battle and announced it: opens the battle view.</summary>
+    public Action<BattleModel>? OnBattleStart { get; set; }
+
+    /// <summary>Runs for "battle_leave": shows the rewards and schedules the return to the lobby.</summary>
+    public Action<BattleReward>? OnBattleLeave { get; set; }
+
+    /// <summary>Creates the other side's projectile when its deferred spawn fires.</summary>
+    public Action<UnitProjectile>? SpawnProjectile { get; set; }
+
+    /// <summary>Hands a coin-grant token back to the tournament platform client.</summary>
+    public Action<string>? OnApiCoinResult { get; set; }
+
+    private static T Read<T>(JsonObject? o) where T : class =>
+        RecordJson.Read<T>(o ?? throw new RecordParseException(typeof(T), "the payload is missing", null));
+
+    private static IAppEventService? AppEvents => GameHost.HasCurrent ? GameHost.Current.Services.Get<IAppEventService>() : null;
+
+    private static void Log(string line)
+    {
+        if (GameHost.HasCurrent) GameHost.Current.Log.Log(line);
+    }
+
+    public void PlayerInit(JsonObject? o)
+    {
+        EventManager.MatchMacking.Publish(false);
+        var player = Read<PlayerModel>(o);
+        Log("player " + player.id);
+        PlayerStatic.UpdateModel(player);
+        OnPlayerInit?.Invoke(player);
+        if (GameHost.HasCurrent) GameHost.Current.Services.Get<IAnalyticsService>()?.LogEvent("init", "level", player.level);
+        EventManager.UpdateUI.Publish();
+        AppEvents?.LogAppEvent("player_init");
+    }
+
+    public void Player(JsonObject? o)
+    {
+        PlayerStatic.UpdateModel(Read<PlayerModel>(o));
+        EventManager.UpdateUI.Publish();
+    }
+
+    public void Battle_Start(JsonObject? o)
+    {
+        EventManager.MatchMacking.Publish(false);
+        var battle = Read<BattleModel>(o);
+        PlayerStatic.battle = battle;
+        EventManager.BattleStart.Publish();
+        OnBattleStart?.Invoke(battle);
+        AppEvents?.LogAppEvent("battle_start");
+    }
+
+    public void Battle_Leave(JsonObject? o)
+    {
+        EventManager.MatchMacking.Publish(false);
+        var reward = Read<BattleReward>(o);
+        OnBattleLeave?.Invoke(reward);
+        AppEvents?.LogAppEvent("battle_leave");
+    }
+
+    public void Battle_Update(JsonObject? o) => PlayerStatic.UpdateBattle(Read<BattleInfo>(o));
+
+    public void Battle_BulletNew(JsonObject? o)
+    {
+        var p = Read<UnitProjectile>(o);
+        if (p.oid == PlayerStatic.ID) return;
+        EventManager.TriggerUnit.Publish(p.oid, "cast");
+        Log("Battle_BulletNew " + p.w);
+        EventManager.DelayEvent.Add("cast_" + p.oid + "_" + p.w, () => SpawnProjectile?.Invoke(p), 550, false);
+    }
+
+    public void Battle_Bullet(JsonObject? o) => EventManager.BulletUpdate.Publish(Read<UnitProjectile>(o));
+
+    public void Battle_BulletBounce(JsonObject? o) => EventManager.BulletBounce.Publish(Read<UnitProjectile>(o));
+
+    public void Battle_BulletDie(JsonObject? o)
+    {
+        var p = Read<UnitProjectile>(o);
+        EventManager.BulletDie.Publish(p.id ?? "", p.pos);
+    }
+
+    public void Battle_DmgEvent(JsonObject? o) => EventManager.TriggerUnit.Publish(Read<SimpleLongData>(o).i, "damage");
+
+    public void Battle_Wait(JsonObject? o) => EventManager.MatchMacking.Publish(true);
+
+    public void Config_Event(JsonObject? o) => PlayerStatic.config = Read<ConfigData>(o);
+
+    public void ApiCoinResult(JsonObject? o) => OnApiCoinResult?.Invoke(Read<SimpleStringData>(o).s ?? "");
+}

@@ -1,0 +1,390 @@
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Threading.Channels;
+using MageDuel.Client.Core;
+using MageDuel.Engine;
+using MageDuel.Protocol.SocketIo;
+
+namespace MageDuel.Client.Net;
+
+/// <summary>
+/// The one Socket.IO connection to the game server (Engine.IO 4 over a WebSocket, text frames).
+///
+/// Threads: <see cref="Connect"/> and <see cref="SendEvent"/> return at once on the caller's
+/// thread. A background worker per connection opens the socket, reads frames, answers pings and
+/// runs the keep-alive. "open", "close" and "error" reach <see cref="responceEvent"/> on that
+/// worker, as do the <see cref="OnSocketOpenAction"/> callbacks; server events are queued under a
+/// lock and delivered on the main loop in this component's fixed step, in arrival order, together
+/// with "connect" and "disconnect" when the open state has changed.
+/// </summary>
+public sealed class ServerSocket : Component
+{
+    public static ServerSocket? instance;
+
+    /// <summary>The settings every new connection starts with.</summary>
+    public static ServerSocketSettings Settings { get; set; } = new();
+
+    private readonly object _queueLock = new();
+    private List<(string name, JsonObject? data)> _inbound = new();
+    private List<(string name, JsonObject? data)> _delivering = new();
+    private Connection? _connection;
+    private bool _wasOpen;
+    private bool _quitting;
+
+    /// <summary>Every registered callback gets every server event and connection-state name.</summary>
+    public event Action<string, JsonObject?> responceEvent = static (_, _) => { };
+
+    /// <summary>Callbacks run, in registration order, each time the socket opens (on its worker thread).</summary>
+    public event Action OnSocketOpenAction = static () => { };
+
+    /// <summary>The endpoint of the latest <see cref="Connect"/>.</summary>
+    public Uri? Endpoint { get; private set; }
+
+    /// <summary>The Engine.IO session id of the current connection, once the server's open packet has come.</summary>
+    public string? Sid => _connection?.Sid;
+
+    public bool IsOpen => _connection?.IsOpen ?? false;
+
+    /// <summary>How many times <see cref="Connect"/> has been called (for diagnostics and tests).</summary>
+    public int ConnectCount => _connectCount;
+    private int _connectCount;
+
+    protected override void Awake()
+    {
+        instance = this;
+        GameObject.DontDestroyOnLoad(GameObject);
+        Host.Quitting += OnApplicationQuit;
+    }
+
+    protected override void OnDestroy()
+    {
+        Host.Quitting -= OnApplicationQuit;
+        _connection?.Stop();
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Starts over: drops the previous socket and opens a new one in the background. Any thread.</summary>
+    public void Connect()
+    {
+        if (_quitting) return;
+        Interlocked.Increment(ref _connectCount);
+        Endpoint = ServerSocketSettings.BuildEndpoint(Settings.ServerUrl);
+        var old = Interlocked.Exchange(ref _connection, null);
+        old?.Stop();
+        var conn = new Connection(this, Endpoint, Settings);
+        _connection = conn;
+        conn.Start();
+    }
+
+    /// <summary>Sends <c>42["ev",data]</c> when the socket is open; otherwise drops it silently.</summary>
+    public void SendEvent(string ev, JsonObject? data)
+    {
+        var conn = _connection;
+        if (conn == null || !conn.IsOpen) return;
+        conn.Enqueue(SocketIoFrame.EncodeEvent(ev, data));
+    }
+
+    protected override void FixedUpdate()
+    {
+        lock (_queueLock)
+        {
+            (_inbound, _delivering) = (_delivering, _inbound);
+        }
+        for (int i = 0; i < _delivering.Count; i++)
+        {
+            var (name, data) = _delivering[i];
+            Report(name, data);
+        }
+        _delivering.Clear();
+
+        bool open = IsOpen;
+        if (open != _wasOpen)
+        {
+            _wasOpen = open;
+            Report(open ? "connect" : "disconnect", null);
+        }
+    }
+
+    /// <summary>Sends the disconnect and close packets, closes the socket and stops for good.</summary>
+    public void OnApplicationQuit()
+    {
+        if (_quitting) return;
+        _quitting = true;
+        var conn = Interlocked.Exchange(ref _connection, null);
+        conn?.Quit();
+    }
+
+    /// <summary>Makes the current connection fail as a socket error or close would (tests only).</summary>
+    internal void SimulateFailure(bool isError, string? errorText)
+    {
+        var conn = _connection;
+        if (conn != null) HandleFailure(conn, isError, errorText);
+    }
+
+    /// <summary>Queues an event as if the server had sent it (tests only).</summary>
+    internal void SimulateServerEvent(string name, JsonObject? data) => QueueServerEvent(name, data);
+
+    private void Report(string name, JsonObject? data)
+    {
+        try { responceEvent(name, data); }
+        catch (Exception e) { LogException(e); }
+    }
+
+    private void QueueServerEvent(string name, JsonObject? data)
+    {
+        lock (_queueLock) _inbound.Add((name, data));
+    }
+
+    private void RunOpenCallbacks()
+    {
+        try { OnSocketOpenAction(); }
+        catch (Exception e) { LogException(e); }
+    }
+
+    private void LogException(Exception e)
+    {
+        if (GameHost.HasCurrent) GameHost.Current.Log.Exception(e);
+    }
+
+    /// <summary>What a connection does when its socket fails or closes: tell, stop, reconnect later.</summary>
+    private void HandleFailure(Connection conn, bool isError, string? errorText)
+    {
+        if (_connection != conn || _quitting) return;
+        if (isError && GameHost.HasCurrent) GameHost.Current.Log.Error("OnError:: " + errorText);
+        Report(isError ? "error" : "close", null);
+        conn.Stop();
+        EventManager.DelayEvent.Add("ReConnect", Connect, 1500, false);
+        EventManager.DelayEvent.Add("OpenErrorWindow", ConnectionErrorWindow.Open, 100, false);
+    }
+
+    /// <summary>One socket and its background work. Detached (callbacks ignored) once stopped.</summary>
+    private sealed class Connection
+    {
+        private readonly ServerSocket _owner;
+        private readonly Uri _endpoint;
+        private readonly ServerSocketSettings _settings;
+        private readonly CancellationTokenSource _stop = new();
+        private readonly Channel<string> _outbound = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
+        private ClientWebSocket? _ws;
+        private volatile bool _open;
+        private volatile bool _stopped;
+        private long _pingSentAt;
+        private long _lastPingAt;
+        private Task? _writer;
+
+        public Connection(ServerSocket owner, Uri endpoint, ServerSocketSettings settings)
+        {
+            _owner = owner;
+            _endpoint = endpoint;
+            _settings = settings;
+        }
+
+        public string? Sid { get; private set; }
+
+        public bool IsOpen => _open && !_stopped;
+
+        public void Start()
+        {
+            var thread = new Thread(Run) { IsBackground = true, Name = "ServerSocket" };
+            thread.Start();
+        }
+
+        public void Enqueue(string frame) => _outbound.Writer.TryWrite(frame);
+
+        public void Stop()
+        {
+            if (_stopped) return;
+            _stopped = true;
+            _open = false;
+            try { _stop.Cancel(); } catch (ObjectDisposedException) { }
+            try { _ws?.Abort(); } catch (Exception) { }
+        }
+
+        public void Quit()
+        {
+            if (_open && _ws != null)
+            {
+                Enqueue(SocketIoFrames.Disconnect);
+                Enqueue(SocketIoFrames.Close);
+                _outbound.Writer.TryComplete();
+                try { _writer?.Wait(TimeSpan.FromSeconds(1)); } catch (Exception) { }
+                try
+                {
+                    _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "quit", CancellationToken.None)
+                        .Wait(TimeSpan.FromSeconds(1));
+                }
+                catch (Exception) { }
+            }
+            Stop();
+        }
+
+        private void Run()
+        {
+            while (!_stopped)
+            {
+                if (!Open()) return;
+                // While the socket is open, look at its state now and then; reopen a socket that
+                // closed without telling us (the reader reports ordinary closes itself).
+                while (!_stopped)
+                {
+                    if (_stop.Token.WaitHandle.WaitOne(MinInterval())) return;
+                    if (_ws == null || _ws.State != WebSocketState.Open)
+                    {
+                        if (_stopped) return;
+                        _open = false;
+                        break;
+                    }
+                    KeepAlive();
+                }
+            }
+        }
+
+        private TimeSpan MinInterval()
+        {
+            var t = _settings.CheckInterval;
+            var ping = TimeSpan.FromMilliseconds(Math.Max(20, Math.Min(_settings.PingInterval.TotalMilliseconds, _settings.PingTimeout.TotalMilliseconds) / 4));
+            return ping < t ? ping : t;
+        }
+
+        private bool Open()
+        {
+            var ws = new ClientWebSocket();
+            ws.Options.KeepAliveInterval = TimeSpan.Zero;
+            _ws = ws;
+            try
+            {
+                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+                timeout.CancelAfter(_settings.ConnectTimeout);
+                ws.ConnectAsync(_endpoint, timeout.Token).GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                if (!_stopped) _owner.HandleFailure(this, true, e.Message);
+                return false;
+            }
+            if (_stopped) { ws.Abort(); return false; }
+            _open = true;
+            _lastPingAt = Environment.TickCount64;
+            _pingSentAt = 0;
+            _writer = Task.Run(WriteLoop);
+            _ = Task.Run(ReadLoop);
+            _owner.Report("open", null);
+            _owner.RunOpenCallbacks();
+            return true;
+        }
+
+        private void KeepAlive()
+        {
+            long now = Environment.TickCount64;
+            if (_pingSentAt != 0)
+            {
+                if (now - _pingSentAt >= (long)_settings.PingTimeout.TotalMilliseconds)
+                {
+                    // No pong: the server is gone even if the socket looks open.
+                    _pingSentAt = 0;
+                    try { _ws?.Abort(); } catch (Exception) { }
+                    _owner.HandleFailure(this, false, null);
+                }
+                return;
+            }
+            if (now - _lastPingAt >= (long)_settings.PingInterval.TotalMilliseconds)
+            {
+                _lastPingAt = now;
+                _pingSentAt = now;
+                Enqueue(SocketIoFrames.Ping);
+            }
+        }
+
+        private async Task WriteLoop()
+        {
+            var ws = _ws!;
+            try
+            {
+                while (await _outbound.Reader.WaitToReadAsync(_stop.Token).ConfigureAwait(false))
+                {
+                    while (_outbound.Reader.TryRead(out var frame))
+                    {
+                        var bytes = Encoding.UTF8.GetBytes(frame);
+                        await ws.SendAsync(bytes, WebSocketMessageType.Text, true, _stop.Token).ConfigureAwait(false);
+                    }
+                }
+            }
+            catch (Exception) when (_stopped || ws.State != WebSocketState.Open)
+            {
+                // The reader reports the close.
+            }
+            catch (Exception e)
+            {
+                _owner.HandleFailure(this, true, e.Message);
+            }
+        }
+
+        private async Task ReadLoop()
+        {
+            var ws = _ws!;
+            var buffer = new byte[16 * 1024];
+            using var message = new MemoryStream();
+            try
+            {
+                while (!_stopped)
+                {
+                    var result = await ws.ReceiveAsync(buffer, _stop.Token).ConfigureAwait(false);
+                    if (result.MessageType == WebSocketMessageType.Close)
+                    {
+                        _open = false;
+                        _owner.HandleFailure(this, false, null);
+                        return;
+                    }
+                    message.Write(buffer, 0, result.Count);
+                    if (!result.EndOfMessage) continue;
+                    if (result.MessageType == WebSocketMessageType.Text)
+                        OnFrame(Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length));
+                    message.SetLength(0);
+                }
+            }
+            catch (Exception e)
+            {
+                if (_stopped) return;
+                _open = false;
+                if (e is WebSocketException { WebSocketErrorCode: WebSocketError.ConnectionClosedPrematurely } || ws.State is WebSocketState.Closed or WebSocketState.Aborted or WebSocketState.CloseReceived)
+                    _owner.HandleFailure(this, false, null);
+                else
+                    _owner.HandleFailure(this, true, e.Message);
+            }
+        }
+
+        private void OnFrame(string text)
+        {
+            if (!SocketIoFrame.TryParse(text, out var frame, out _) || frame == null) return;
+            switch (frame.Type)
+            {
+                case EngineIoPacketType.Open:
+                    Sid = frame.Open?.Sid;
+                    _owner.Report("open", null);
+                    break;
+                case EngineIoPacketType.Close:
+                    _open = false;
+                    _owner.HandleFailure(this, false, null);
+                    break;
+                case EngineIoPacketType.Ping:
+                    Enqueue(SocketIoFrames.Pong);
+                    break;
+                case EngineIoPacketType.Pong:
+                    _pingSentAt = 0;
+                    break;
+                case EngineIoPacketType.Message when frame.SocketType == SocketIoPacketType.Event && frame.EventName != null:
+                    if (frame.Namespace != SocketIoFrames.DefaultNamespace) break;
+                    JsonObject? data = null;
+                    if (frame.Payload is { } p)
+                    {
+                        if (p.ValueKind != JsonValueKind.Object) break;
+                        data = JsonObject.Create(p);
+                    }
+                    _owner.QueueServerEvent(frame.EventName, data);
+                    break;
+            }
+        }
+    }
+}

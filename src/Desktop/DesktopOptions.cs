@@ -1,0 +1,73 @@
+using System.Globalization;
+
+namespace MageDuel.Desktop;
+
+/// <summary>The command line of the desktop program.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>No window: the same loop with a renderer that draws nothing and no sound.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many frames; 0 runs until the window closes.</summary>
+    public int Frames { get; init; }
+
+    /// <summary>Save the last frame as a PNG here before stopping.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Folder for every per-user file (settings, device id, logs); null for the user's usual folders.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>The game server to connect to; null starts the embedded one (kept for the client).</summary>
+    public Uri? Server { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    public const string Usage = """
+        Usage: MageDuel [options]
+          --headless          run without a window (same loop, nothing drawn, no sound)
+          --frames N          stop after N frames
+          --screenshot FILE   save the last frame as a PNG before stopping (needs a window)
+          --data DIR          keep every per-user file (settings, device id, logs) under DIR
+          --server URL        game server to connect to (default: the embedded server)
+          --help              show this text
+        """;
+
+    /// <summary>Reads the command line; throws <see cref="FormatException"/> with a message for the user on bad input.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new FormatException($"Option {arg} needs a value.");
+                return args[++i];
+            }
+            switch (arg)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--help" or "-h": o = o with { ShowHelp = true }; break;
+                case "--frames":
+                    var n = Value();
+                    if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                        throw new FormatException($"--frames wants a positive whole number, not '{n}'.");
+                    o = o with { Frames = frames };
+                    break;
+                case "--screenshot": o = o with { ScreenshotPath = Path.GetFullPath(Value()) }; break;
+                case "--data": o = o with { DataDirectory = Path.GetFullPath(Value()) }; break;
+                case "--server":
+                    var url = Value();
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "ws" or "wss"))
+                        throw new FormatException($"--server wants an http(s) or ws(s) address, not '{url}'.");
+                    o = o with { Server = uri };
+                    break;
+                default: throw new FormatException($"Unknown option '{arg}'.");
+            }
+        }
+        if (o.Headless && o.ScreenshotPath != null)
+            throw new FormatException("--screenshot needs a window and cannot be used with --headless.");
+        return o;
+    }
+}

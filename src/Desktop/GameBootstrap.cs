@@ -1,0 +1,70 @@
+using MageDuel.Desktop.Demo;
+using MageDuel.Engine;
+using MageDuel.Engine.Raylib;
+using MageDuel.Engine.Rendering.Fonts;
+using MageDuel.Engine.Services;
+
+namespace MageDuel.Desktop;
+
+/// <summary>
+/// Builds a ready host from the command line: data folder and log file, stored settings and device
+/// information, the window (or none when headless), fonts, screen capture, then the content's
+/// scenes and templates with its first scene loaded.
+/// </summary>
+public sealed class GameBootstrap : IDisposable
+{
+    private GameBootstrap(GameHost host, DesktopOptions options, DataPaths paths, RaylibPlatform? platform)
+    {
+        Host = host;
+        Options = options;
+        Paths = paths;
+        Platform = platform;
+    }
+
+    public GameHost Host { get; }
+    public DesktopOptions Options { get; }
+    public DataPaths Paths { get; }
+    public RaylibPlatform? Platform { get; }
+
+    /// <summary>The content the desktop runs; the game's client replaces the demo here.</summary>
+    public static IGameContent CreateContent() => new DemoContent();
+
+    /// <exception cref="InvalidOperationException">A window was asked for and cannot be opened.</exception>
+    public static GameBootstrap Start(DesktopOptions options, IGameContent content)
+    {
+        var paths = DataPaths.For(options.DataDirectory);
+        Directory.CreateDirectory(paths.DataDirectory);
+        var host = new GameHost();
+        host.Log.AddFile(paths.LogFile);
+        host.Settings = new JsonSettingsStore(paths.SettingsFile, host.Log);
+        var device = new DesktopDeviceInfo(host.Settings);
+        host.Device = device;
+
+        RaylibPlatform? platform = null;
+        if (!options.Headless)
+        {
+            try { platform = RaylibPlatform.Open(host); }
+            catch { host.Dispose(); throw; }
+        }
+        host.Screen.Resize(host.Renderer.Width, host.Renderer.Height);
+        host.Services.Set<IScreenCapture>(new RendererScreenCapture(host));
+        var fonts = new FontLibrary(host.Renderer, new FontLibraryOptions { CacheDirectory = Path.Combine(paths.CacheDirectory, "fonts") }, host.Log);
+        host.Services.Set(fonts);
+        host.Ui.DefaultFont = fonts.Default;
+        host.Ui.FontForText = fonts.ForText;
+        host.Quitting += host.Settings.Save;
+
+        host.Log.Log($"MageDuel starting: {(options.Headless ? "headless" : "window")}, data in {paths.DataDirectory}, settings in {paths.SettingsFile}");
+        host.Log.Log($"Device {device.DeviceUniqueIdentifier}: {device.OperatingSystem}; {device.DeviceModel}; graphics {device.GraphicsDeviceName}; language {device.SystemLanguage}");
+
+        content.Register(host, options);
+        host.Scenes.LoadNow(content.FirstScene);
+        return new GameBootstrap(host, options, paths, platform);
+    }
+
+    public void Dispose()
+    {
+        Platform?.Dispose();
+        Host.Dispose();
+    }
+}

@@ -1,0 +1,352 @@
+using System.Numerics;
+using MageDuel.Engine.Rendering;
+using MageDuel.Engine.Rendering.Fonts;
+using Raylib_cs;
+using Color = MageDuel.Engine.Rendering.Color;
+using RColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
+using BlendMode = MageDuel.Engine.Rendering.BlendMode;
+
+namespace MageDuel.Engine.Raylib;
+
+/// <summary>
+/// Draws the engine's shapes, text and pictures into the Raylib window. Needs an open window
+/// (see <see cref="RaylibPlatform"/>); main loop only.
+///
+/// Conventions kept here rather than in every caller: back faces are not culled, so triangles
+/// and polygons draw in either winding; sector and ring angles run clockwise from 12 o'clock;
+/// render targets are cleared to transparent when drawing into them begins and are drawn the
+/// right way up; nested clips intersect; <c>null</c> as a font is Raylib's built-in font, and a
+/// <see cref="FontStack"/> draws each character with the first face that has it.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    private const float LineHeight = 1.2f;
+    private readonly Stack<RectF> _clips = new();
+    private readonly Stack<BlendMode> _blends = new();
+    private readonly List<IDisposable> _owned = new();
+    private readonly List<RaylibFont> _fonts = new();
+    private RaylibFont? _defaultFont;
+    private RaylibRenderTarget? _target;
+
+    public int Width => RL.GetScreenWidth();
+    public int Height => RL.GetScreenHeight();
+
+    /// <summary>Raylib's built-in font: Latin only, 10 px, but always there.</summary>
+    public RaylibFont DefaultFont => _defaultFont ??= new RaylibFont("raylib default", RL.GetFontDefault(), owned: false);
+
+    public void BeginFrame(Color clear)
+    {
+        RL.BeginDrawing();
+        Rlgl.DisableBackfaceCulling();
+        RL.ClearBackground(C(clear));
+    }
+
+    public void EndFrame()
+    {
+        // A graphic that threw halfway must not leave its clip, blend or target on for the next frame.
+        if (_target != null) EndRenderTarget();
+        if (_clips.Count > 0) { _clips.Clear(); RL.EndScissorMode(); }
+        if (_blends.Count > 0) { _blends.Clear(); RL.EndBlendMode(); }
+        RL.EndDrawing();
+    }
+
+    public void DrawRect(RectF rect, Color color) => RL.DrawRectangleRec(R(rect), C(color));
+
+    public void DrawRectRotated(Vector2 center, Vector2 size, float rotation, Color color) =>
+        RL.DrawRectanglePro(new Rectangle(center.X, center.Y, size.X, size.Y), size / 2, rotation, C(color));
+
+    public void DrawRectGradient(RectF rect, Color topLeft, Color bottomLeft, Color bottomRight, Color topRight)
+    {
+        var tl = rect.Position;
+        var bl = new Vector2(rect.X, rect.Bottom);
+        var br = new Vector2(rect.Right, rect.Bottom);
+        var tr = new Vector2(rect.Right, rect.Y);
+        Rlgl.CheckRenderBatchLimit(6);
+        Rlgl.Begin(DrawMode.Triangles);
+        Vertex(tl, topLeft); Vertex(bl, bottomLeft); Vertex(br, bottomRight);
+        Vertex(tl, topLeft); Vertex(br, bottomRight); Vertex(tr, topRight);
+        Rlgl.End();
+    }
+
+    public void DrawRoundedRect(RectF rect, float radius, Color color) =>
+        RL.DrawRectangleRounded(R(rect), Roundness(rect, radius), Segments(radius), C(color));
+
+    public void DrawRoundedRectOutline(RectF rect, float radius, float thickness, Color color) =>
+        RL.DrawRectangleRoundedLinesEx(R(rect), Roundness(rect, radius), Segments(radius), thickness, C(color));
+
+    public void DrawRectOutline(RectF rect, float thickness, Color color) => RL.DrawRectangleLinesEx(R(rect), thickness, C(color));
+
+    public void DrawCircle(Vector2 center, float radius, Color color) => RL.DrawCircleV(center, radius, C(color));
+
+    public void DrawCircleGradient(Vector2 center, float radius, Color inner, Color outer)
+    {
+        int segments = Segments(radius) * 4;
+        Rlgl.CheckRenderBatchLimit(segments * 3);
+        Rlgl.Begin(DrawMode.Triangles);
+        var prev = center + new Vector2(0, -radius);
+        for (int i = 1; i <= segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            var next = center + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * radius;
+            Vertex(center, inner); Vertex(prev, outer); Vertex(next, outer);
+            prev = next;
+        }
+        Rlgl.End();
+    }
+
+    public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color color) =>
+        RL.DrawRing(center, innerRadius, outerRadius, startAngle - 90, endAngle - 90, 0, C(color));
+
+    public void DrawSector(Vector2 center, float radius, float startAngle, float endAngle, Color color) =>
+        RL.DrawCircleSector(center, radius, startAngle - 90, endAngle - 90, 0, C(color));
+
+    public void DrawEllipse(Vector2 center, float radiusX, float radiusY, Color color)
+    {
+        int segments = Segments(MathF.Max(radiusX, radiusY)) * 4;
+        Rlgl.CheckRenderBatchLimit(segments * 3);
+        Rlgl.Begin(DrawMode.Triangles);
+        var prev = center + new Vector2(radiusX, 0);
+        for (int i = 1; i <= segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            var next = center + new Vector2(MathF.Cos(a) * radiusX, MathF.Sin(a) * radiusY);
+            Vertex(center, color); Vertex(prev, color); Vertex(next, color);
+            prev = next;
+        }
+        Rlgl.End();
+    }
+
+    public void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        // Raylib wants counter-clockwise points on screen; swap rather than lose the triangle.
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) (b, c) = (c, b);
+        RL.DrawTriangle(a, b, c, C(color));
+    }
+
+    public void DrawPolygon(ReadOnlySpan<Vector2> points, Color color)
+    {
+        if (points.Length < 3) return;
+        Rlgl.CheckRenderBatchLimit((points.Length - 2) * 3);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 1; i < points.Length - 1; i++)
+        {
+            Vertex(points[0], color); Vertex(points[i], color); Vertex(points[i + 1], color);
+        }
+        Rlgl.End();
+    }
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => RL.DrawLineEx(from, to, thickness, C(color));
+
+    public void DrawPolyline(ReadOnlySpan<Vector2> points, float thickness, Color color)
+    {
+        if (points.Length < 2) return;
+        fixed (Vector2* p = points) RL.DrawSplineLinear(p, points.Length, thickness, C(color));
+    }
+
+    public void DrawText(FontHandle? font, string text, Vector2 position, float size, Color color, float spacing = 0)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0) return;
+        var stack = font as FontStack;
+        stack?.EnsureGlyphs(text);
+        var tint = C(color);
+        float x = position.X, y = position.Y;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp == '\n') { x = position.X; y += size * LineHeight; continue; }
+            if (cp == '\r') continue;
+            var face = Face(font, stack, cp);
+            int index = face.IndexOf(cp);
+            if (cp != ' ' && cp != '\t' && cp != 0x3000) face.DrawGlyph(index, new Vector2(x, y), size, tint);
+            x += face.Advance(index) * size / face.BaseSize + spacing;
+        }
+    }
+
+    public Vector2 MeasureText(FontHandle? font, string text, float size, float spacing = 0)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
+        var stack = font as FontStack;
+        stack?.EnsureGlyphs(text);
+        float width = 0, line = 0;
+        int lines = 1;
+        bool first = true;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp == '\n') { width = MathF.Max(width, line); line = 0; lines++; first = true; continue; }
+            if (cp == '\r') continue;
+            var face = Face(font, stack, cp);
+            if (!first) line += spacing;
+            line += face.Advance(face.IndexOf(cp)) * size / face.BaseSize;
+            first = false;
+        }
+        return new Vector2(MathF.Max(width, line), size + (lines - 1) * size * LineHeight);
+    }
+
+    private RaylibFont Face(FontHandle? font, FontStack? stack, int cp)
+    {
+        if (stack != null) return stack.FaceFor(cp) as RaylibFont ?? DefaultFont;
+        return font as RaylibFont ?? DefaultFont;
+    }
+
+    public void DrawTexture(TextureHandle texture, RectF source, RectF destination, Vector2 origin, float rotation, Color tint)
+    {
+        switch (texture)
+        {
+            case RaylibTexture t:
+                RL.DrawTexturePro(t.Texture, R(source), R(destination), origin, rotation, C(tint));
+                break;
+            case RaylibRenderTarget rt:
+                // Render targets are stored bottom-up: read the same region from the other end, flipped.
+                var src = new Rectangle(source.X, rt.Height - source.Y - source.Height, source.Width, -source.Height);
+                RL.DrawTexturePro(rt.Target.Texture, src, R(destination), origin, rotation, C(tint));
+                break;
+        }
+    }
+
+    public TextureHandle CreateRenderTarget(int width, int height)
+    {
+        var rt = RL.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
+        RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        var handle = new RaylibRenderTarget(rt);
+        _owned.Add(new Releaser(() => RL.UnloadRenderTexture(rt)));
+        return handle;
+    }
+
+    public void BeginRenderTarget(TextureHandle target)
+    {
+        if (target is not RaylibRenderTarget rt) throw new ArgumentException("Not a render target of this renderer.", nameof(target));
+        if (_target != null) RL.EndTextureMode();
+        _target = rt;
+        RL.BeginTextureMode(rt.Target);
+        RL.ClearBackground(new RColor(0, 0, 0, 0));
+    }
+
+    public void EndRenderTarget()
+    {
+        if (_target == null) return;
+        RL.EndTextureMode();
+        _target = null;
+    }
+
+    public TextureHandle? LoadTexture(string path)
+    {
+        if (!File.Exists(path)) return null;
+        var tex = RL.LoadTexture(path);
+        if (!RL.IsTextureValid(tex)) return null;
+        RL.SetTextureFilter(tex, TextureFilter.Bilinear);
+        _owned.Add(new Releaser(() => RL.UnloadTexture(tex)));
+        return new RaylibTexture(tex);
+    }
+
+    public void BeginBlend(BlendMode mode)
+    {
+        _blends.Push(mode);
+        ApplyBlend(mode);
+    }
+
+    public void EndBlend()
+    {
+        if (_blends.Count == 0) return;
+        _blends.Pop();
+        if (_blends.Count > 0) ApplyBlend(_blends.Peek());
+        else RL.EndBlendMode();
+    }
+
+    private static void ApplyBlend(BlendMode mode) => RL.BeginBlendMode(mode switch
+    {
+        BlendMode.Additive => Raylib_cs.BlendMode.Additive,
+        BlendMode.Multiply => Raylib_cs.BlendMode.Multiplied,
+        _ => Raylib_cs.BlendMode.Alpha,
+    });
+
+    public void BeginClip(RectF rect)
+    {
+        var clip = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect;
+        _clips.Push(clip);
+        Scissor(clip);
+    }
+
+    public void EndClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        if (_clips.Count > 0) Scissor(_clips.Peek());
+        else RL.EndScissorMode();
+    }
+
+    private static void Scissor(RectF r)
+    {
+        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+        int x1 = (int)MathF.Ceiling(r.Right), y1 = (int)MathF.Ceiling(r.Bottom);
+        RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private const int MinGlyphsPerLoad = 4;
+
+    public FontHandle? LoadFont(string path, int size, ReadOnlySpan<int> codepoints)
+    {
+        if (!File.Exists(path) || codepoints.Length == 0) return null;
+        if (codepoints.Length < MinGlyphsPerLoad)
+        {
+            // raylib sizes the glyph atlas from the glyph count and, for a lone large glyph, makes it
+            // too small and writes past it (heap corruption at 40 px and 96 px). Repeating the
+            // glyph gives it room; the copies are harmless.
+            var padded = new int[MinGlyphsPerLoad];
+            for (int i = 0; i < padded.Length; i++) padded[i] = codepoints[Math.Min(i, codepoints.Length - 1)];
+            codepoints = padded;
+        }
+        Font font;
+        fixed (int* cps = codepoints)
+        {
+            using var name = new Utf8Buffer(path);
+            font = RL.LoadFontEx(name.AsPointer(), size, cps, codepoints.Length);
+        }
+        // An unreadable file gives back the default font, which still reports itself valid.
+        if (font.Texture.Id == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id || font.GlyphCount == 0) return null;
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        var handle = new RaylibFont(Path.GetFileNameWithoutExtension(path), font, owned: true);
+        _fonts.Add(handle);
+        return handle;
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        var image = RL.LoadImageFromScreen();
+        try { return RL.ExportImage(image, path); }
+        finally { RL.UnloadImage(image); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _fonts) if (f.Owned) RL.UnloadFont(f.Font);
+        _fonts.Clear();
+        foreach (var o in _owned) o.Dispose();
+        _owned.Clear();
+    }
+
+    private static void Vertex(Vector2 p, Color c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private static float Roundness(RectF r, float radius)
+    {
+        float shorter = MathF.Min(r.Width, r.Height);
+        return shorter <= 0 ? 0 : Math.Clamp(2 * radius / shorter, 0, 1);
+    }
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius / 3), 4, 16);
+
+    private static RColor C(Color c) => new(c.R, c.G, c.B, c.A);
+
+    private static Rectangle R(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private sealed class Releaser(Action release) : IDisposable
+    {
+        public void Dispose() => release();
+    }
+}

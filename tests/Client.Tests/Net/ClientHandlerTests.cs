@@ -1,0 +1,111 @@
+using System.Text.Json.Nodes;
+using MageDuel.Client.Core;
+using MageDuel.Client.Model;
+using MageDuel.Client.Net;
+using MageDuel.Client.Tests.Core;
+using MageDuel.Engine;
+
+namespace MageDuel.Client.Tests.Net;
+
+[Collection(ClientStaticStateCollection.Name)]
+public sealed class ClientHandlerTests : IDisposable
+{
+    private readonly GameHost _host = new();
+    private readonly ServerSocket _socket;
+    private readonly ClientHandler _handler;
+    private readonly List<string> _log = new();
+
+    public ClientHandlerTests()
+    {
+        EventManager.ResetForTests();
+        PlayerStatic.ResetForTests();
+        ClientHandler.ResetForTests();
+        _host.Log.WriteToConsole = false;
+        _host.Log.MessageReceived += m => _log.Add(m.Text);
+        _socket = new GameObject("socket").AddComponent<ServerSocket>();
+        _handler = new GameObject("handler").AddComponent<ClientHandler>();
+        _handler.Init(_socket);
+    }
+
+    public void Dispose()
+    {
+        _socket.OnApplicationQuit();
+        ClientHandler.ResetForTests();
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void Events_of_one_frame_are_handled_in_arrival_order_and_unknown_ones_dropped()
+    {
+        var seen = new List<string>();
+        ClientHandler.Handlers["a"] = _ => seen.Add("a");
+        ClientHandler.Handlers["b"] = o => seen.Add("b" + o!["n"]);
+        _handler.OnEvent("a", null);
+        _handler.OnEvent("open", null);
+        _handler.OnEvent("b", new JsonObject { ["n"] = 2 });
+        ClientHandler.Dispatch();
+        Assert.Equal(new[] { "a", "b2" }, seen);
+        Assert.Empty(ClientHandler.responseObjects);
+    }
+
+    [Fact]
+    public void A_failing_handler_loses_only_its_own_event()
+    {
+        var seen = new List<string>();
+        ClientHandler.Handlers["boom"] = _ => throw new InvalidOperationException("bad payload");
+        ClientHandler.Handlers["ok"] = _ => seen.Add("ok");
+        _handler.OnEvent("boom", null);
+        _handler.OnEvent("ok", null);
+        ClientHandler.Dispatch();
+        ClientHandler.Dispatch();
+        Assert.Equal(new[] { "ok" }, seen);
+        Assert.Contains(_log, l => l.Contains("bad payload"));
+    }
+
+    [Fact]
+    public void Log_lines_leave_out_server_time_and_the_coin_token()
+    {
+        _handler.OnEvent("serverTime", new JsonObject { ["t"] = 1 });
+        _handler.OnEvent("apicoin_result", new JsonObject { ["s"] = "secret-token" });
+        _handler.OnEvent("player", new JsonObject { ["id"] = 5 });
+        Assert.Equal(new[] { "OnEvent: apicoin_result : ", "OnEvent: player : {\"id\":5}" }, _log);
+    }
+
+    [Fact]
+    public void Two_errors_within_1500_ms_reconnect_once_after_the_second()
+    {
+        _handler.OnEvent("error", null);
+        ClientHandler.Dispatch();
+        _host.StepSeconds(1f);
+        EventManager.DelayEvent.Update();
+        _handler.OnEvent("error", null);
+        ClientHandler.Dispatch();
+        float second = _host.Time.Time;
+        while (_host.Time.Time < second + 1.45f) { _host.Step(1f / 30f); EventManager.DelayEvent.Update(); }
+        Assert.Equal(0, _socket.ConnectCount);
+        _host.StepSeconds(0.1f);
+        EventManager.DelayEvent.Update();
+        Assert.Equal(1, _socket.ConnectCount);
+    }
+
+    [Fact]
+    public void Init_twice_keeps_fourteen_handlers_but_queues_every_event_twice()
+    {
+        _handler.Init(_socket);
+        Assert.Equal(14, ClientHandler.Handlers.Count);
+        _socket.SimulateServerEvent("x", null);
+        _host.Step(0.02f);
+        Assert.Equal(2, _log.Count(l => l == "OnEvent: x : "));
+    }
+
+    [Fact]
+    public void A_player_event_reaches_the_store_through_the_table()
+    {
+        int refreshed = 0;
+        EventManager.UpdateUI.Subscribe(() => refreshed++);
+        _handler.OnEvent("player", new JsonObject { ["id"] = 77, ["CoinSoft"] = 500 });
+        ClientHandler.Dispatch();
+        Assert.Equal(500, PlayerStatic.player!.CoinSoft);
+        Assert.Equal(1, refreshed);
+    }
+}

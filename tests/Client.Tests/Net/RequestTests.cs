@@ -1,0 +1,92 @@
+using MageDuel.Client.Core;
+using MageDuel.Client.Model;
+using MageDuel.Client.Net;
+using MageDuel.Client.Tests.Core;
+using MageDuel.Engine;
+using MageDuel.Engine.Services;
+using MageDuel.Protocol.Records;
+
+namespace MageDuel.Client.Tests.Net;
+
+/// <summary>Every outbound message as the server receives it, over a real socket.</summary>
+[Collection(ClientStaticStateCollection.Name)]
+public sealed class RequestTests : IAsyncLifetime
+{
+    private ScriptedSocketServer _server = null!;
+    private GameHost _host = null!;
+    private ServerSocket _socket = null!;
+    private ScriptedSocketServer.Peer _peer = null!;
+    private readonly JsonLinesEventLog _analytics = new(null);
+
+    public async Task InitializeAsync()
+    {
+        EventManager.ResetForTests();
+        PlayerStatic.ResetForTests();
+        _server = await ScriptedSocketServer.StartAsync();
+        _host = new GameHost();
+        _host.Services.Set<IAnalyticsService>(_analytics);
+        _host.Services.Set<IAppEventService>(_analytics);
+        ServerSocket.Settings = new ServerSocketSettings { ServerUrl = _server.BaseUrl };
+        _socket = new GameObject("socket").AddComponent<ServerSocket>();
+        _socket.Connect();
+        _peer = _server.NextConnection();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!_socket.IsOpen && DateTime.UtcNow < until) Thread.Sleep(5);
+    }
+
+    public async Task DisposeAsync()
+    {
+        _socket.OnApplicationQuit();
+        _host.Dispose();
+        await _server.DisposeAsync();
+        ServerSocket.Settings = new ServerSocketSettings();
+    }
+
+    public static TheoryData<string, Action<Request>, string> Messages => new()
+    {
+        { "leave", r => r.Battle_Leave(), "42[\"battle_leave\",null]" },
+        { "random skin", r => r.Skin_Random(), "42[\"rnd_skin\",null]" },
+        { "pvp", r => r.FindBattle(), "42[\"findArena\",{\"battleType\":0}]" },
+        { "single", r => r.OpenSingleMap(4), "42[\"findArena\",{\"battleType\":2,\"level\":4}]" },
+        { "tournament", r => r.OpenTournament("room7"), "42[\"findArena\",{\"battleType\":3,\"code\":\"room7\"}]" },
+        { "buy unowned armor", r => r.Item_Buy("armor", 7), "42[\"item_buy\",{\"t\":\"armor\",\"i\":7,\"l\":0}]" },
+        { "upgrade spell at 2", r => r.Item_Upgrade("spell", 3), "42[\"item_upgrade\",{\"t\":\"spell\",\"i\":3,\"l\":3}]" },
+        { "select other kind", r => r.Item_Select("pet", 5), "42[\"item_select\",{\"t\":\"pet\",\"i\":5}]" },
+        { "shop", r => r.Shop_BuySoft("pack_1"), "42[\"shop_buysoft\",{\"s\":\"pack_1\"}]" },
+        { "craft start", r => r.Craft_Start(2), "42[\"craft_start\",{\"i\":2}]" },
+        { "craft speedup uses the running craft", r => r.Craft_Speedup(99), "42[\"craft_speedup\",{\"i\":4}]" },
+        { "craft collect uses the running craft", r => r.Craft_Collect(99), "42[\"craft_collect\",{\"i\":4}]" },
+        { "damage", r => r.Battle_Damage(12345678901, "abc"), "42[\"dmg\",{\"t\":12345678901,\"bid\":\"abc\"}]" },
+        { "name is escaped", r => r.ChangeName("<Bob & \"Al\">"), "42[\"newname\",{\"s\":\"&lt;Bob &amp; &quot;Al&quot;&gt;\"}]" },
+        { "free gems", r => r.FreeGems("video"), "42[\"freegems\",{\"s\":\"video\"}]" },
+        { "api coin", r => r.ApiCoin("tok", "15"), "42[\"apicoin\",{\"t\":\"tok\",\"v\":\"15\"}]" },
+        { "login without push token", r => r.Login("none"), "42[\"login\",{\"ver\":2,\"device\":\"d\",\"social\":\"none\",\"push\":\"\"}]" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Messages))]
+    public void Each_message_goes_out_with_its_keys_in_order(string _, Action<Request> send, string frame)
+    {
+        PlayerStatic.deviceID = "d";
+        PlayerStatic.UpdateModel(new PlayerModel
+        {
+            CraftId = 4,
+            spells = new() { new PlayerLevelParam { id = 3, level = 2 } },
+        });
+        send(EventManager.Requests);
+        Assert.Equal(frame, _peer.Next());
+    }
+
+    [Fact]
+    public void Item_operations_log_their_app_event_only_for_spells_and_armors()
+    {
+        EventManager.Requests.Item_Buy("armor", 7);
+        EventManager.Requests.Item_Select("pet", 5);
+        EventManager.Requests.Shop_BuySoft("p");
+        var events = _analytics.Recent;
+        Assert.Equal(3, events.Count);
+        Assert.Contains("\"event\":\"armor_buy\",\"sum\":7", events[0]);
+        Assert.Contains("\"kind\":\"analytics\",\"event\":\"shop\",\"param\":\"soft\",\"value\":\"p\"", events[1]);
+        Assert.Contains("\"event\":\"buy_soft\",\"params\":{\"id\":\"p\"}", events[2]);
+    }
+}

@@ -1,0 +1,41 @@
+namespace MageDuel.Desktop.Tests;
+
+public sealed class DesktopOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read_into_the_record()
+    {
+        var o = DesktopOptions.Parse(["--frames", "90", "--screenshot", "shot.png", "--data", "d", "--server", "ws://127.0.0.1:5000/"]);
+
+        Assert.Equal(90, o.Frames);
+        Assert.Equal(Path.GetFullPath("shot.png"), o.ScreenshotPath);
+        Assert.Equal(Path.GetFullPath("d"), o.DataDirectory);
+        Assert.Equal(new Uri("ws://127.0.0.1:5000/"), o.Server);
+        Assert.False(o.Headless);
+        Assert.True(DesktopOptions.Parse(["--headless"]).Headless);
+        Assert.Equal(new DesktopOptions(), DesktopOptions.Parse([]));
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--server", "ftp://host")]
+    [InlineData("--server", "not a url")]
+    [InlineData("--data", "--headless")]
+    [InlineData("extra")]
+    public void Bad_values_are_refused_with_a_message(params string[] args)
+    {
+        var e = Assert.Throws<FormatException>(() => DesktopOptions.Parse(args));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    [Fact]
+    public void Data_folder_holds_every_per_user_file()
+    {
+        var paths = DataPaths.For("/tmp/p1");
+
+        Assert.Equal(Path.Combine("/tmp/p1", "settings.json"), paths.SettingsFile);
+        Assert.StartsWith("/tmp/p1", paths.LogFile);
+        Assert.StartsWith("/tmp/p1", paths.CacheDirectory);
+    }
+}

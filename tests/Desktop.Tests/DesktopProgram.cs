@@ -1,0 +1,56 @@
+using System.Diagnostics;
+
+namespace MageDuel.Desktop.Tests;
+
+/// <summary>Runs the built desktop program as a separate process, as a user would.</summary>
+internal static class DesktopProgram
+{
+    public sealed record Result(int ExitCode, string Output, string Errors);
+
+    /// <summary>The program's build output beside this test's (same configuration).</summary>
+    public static string DllPath
+    {
+        get
+        {
+            var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
+            string configuration = baseDir.Parent?.Name ?? "Debug";
+            for (var d = baseDir; d != null; d = d.Parent)
+            {
+                if (!File.Exists(Path.Combine(d.FullName, "MageDuel.slnx"))) continue;
+                var dll = Path.Combine(d.FullName, "src", "Desktop", "bin", configuration, "net10.0", "MageDuel.dll");
+                if (File.Exists(dll)) return dll;
+            }
+            return Path.Combine(AppContext.BaseDirectory, "MageDuel.dll");
+        }
+    }
+
+    public static Result Run(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(DllPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("The desktop program did not stop within 3 minutes.\n" + stdout.Result + stderr.Result);
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+}
+
+/// <summary>A test that needs a display (a desktop session or xvfb-run); skipped without one.</summary>
+public sealed class NeedsDisplayFactAttribute : FactAttribute
+{
+    public NeedsDisplayFactAttribute()
+    {
+        if (!DesktopProgram.HasDisplay)
+            Skip = "No display (DISPLAY / WAYLAND_DISPLAY unset): run the tests under 'xvfb-run -a' to include the window smoke test.";
+    }
+}
