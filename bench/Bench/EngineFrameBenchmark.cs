@@ -2,13 +2,15 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using MageDuel.Engine;
 using MageDuel.Engine.Physics;
+using MageDuel.Engine.Tweens;
 
 namespace MageDuel.Bench;
 
 /// <summary>
-/// One frame of the headless loop (no drawing backend): 1,000 objects with an Update and 200
-/// balls in a closed 20 m box, so contacts begin and end every frame. Frames are 1/30 s, so a
-/// frame runs one or two fixed steps; the figure is the mean. Value animations are not in it yet.
+/// One frame of the headless loop (no drawing backend): 1,000 objects with an Update, 100 of them
+/// also moved by a running value animation, and 200 balls in a closed 20 m box, so contacts begin
+/// and end every frame. Frames are 1/30 s, so a frame runs one or two fixed steps; the figure is
+/// the mean.
 /// Scenarios:
 /// Projectiles: the game's case, under gravity, bouncing off the walls and passing through each
 /// other (one negative collision group); continuous collision as the world decides (Auto).
@@ -41,7 +43,13 @@ public class EngineFrameBenchmark
     {
         _host = new GameHost();
         _host.Log.WriteToConsole = false;
-        for (int i = 0; i < 1000; i++) new GameObject("updater").AddComponent<Spinner>();
+        for (int i = 0; i < 1000; i++)
+        {
+            var obj = new GameObject("updater");
+            obj.AddComponent<Spinner>();
+            // Long enough to stay running through every iteration the benchmark makes.
+            if (i < 100) obj.Transform.TweenLocalPosition(new Vector3(i, 100, 0), 1e6f, Ease.InOutQuad);
+        }
 
         AddWall(new Vector2(0, -10.5f), new Vector2(22, 1));
         AddWall(new Vector2(0, 10.5f), new Vector2(22, 1));
