@@ -98,7 +98,16 @@ internal sealed class TelemetryReceiver : BackgroundService
             {
                 break;
             }
-            Handle(buffer.AsMemory(0, got.ReceivedBytes), (IPEndPoint)got.RemoteEndPoint);
+            try
+            {
+                Handle(buffer.AsMemory(0, got.ReceivedBytes), (IPEndPoint)got.RemoteEndPoint);
+            }
+            catch (Exception e)
+            {
+                // One datagram must never stop the receiver; what went wrong is logged, what it said is not.
+                _metrics.CountMalformed();
+                _log.LogError("Telemetry datagram from {Sender} dropped: {Error}", got.RemoteEndPoint, e.GetType().Name);
+            }
         }
     }
 

@@ -66,7 +66,16 @@ internal sealed class TelemetryRecord
                     reason = "value is not a string";
                     return null;
                 }
-                values[i] = p.Value.GetString()!;
+                try
+                {
+                    values[i] = p.Value.GetString()!;
+                }
+                catch (InvalidOperationException)
+                {
+                    // The reader checks the structure, not the bytes inside strings; those show here.
+                    reason = "not UTF-8";
+                    return null;
+                }
             }
             if (Array.IndexOf(values, null) >= 0)
             {
