@@ -236,18 +236,16 @@ public sealed class GameHost : IDisposable
             if (cam != null && !cam.Shows(g.GameObject.Layer)) continue;
             _worldDraw.Add(g);
         }
-        _worldDraw.Sort(WorldOrder.Instance);
+        _worldDraw.Sort(WorldOrder.Comparison);
         for (int i = 0; i < _worldDraw.Count; i++) SafeDraw(_worldDraw[i]);
 
         _uiDrawOrder.Clear();
         _roots.Clear();
         Objects.CollectRoots(_roots);
-        _roots.Sort(RootOrder.Instance);
-        for (int i = 0; i < _roots.Count; i++)
-        {
-            var root = _roots[i];
-            if (root.Transform is RectTransform && root.ActiveInHierarchy) DrawInterface(root);
-        }
+        // Only interface roots are drawn here; sorting the world roots too cost more than the rest of the frame.
+        _roots.RemoveAll(static root => root.Transform is not RectTransform || !root.ActiveInHierarchy);
+        _roots.Sort(RootOrder.Comparison);
+        for (int i = 0; i < _roots.Count; i++) DrawInterface(_roots[i]);
         r.EndFrame();
     }
 
@@ -311,6 +309,9 @@ public sealed class GameHost : IDisposable
     private sealed class WorldOrder : IComparer<Graphic>
     {
         public static readonly WorldOrder Instance = new();
+
+        // List.Sort(IComparer) allocates a delegate per call; a cached Comparison does not.
+        public static readonly Comparison<Graphic> Comparison = Instance.Compare;
         public int Compare(Graphic? a, Graphic? b)
         {
             int c = a!.SortingOrder.CompareTo(b!.SortingOrder);
@@ -321,6 +322,7 @@ public sealed class GameHost : IDisposable
     private sealed class RootOrder : IComparer<GameObject>
     {
         public static readonly RootOrder Instance = new();
+        public static readonly Comparison<GameObject> Comparison = Instance.Compare;
         public int Compare(GameObject? a, GameObject? b)
         {
             int oa = a!.GetComponent<UI.Canvas>()?.SortOrder ?? 0;
