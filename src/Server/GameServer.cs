@@ -1,4 +1,5 @@
 using MageDuel.Server.Game;
+using MageDuel.Server.Telemetry;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
@@ -16,6 +17,7 @@ public static class GameServer
     public static void AddGameServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddGameEconomy(configuration);
+        services.AddTelemetryReceiver(configuration);
     }
 
     /// <summary>Maps the game's HTTP endpoints beside the Socket.IO endpoint.</summary>
