@@ -30,7 +30,9 @@ internal sealed class BattleHandler(Matchmaker matchmaker, ILogger<BattleHandler
         }
         else
         {
-            log.LogInformation("{Event} by player {PlayerId} on {SessionId} rejected: {Reason}",
+            // Position reports arrive fifteen times a second and a few always trail the end of a projectile or battle.
+            var level = eventName is "bullet" or "pet" ? LogLevel.Debug : LogLevel.Information;
+            log.Log(level, "{Event} by player {PlayerId} on {SessionId} rejected: {Reason}",
                 eventName, session.PlayerId, session.SessionId, verdict.Reason);
         }
     }
