@@ -1,4 +1,6 @@
 using System.Numerics;
+using MageDuel.Protocol.Arenas;
+using Microsoft.Extensions.Options;
 
 namespace MageDuel.Server.Battles;
 
@@ -24,25 +26,20 @@ public interface IArenaLayouts
 }
 
 /// <summary>
-/// The four arenas the client ships, with the hero spots and pet anchors of its arena data. A hero
-/// placed off these spots would float or stand inside a wall, so the values must stay in step with
-/// the client's arenas.
+/// The arenas of the shared arena data, the same the client draws, so a hero is never placed
+/// where the client's arena has no ground. "Battles:ArenaFile" names a replacement file.
 /// </summary>
-public sealed class BuiltInArenaLayouts : IArenaLayouts
+public sealed class ArenaCatalogueLayouts : IArenaLayouts
 {
-    public IReadOnlyList<ArenaLayout> All { get; } =
-    [
-        Mirrored("arena_0", [(-7.4f, -3.6f), (-5.2f, -3.6f), (-2.9f, -3.6f)], [(-6.4f, 1.9f), (-4.6f, 1.2f), (-3.2f, 2.3f)]),
-        Mirrored("arena_1", [(-7.4f, -1.8f), (-5.2f, -1.8f), (-3.0f, -1.8f)], [(-6.8f, 1.6f), (-5.0f, 0.9f), (-3.6f, 1.9f)]),
-        Mirrored("arena_2", [(-7.8f, -3.6f), (-5.6f, -3.6f), (-3.4f, -3.6f)], [(-6.6f, 1.4f), (-4.9f, 0.7f), (-3.4f, 1.8f)]),
-        Mirrored("arena_3", [(-7.5f, -0.8f), (-5.4f, -0.8f)], [(-6.8f, 2.6f), (-5.2f, 2.0f), (-3.4f, 1.4f)]),
-    ];
+    public ArenaCatalogueLayouts(IOptions<BattleOptions> options)
+    {
+        var file = options.Value.ArenaFile;
+        var catalogue = string.IsNullOrWhiteSpace(file) ? ArenaCatalogue.Default : ArenaCatalogue.LoadFile(file);
+        All = catalogue.Zones.Select(z => new ArenaLayout(z.zone, Points(z.left), Points(z.right), Points(z.petLeft), Points(z.petRight)))
+            .ToArray();
+    }
 
-    // Every arena is symmetric about x = 0: the right side is the left one mirrored.
-    private static ArenaLayout Mirrored(string zone, (float X, float Y)[] left, (float X, float Y)[] petLeft) => new(
-        zone,
-        left.Select(p => new Vector2(p.X, p.Y)).ToArray(),
-        left.Select(p => new Vector2(-p.X, p.Y)).ToArray(),
-        petLeft.Select(p => new Vector2(p.X, p.Y)).ToArray(),
-        petLeft.Select(p => new Vector2(-p.X, p.Y)).ToArray());
+    public IReadOnlyList<ArenaLayout> All { get; }
+
+    private static Vector2[] Points(List<ArenaPoint> points) => points.Select(p => p.ToVector()).ToArray();
 }

@@ -39,6 +39,9 @@ public sealed class BattleOptions
     /// <summary>Raw crafting coins of one kind (0..3, drawn at random) for a win.</summary>
     public int WinCraftCoins { get; set; } = 2;
 
+    /// <summary>Optional arena data file in place of the arenas the game ships; empty for those.</summary>
+    public string? ArenaFile { get; set; }
+
     internal string? Validate()
     {
         if (!(TickHz >= 1 && TickHz <= 60)) return "Battles:TickHz must lie between 1 and 60.";

@@ -11,8 +11,8 @@ public static class BattleServiceCollectionExtensions
     /// <summary>
     /// Registers matchmaking and battles, settings from the section <see cref="BattleOptions.Section"/>.
     /// Builds on the player store and the catalogue that <c>AddGameEconomy</c> registers; the two
-    /// calls may come in either order. Arena layouts other than the built-in ones can be registered
-    /// as <see cref="IArenaLayouts"/> before this call.
+    /// calls may come in either order. Other arena data: the setting "Battles:ArenaFile", or an
+    /// <see cref="IArenaLayouts"/> registered before this call.
     /// </summary>
     public static IServiceCollection AddGameBattles(this IServiceCollection services, IConfiguration configuration)
     {
@@ -21,10 +21,11 @@ public static class BattleServiceCollectionExtensions
             .ValidateOnStart();
         services.AddSingleton<IValidateOptions<BattleOptions>, BattleOptionsValidator>();
         services.TryAddSingleton(TimeProvider.System);
-        services.TryAddSingleton<IArenaLayouts, BuiltInArenaLayouts>();
+        services.TryAddSingleton<IArenaLayouts, ArenaCatalogueLayouts>();
         services.TryAddSingleton<BattleRewards>();
         services.TryAddSingleton<Matchmaker>();
         services.AddGameHandler<BattleHandler>();
+        services.AddHostedService<BattleStartup>();
         return services;
     }
 

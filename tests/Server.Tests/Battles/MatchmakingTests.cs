@@ -18,7 +18,7 @@ public sealed class MatchmakingTests
         Assert.Equal(battle.id, (await b.BattleStartAsync()).id);
         Assert.Equal((a.Id, b.Id), (battle.u0!.pId, battle.u1!.pId));
         Assert.Contains(battle.s, BattleScenes.Names);
-        Assert.Contains(battle.z, new BuiltInArenaLayouts().All.Select(l => l.Zone));
+        Assert.Contains(battle.z, MageDuel.Protocol.Arenas.ArenaCatalogue.Default.Zones.Select(z => z.zone));
         Assert.Equal(0, battle.tp);
         Assert.True(battle.u0.pos.X < 0 && battle.u1.pos.X >= 0, "the first player stands on the left");
         Assert.True(battle.u0.ppos.X < 0 && battle.u1.ppos.X >= 0);
@@ -139,9 +139,10 @@ public sealed class BattleSettingsTests
     [InlineData("Battles:TickHz", "0")]
     [InlineData("Battles:DurationSeconds", "-5")]
     [InlineData("Battles:WinSoftCoins", "-1")]
+    [InlineData("Battles:ArenaFile", "/nonexistent/arenas.json")]
     public async Task A_setting_out_of_range_stops_the_start(string key, string value)
     {
         var error = await Assert.ThrowsAnyAsync<Exception>(async () => await (await BattleServer.StartAsync((key, value))).DisposeAsync());
-        Assert.Contains(key.Split(':')[1], error.Message);
+        Assert.Contains(value.StartsWith('/') ? value : key.Split(':')[1], error.Message);
     }
 }
