@@ -1,3 +1,4 @@
+using MageDuel.Server.Battles;
 using MageDuel.Server.Game;
 using MageDuel.Server.Telemetry;
 using Microsoft.AspNetCore.Builder;
@@ -17,6 +18,7 @@ public static class GameServer
     public static void AddGameServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddGameEconomy(configuration);
+        services.AddGameBattles(configuration);
         services.AddTelemetryReceiver(configuration);
     }
 
