@@ -126,8 +126,8 @@ public sealed class TelemetryReceiverTests
         t.Send(TelemetryServer.Record(v: "token=hunter2-valid"));
         t.Send("{\"pid\":\"token=hunter2-broken\"");
         await TelemetryServer.WaitUntil(() => t.Metrics.Received == 2, "both read");
-
-        Assert.Contains(t.Logs.Lines, l => l.Contains("not JSON"));
+        // The counter moves before the rejection is logged: wait for the line itself.
+        await TelemetryServer.WaitUntil(() => t.Logs.Lines.Any(l => l.Contains("not JSON")), "rejection logged");
         Assert.DoesNotContain(t.Logs.Lines, l => l.Contains("hunter2"));
     }
 
