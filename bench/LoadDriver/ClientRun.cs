@@ -89,6 +89,7 @@ internal sealed class ClientRun(Uri socketIoUri, int pairs, int rate, int second
         Row("managed/conn after, KiB", s => (s.after.Managed - s.baseline.Managed) / 1024.0 / connections, "N1");
         Row("gen0 GCs in window", s => s.end.Gen0Collections - s.start.Gen0Collections, "N0");
         Row("GC paused in window, ms", s => s.end.GcPauseMs - s.start.GcPauseMs, "N0");
+        Row("allocated per relayed msg, B", s => (s.end.AllocatedBytes - s.start.AllocatedBytes) / (double)Math.Max(1, received), "N0");
         Row("thread pool threads, max", s => s.end.PeakThreads, "N0");
         Row("work items queued, max", s => s.end.PeakPending, "N0");
         Console.WriteLine($"{"GC mode",-28}{serverEnd.Process.GcMode,28}{(sameProcess ? "" : clientEnd.GcMode),14}");

@@ -10,6 +10,7 @@ internal sealed record ProcessSample(
     long Managed,
     int Gen0Collections,
     double GcPauseMs,
+    long AllocatedBytes,
     int PeakThreads,
     long PeakPending,
     string GcMode);
@@ -62,6 +63,7 @@ internal sealed class ProcessProbe : IDisposable
             GC.GetTotalMemory(forceFullCollection: false),
             GC.CollectionCount(0),
             GC.GetTotalPauseDuration().TotalMilliseconds,
+            GC.GetTotalAllocatedBytes(precise: false),
             Volatile.Read(ref _peakThreads),
             Volatile.Read(ref _peakPending),
             GCSettings.IsServerGC ? "server" : "workstation");

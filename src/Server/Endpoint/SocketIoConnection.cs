@@ -4,7 +4,6 @@ using System.Net.WebSockets;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
-using System.Threading.Channels;
 using MageDuel.Protocol.SocketIo;
 using MageDuel.Server.Monitoring;
 using MageDuel.Server.Routing;
@@ -13,10 +12,12 @@ using Microsoft.Extensions.Logging;
 namespace MageDuel.Server.Endpoint;
 
 /// <summary>
-/// One Engine.IO connection over an accepted WebSocket. Three tasks share it: the reader (the
-/// request's own task, which parses frames and calls the router one event at a time), the single
-/// writer (the only caller of SendAsync, fed by a bounded channel, so sends from any thread never
-/// interleave on the socket) and the heartbeat (server pings, closing on a missing pong).
+/// One Engine.IO connection over an accepted WebSocket. The reader is the request's own task: it
+/// parses frames and calls the router one event at a time. Sends from any thread go through a
+/// bounded queue with one writer at a time, so they never interleave on the socket; whoever queues
+/// a frame while no one is writing writes it at once on its own thread, which saves the hop to a
+/// writer task on every relayed message, and the writing turns asynchronous only when the socket
+/// pushes back. Server pings come from the server's <see cref="HeartbeatWheel"/>.
 /// Everything a peer sends is untrusted: bad frames are counted, logged without their content
 /// and dropped; only a frame too large, a flood or a missing pong closes the connection.
 /// </summary>
@@ -33,13 +34,21 @@ internal sealed class SocketIoConnection : IGameSession
     private readonly SocketIoOptions _options;
     private readonly ServerMetrics _metrics;
     private readonly ILogger _log;
-    private readonly Channel<byte[]> _outbox;
+    private readonly HeartbeatWheel _heartbeat;
+    private readonly ConcurrentQueue<byte[]> _outbox = new();
+    private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     // Cut off the socket: set to fire when a close begins, so a peer that never answers the
-    // closing handshake cannot hold the connection open.
+    // closing handshake cannot hold the connection open. It aborts the socket rather than being
+    // passed to each send and receive: a cancelable token costs ManagedWebSocket a registration
+    // and its slow path on every call.
     private readonly CancellationTokenSource _abort = new();
-    private readonly CancellationTokenSource _closingStarted = new();
     private readonly MessageRateLimiter _rate;
-    private TaskCompletionSource? _pendingPong;
+    private int _queued;
+    private int _writing;
+    // Touched only by the thread that holds _writing.
+    private bool _writerFinished;
+    private long _nextPingAt;
+    private long _pongDueBy;
     private long _playerId = NoPlayer;
     private int _closing;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
@@ -54,11 +63,8 @@ internal sealed class SocketIoConnection : IGameSession
         _metrics = metrics;
         _log = log;
         _rate = new MessageRateLimiter(options.MaxMessagesPerSecond, options.MessageBurst);
-        _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.SendQueueCapacity)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
+        _heartbeat = HeartbeatWheel.For(options);
+        _nextPingAt = Environment.TickCount64 + options.PingIntervalMs;
         SessionId = NewId();
         SocketId = NewId();
     }
@@ -94,8 +100,8 @@ internal sealed class SocketIoConnection : IGameSession
 
         Enqueue(Encoding.UTF8.GetBytes(SocketIoFrame.EncodeOpen(
             new EngineIoOpen(SessionId, _options.PingIntervalMs, _options.PingTimeoutMs, _options.MaxFrameBytes))));
-        Task writer = Task.Run(WriteLoopAsync);
-        Task heartbeat = Task.Run(HeartbeatAsync);
+        using var abort = _abort.Token.UnsafeRegister(static s => ((WebSocket)s!).Abort(), _socket);
+        _heartbeat.Add(this);
 
         bool connected = false;
         try
@@ -104,7 +110,7 @@ internal sealed class SocketIoConnection : IGameSession
             connected = true;
             await ReadLoopAsync();
         }
-        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException)
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {
             _log.LogDebug("Connection {Sid} dropped: {Error}", SessionId, ex.Message);
         }
@@ -114,8 +120,9 @@ internal sealed class SocketIoConnection : IGameSession
         }
         finally
         {
+            _heartbeat.Remove(this);
             BeginClose(WebSocketCloseStatus.NormalClosure, "");
-            await Task.WhenAll(writer, heartbeat).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+            await _writerDone.Task;
             _abort.Cancel();
             if (connected)
             {
@@ -137,7 +144,7 @@ internal sealed class SocketIoConnection : IGameSession
                 if (count == buffer.Length)
                     buffer = Grow(buffer, count);
 
-                ValueWebSocketReceiveResult result = await _socket.ReceiveAsync(buffer.AsMemory(count), _abort.Token);
+                ValueWebSocketReceiveResult result = await _socket.ReceiveAsync(buffer.AsMemory(count), CancellationToken.None);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
                     BeginClose(WebSocketCloseStatus.NormalClosure, "");
@@ -225,7 +232,7 @@ internal sealed class SocketIoConnection : IGameSession
                 Enqueue(frame.Data.Length == 0 ? PongFrame : Encoding.UTF8.GetBytes(SocketIoFrame.EncodePong(frame.Data)));
                 return;
             case EngineIoPacketType.Pong:
-                Volatile.Read(ref _pendingPong)?.TrySetResult();
+                OnPong();
                 return;
             case EngineIoPacketType.Close:
                 BeginClose(WebSocketCloseStatus.NormalClosure, "");
@@ -272,13 +279,17 @@ internal sealed class SocketIoConnection : IGameSession
 
     private void Enqueue(byte[] frame)
     {
-        if (_outbox.Writer.TryWrite(frame))
+        if (IsClosing)
             return;
-        if (!IsClosing)
+        if (Interlocked.Increment(ref _queued) > _options.SendQueueCapacity)
         {
+            Interlocked.Decrement(ref _queued);
             _log.LogWarning("Connection {Sid} does not read its frames ({Count} waiting); closing it", SessionId, _options.SendQueueCapacity);
             BeginClose(WebSocketCloseStatus.PolicyViolation, "send queue full");
+            return;
         }
+        _outbox.Enqueue(frame);
+        Pump();
     }
 
     private void BeginClose(WebSocketCloseStatus status, string reason)
@@ -287,67 +298,94 @@ internal sealed class SocketIoConnection : IGameSession
             return;
         _closeStatus = status;
         _closeReason = reason;
-        // Frames already queued still go out before the close frame.
-        _outbox.Writer.TryComplete();
         _abort.CancelAfter(_options.CloseTimeoutMs);
-        _closingStarted.Cancel();
+        // Frames already queued still go out before the close frame.
+        Pump();
     }
 
-    private async Task WriteLoopAsync()
+    /// <summary>Makes this thread the writer unless another one is, and writes what is queued.</summary>
+    private void Pump()
     {
-        ChannelReader<byte[]> reader = _outbox.Reader;
+        if (Interlocked.CompareExchange(ref _writing, 1, 0) == 0)
+            _ = WriteAsync();
+    }
+
+    // Runs on the thread that queued the frame for as long as the sends complete at once, which
+    // they do while the transport takes the bytes; a send that must wait continues on the pool.
+    private async Task WriteAsync()
+    {
         try
         {
-            while (await reader.WaitToReadAsync(_abort.Token))
+            while (true)
             {
-                while (reader.TryRead(out byte[]? frame))
+                while (_outbox.TryDequeue(out byte[]? frame))
                 {
-                    await _socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, _abort.Token);
+                    Interlocked.Decrement(ref _queued);
+                    if (_writerFinished)
+                        continue;
+                    await _socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
                     _metrics.MessageOut();
                 }
+                if (IsClosing && !_writerFinished)
+                {
+                    _writerFinished = true;
+                    if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                        await _socket.CloseOutputAsync(_closeStatus, _closeReason, CancellationToken.None);
+                    _writerDone.TrySetResult();
+                    continue;
+                }
+                Volatile.Write(ref _writing, 0);
+                // A frame queued, or a close begun, after the queue was found empty but before the
+                // flag was cleared found the flag still set; this thread takes it on again.
+                bool more = !_outbox.IsEmpty || (IsClosing && !_writerFinished);
+                if (!more || Interlocked.CompareExchange(ref _writing, 1, 0) != 0)
+                    return;
             }
-            if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-                await _socket.CloseOutputAsync(_closeStatus, _closeReason, _abort.Token);
         }
-        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        catch (Exception ex)
         {
-            _log.LogDebug("Writer of {Sid} stopped: {Error}", SessionId, ex.Message);
-        }
-        finally
-        {
+            if (ex is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
+                _log.LogDebug("Writer of {Sid} stopped: {Error}", SessionId, ex.Message);
+            else
+                _log.LogError(ex, "Writer of {Sid} failed", SessionId);
+            // _writing stays set: nothing more is written to this socket.
+            _writerFinished = true;
             BeginClose(WebSocketCloseStatus.NormalClosure, "");
             if (_socket.State != WebSocketState.Closed && _socket.State != WebSocketState.CloseSent)
                 _abort.Cancel();
+            _writerDone.TrySetResult();
         }
     }
 
-    private async Task HeartbeatAsync()
+    /// <summary>Called by the heartbeat wheel on each tick: sends the ping that is due, or closes on the pong that is overdue.</summary>
+    internal void OnHeartbeat(long now)
     {
-        try
+        if (IsClosing)
+            return;
+        long pongDue = Volatile.Read(ref _pongDueBy);
+        if (pongDue != 0)
         {
-            while (!IsClosing)
+            if (now >= pongDue)
             {
-                await Task.Delay(_options.PingIntervalMs, _closingStarted.Token);
-                var pong = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                Volatile.Write(ref _pendingPong, pong);
-                if (IsClosing)
-                    return;
-                Enqueue(PingFrame);
-                try
-                {
-                    await pong.Task.WaitAsync(TimeSpan.FromMilliseconds(_options.PingTimeoutMs), _closingStarted.Token);
-                }
-                catch (TimeoutException)
-                {
-                    _log.LogInformation("Connection {Sid} did not answer a ping within {Timeout} ms; closing it", SessionId, _options.PingTimeoutMs);
-                    BeginClose(WebSocketCloseStatus.NormalClosure, "ping timeout");
-                    return;
-                }
+                _log.LogInformation("Connection {Sid} did not answer a ping within {Timeout} ms; closing it", SessionId, _options.PingTimeoutMs);
+                BeginClose(WebSocketCloseStatus.NormalClosure, "ping timeout");
             }
+            return;
         }
-        catch (OperationCanceledException)
-        {
-        }
+        if (now < Volatile.Read(ref _nextPingAt))
+            return;
+        Volatile.Write(ref _pongDueBy, now + _options.PingTimeoutMs);
+        Enqueue(PingFrame);
+    }
+
+    private void OnPong()
+    {
+        // A pong nobody asked for changes nothing. The next ping's time is set before the
+        // outstanding ping is cleared, so a tick in between cannot ping at the old time.
+        if (Volatile.Read(ref _pongDueBy) == 0)
+            return;
+        Volatile.Write(ref _nextPingAt, Environment.TickCount64 + _options.PingIntervalMs);
+        Volatile.Write(ref _pongDueBy, 0);
     }
 
     private static string NewId()
