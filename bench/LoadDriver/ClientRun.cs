@@ -22,7 +22,8 @@ internal sealed class ClientRun(Uri socketIoUri, int pairs, int rate, int second
     {
         int connections = pairs * 2;
         Console.WriteLine($"server at {socketIoUri}, {pairs} pairs = {connections} connections, {rate} events/s each, {seconds} s (+{warmup} s warm-up), "
-            + (sameProcess ? "clients and server in ONE process" : "clients and server in separate processes"));
+            + (sameProcess ? "clients and server in ONE process" : "clients and server in separate processes")
+            + (Environment.GetEnvironmentVariable("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS") == "1" ? ", clients' socket completions inline" : ""));
 
         ServerSample serverBaseline = await ServerAsync(collect: true, reset: false);
         ProcessSample clientBaseline = sameProcess ? serverBaseline.Process : probe.Take(collect: true, resetPeaks: false);

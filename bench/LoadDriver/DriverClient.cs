@@ -33,7 +33,7 @@ internal sealed class DriverClient(Uri endpoint, int pairId, LatencyHistogram la
         if (SocketIoFrame.Parse(open).Type != EngineIoPacketType.Open)
             throw new InvalidOperationException("first frame was not the open packet");
         await SendAsync(SocketIoFrame.EncodeEvent("pair", $"{{\"id\":{pairId}}}"), ct);
-        _receiveLoop = Task.Run(() => ReceiveLoopAsync(ct));
+        _receiveLoop = Task.Run(ReceiveLoopAsync);
     }
 
     public async Task SendLoopAsync(int perSecond, TimeSpan runFor, CancellationToken ct)
@@ -48,11 +48,11 @@ internal sealed class DriverClient(Uri endpoint, int pairId, LatencyHistogram la
         {
             while (Stopwatch.GetTimestamp() < end && await timer.WaitForNextTickAsync(ct))
             {
-                await SendRelayAsync(seq++, ct);
+                await SendRelayAsync(seq++);
                 Interlocked.Increment(ref _sent);
             }
         }
-        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException)
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {
             Errors++;
         }
@@ -60,18 +60,20 @@ internal sealed class DriverClient(Uri endpoint, int pairId, LatencyHistogram la
 
     // The driver's clients stay lean (no string or JSON allocation per message) so that the
     // figures are the server's rather than the simulated clients'.
-    private async Task ReceiveLoopAsync(CancellationToken ct)
+    // Sends and receives take no cancelable token, which would cost the socket a registration per
+    // call; the run's deadline ends them by disposing the socket instead.
+    private async Task ReceiveLoopAsync()
     {
         try
         {
             while (true)
             {
-                int count = await ReceiveBytesAsync(ct);
+                int count = await ReceiveBytesAsync(CancellationToken.None);
                 if (count < 0)
                     return;
                 if (count == 1 && _buffer[0] == (byte)'2')
                 {
-                    await SendAsync(SocketIoFrames.Pong, ct);
+                    await SendAsync(SocketIoFrames.Pong, CancellationToken.None);
                     continue;
                 }
                 if (!_buffer.AsSpan(0, count).StartsWith(RelayedPrefix)
@@ -82,7 +84,7 @@ internal sealed class DriverClient(Uri endpoint, int pairId, LatencyHistogram la
                     latencies.Record((Stopwatch.GetTimestamp() - sentAt) * 1_000_000.0 / Stopwatch.Frequency);
             }
         }
-        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException)
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {
         }
     }
@@ -103,14 +105,14 @@ internal sealed class DriverClient(Uri endpoint, int pairId, LatencyHistogram la
         }
     }
 
-    private async Task SendRelayAsync(long seq, CancellationToken ct)
+    private async Task SendRelayAsync(long seq)
     {
-        await _sendLock.WaitAsync(ct);
+        await _sendLock.WaitAsync();
         try
         {
             // Stamped under the lock, right before the write, so waiting for a pong's send is not counted.
             Utf8.TryWrite(_sendBuffer, $"42[\"relay\",{{\"t\":{Stopwatch.GetTimestamp()},\"s\":{seq}}}]", out int written);
-            await _socket.SendAsync(_sendBuffer.AsMemory(0, written), WebSocketMessageType.Text, true, ct);
+            await _socket.SendAsync(_sendBuffer.AsMemory(0, written), WebSocketMessageType.Text, true, CancellationToken.None);
         }
         finally
         {

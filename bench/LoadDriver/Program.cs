@@ -5,6 +5,7 @@ using MageDuel.LoadDriver;
 // Usage: LoadDriver [--pairs N] [--rate PER_SECOND] [--seconds S] [--warmup S] [--single-process]
 //        LoadDriver --server-only [--port P] [--rate PER_SECOND] [--lifetime S]
 //        LoadDriver --clients-only --url ws://127.0.0.1:P/socket.io/?EIO=4&transport=websocket [--pairs N] ...
+//        --clients-pool-completions: let a clients' process run its socket completions on the thread pool
 // N pairs of clients relay to each other through the server on 127.0.0.1 and the driver prints
 // throughput, latency, CPU and memory per connection. By default the driver starts the server
 // as a child process of its own, so that the clients' scheduling and GC do not count against
@@ -14,6 +15,15 @@ int pairs = Arg("--pairs", 100, 1, 5000);
 int rate = Arg("--rate", 30, 1, 100);
 int seconds = Arg("--seconds", 15, 1, 120);
 int warmup = Arg("--warmup", 3, 0, 30);
+
+// In a process of clients only, socket completions run the clients' receive loops on the socket
+// engine's own threads instead of queuing them to the thread pool: those loops never block, and
+// it keeps the clients' own queueing out of the latency that is meant to be the server's. It
+// must be set before the first socket exists; the server's process never gets it.
+const string InlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+bool clientsOnlyProcess = !args.Contains("--server-only") && !args.Contains("--single-process");
+if (clientsOnlyProcess && !args.Contains("--clients-pool-completions"))
+    Environment.SetEnvironmentVariable(InlineCompletions, "1");
 
 using var probe = new ProcessProbe();
 
@@ -61,6 +71,7 @@ async Task<int> SeparateProcessesAsync()
         RedirectStandardOutput = true,
         UseShellExecute = false,
     };
+    start.Environment.Remove(InlineCompletions);
     // Run as "dotnet LoadDriver.dll" the path is dotnet's, and the assembly must be named.
     if (Path.GetFileNameWithoutExtension(self) == "dotnet")
         start.ArgumentList.Add(typeof(ClientRun).Assembly.Location);
