@@ -6,6 +6,7 @@ using MageDuel.LoadDriver;
 //        LoadDriver --server-only [--port P] [--rate PER_SECOND] [--lifetime S]
 //        LoadDriver --clients-only --url ws://127.0.0.1:P/socket.io/?EIO=4&transport=websocket [--pairs N] ...
 //        --clients-pool-completions: let a clients' process run its socket completions on the thread pool
+//        --server-gen0-mb M: run the server child with a gen0 budget of M MiB (DOTNET_GCgen0size)
 // N pairs of clients relay to each other through the server on 127.0.0.1 and the driver prints
 // throughput, latency, CPU and memory per connection. By default the driver starts the server
 // as a child process of its own, so that the clients' scheduling and GC do not count against
@@ -72,6 +73,11 @@ async Task<int> SeparateProcessesAsync()
         UseShellExecute = false,
     };
     start.Environment.Remove(InlineCompletions);
+    // What the server's host would set in its runtime configuration: a larger gen0 budget means
+    // fewer collections, and with the short-lived frames of a relay each pause costs about the same.
+    int gen0Mb = Arg("--server-gen0-mb", 0, 0, 4096);
+    if (gen0Mb > 0)
+        start.Environment["DOTNET_GCgen0size"] = "0x" + ((long)gen0Mb << 20).ToString("x");
     // Run as "dotnet LoadDriver.dll" the path is dotnet's, and the assembly must be named.
     if (Path.GetFileNameWithoutExtension(self) == "dotnet")
         start.ArgumentList.Add(typeof(ClientRun).Assembly.Location);
