@@ -7,6 +7,7 @@ using MageDuel.LoadDriver;
 //        LoadDriver --clients-only --url ws://127.0.0.1:P/socket.io/?EIO=4&transport=websocket [--pairs N] ...
 //        --clients-pool-completions: let a clients' process run its socket completions on the thread pool
 //        --server-gen0-mb M: run the server child with a gen0 budget of M MiB (DOTNET_GCgen0size)
+//        --server-inline-scheduling: Kestrel's UnsafePreferInlineScheduling, to measure the transport's hops
 // N pairs of clients relay to each other through the server on 127.0.0.1 and the driver prints
 // throughput, latency, CPU and memory per connection. By default the driver starts the server
 // as a child process of its own, so that the clients' scheduling and GC do not count against
@@ -54,7 +55,7 @@ async Task<int> ServerOnlyAsync()
 {
     int port = Arg("--port", 0, 0, 65535);
     int lifetime = Arg("--lifetime", 600, 10, 3600);
-    await using var server = await DriverServer.StartAsync(port, rate, probe);
+    await using var server = await DriverServer.StartAsync(port, rate, probe, args.Contains("--server-inline-scheduling"));
     Console.WriteLine($"listening {server.SocketIoUri}");
     Console.Out.Flush();
     // Ends when stdin closes (the parent driver is done, or gone) or at the latest after --lifetime.
@@ -83,6 +84,8 @@ async Task<int> SeparateProcessesAsync()
         start.ArgumentList.Add(typeof(ClientRun).Assembly.Location);
     foreach (string a in new[] { "--server-only", "--port", "0", "--rate", rate.ToString(), "--lifetime", (seconds + warmup + 300).ToString() })
         start.ArgumentList.Add(a);
+    if (args.Contains("--server-inline-scheduling"))
+        start.ArgumentList.Add("--server-inline-scheduling");
 
     using var child = Process.Start(start) ?? throw new InvalidOperationException("could not start the server process");
     try

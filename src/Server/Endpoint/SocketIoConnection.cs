@@ -51,6 +51,9 @@ internal sealed class SocketIoConnection : IGameSession
     private long _pongDueBy;
     private long _playerId = NoPlayer;
     private int _closing;
+    // Set once the close status and reason are written, so the writer never sends a close frame
+    // with the status of a close still being begun on another thread.
+    private volatile bool _closeQueued;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string _closeReason = "";
     private long _lastDropLog;
@@ -298,6 +301,7 @@ internal sealed class SocketIoConnection : IGameSession
             return;
         _closeStatus = status;
         _closeReason = reason;
+        _closeQueued = true;
         _abort.CancelAfter(_options.CloseTimeoutMs);
         // Frames already queued still go out before the close frame.
         Pump();
@@ -326,7 +330,7 @@ internal sealed class SocketIoConnection : IGameSession
                     await _socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
                     _metrics.MessageOut();
                 }
-                if (IsClosing && !_writerFinished)
+                if (_closeQueued && !_writerFinished)
                 {
                     _writerFinished = true;
                     if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -337,7 +341,7 @@ internal sealed class SocketIoConnection : IGameSession
                 Volatile.Write(ref _writing, 0);
                 // A frame queued, or a close begun, after the queue was found empty but before the
                 // flag was cleared found the flag still set; this thread takes it on again.
-                bool more = !_outbox.IsEmpty || (IsClosing && !_writerFinished);
+                bool more = !_outbox.IsEmpty || (_closeQueued && !_writerFinished);
                 if (!more || Interlocked.CompareExchange(ref _writing, 1, 0) != 0)
                     return;
             }
@@ -359,6 +363,20 @@ internal sealed class SocketIoConnection : IGameSession
 
     /// <summary>Called by the heartbeat wheel on each tick: sends the ping that is due, or closes on the pong that is overdue.</summary>
     internal void OnHeartbeat(long now)
+    {
+        // On the wheel's timer thread a fault would take the process down, and it must not
+        // keep the connections after this one from their pings either.
+        try
+        {
+            Heartbeat(now);
+        }
+        catch (Exception ex)
+        {
+            _log.LogError(ex, "Heartbeat of {Sid} failed", SessionId);
+        }
+    }
+
+    private void Heartbeat(long now)
     {
         if (IsClosing)
             return;
