@@ -116,7 +116,7 @@ public sealed class CraftWindowItemUI : Component
         item._inputRow = inputs.RectTransform;
         for (int k = 0; k < 4; k++)
         {
-            var (chip, amount) = CoinChip(inputs.Transform, k, 0, 0, 64, 40);
+            var (chip, amount) = CoinChip(inputs.Transform, k, 0, 0, 60, 40);
             item.CoinsCraftGo[k] = chip;
             item.CoinsCraftText[k] = amount;
         }
@@ -126,7 +126,7 @@ public sealed class CraftWindowItemUI : Component
         item._outputRow = outputs.RectTransform;
         for (int k = 0; k < 4; k++)
         {
-            var (chip, amount) = CoinChip(outputs.Transform, 4 + k, 0, 0, 64, 40);
+            var (chip, amount) = CoinChip(outputs.Transform, 4 + k, 0, 0, 60, 40);
             item.CoinsResultGo[k] = chip;
             item.CoinsResultText[k] = amount;
         }

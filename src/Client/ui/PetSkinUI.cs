@@ -263,15 +263,15 @@ public class PetSkinUI : Component
         Caption(stats.Transform, "title_bag", 18, 82, 300, 36, 22);
         ui.skinArmor = Text(stats.Transform, "Bag", 300, 82, 182, 36, 24, TextAlign.Right);
 
-        ui.skinLevelUp = Text(p, "LevelUp", 20, 396, 500, 30, 22, TextAlign.Center, UiTheme.Gold);
+        ui.skinLevelUp = Text(p, "LevelUp", 20, 452, 500, 30, 22, TextAlign.Center, UiTheme.Gold);
 
         ui.upgradeGo = PriceButton(p, "Upgrade", Green, GreenDeep, ui.OnButtonClick, out ui.skinUpgrade, out ui._buyCaption);
         ui.upgradeGoStop = PriceButton(p, "UpgradeStop", Grey, GreyDeep, ui.OnButtonClick, out ui.skinUpgradeGray, out ui._buyGrayCaption);
-        var (max, maxText) = LockBadge(p, "UpgradeMax", 20, 440, 320, 72);
+        var (max, maxText) = LockBadge(p, "UpgradeMax", 20, 496, 320, 72);
         ui.upgradeGoMax = max;
         ui.skinUpgradeMaxText = maxText;
 
-        var (select, _) = ActionButton(p, "Select", "title_select", 350, 440, 170, 72, UiTheme.Accent, UiTheme.AccentDeep, ui.OnSelectClick);
+        var (select, _) = ActionButton(p, "Select", "title_select", 350, 496, 170, 72, UiTheme.Accent, UiTheme.AccentDeep, ui.OnSelectClick);
         ui.Select = select.GameObject;
         return root;
     }
@@ -279,7 +279,7 @@ public class PetSkinUI : Component
     /// <summary>A buy button showing the caption above a soft-coin price.</summary>
     private static GameObject PriceButton(Transform p, string name, Color top, Color bottom, Action onClick, out Label? price, out Label? caption)
     {
-        var (button, _) = ActionButton(p, name, "", 20, 440, 320, 72, top, bottom, onClick);
+        var (button, _) = ActionButton(p, name, "", 20, 496, 320, 72, top, bottom, onClick);
         var t = button.Transform;
         caption = Text(t, "Caption", 0, 4, 320, 30, 22, TextAlign.Center);
         caption.ShadowColor = new(0, 0, 0, 110);

@@ -55,8 +55,8 @@ public sealed class ShopControllerUI : Component
     {
         var root = Root(parent, "ShopView");
         var shop = root.AddComponent<ShopControllerUI>();
-        float w = 196, h = 330, gap = 16;
-        float width = slots * (w + gap) + 196 + 48;
+        float w = 180, h = 340, gap = 14;
+        float width = slots * (w + gap) + w + 48;
         var frame = Node(root.Transform, "Window");
         var rect = frame.RectTransform!;
         rect.AnchorMin = rect.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
@@ -78,15 +78,15 @@ public sealed class ShopControllerUI : Component
 
         // The advert card stays in place when no advert is ready; only its button comes and goes.
         float ax = 24 + slots * (w + gap);
-        var advert = Card(frame.Transform, "FreeGems", ax, 76, 196, h, CoinIcons.Tint(CoinIcons.HardCoins));
+        var advert = Card(frame.Transform, "FreeGems", ax, 76, w, h, CoinIcons.Tint(CoinIcons.HardCoins));
         var advertSlot = advert.GameObject.AddComponent<ShopItemControllerUI>();
         var at = advert.Transform;
-        var caption = Caption(at, "title_freeGems", 10, 16, 176, 34, 24, TextAlign.Center, UiTheme.Text);
+        var caption = Caption(at, "title_freeGems", 10, 16, w - 20, 34, 24, TextAlign.Center, UiTheme.Text);
         caption.ShadowColor = new Color(0, 0, 0, 120);
-        var screen = Box(at, "Screen", 28, 64, 140, 110).AddComponent<Painted>();
+        var screen = Box(at, "Screen", (w - 140) / 2, 64, 140, 110).AddComponent<Painted>();
         screen.Paint = PaintAdvertScreen;
-        Caption(at, "title_advertHint", 12, 190, 172, 50, 17, TextAlign.Center).WordWrap = true;
-        var (button, _) = ActionButton(at, "Advert", "title_watchVideo", 14, h - 78, 168, 60, UiTheme.Accent, UiTheme.AccentDeep, advertSlot.TryShowAds);
+        Caption(at, "title_advertHint", 10, 190, w - 20, 56, 17, TextAlign.Center).WordWrap = true;
+        var (button, _) = ActionButton(at, "Advert", "title_watchVideo", 14, h - 78, w - 28, 60, UiTheme.Accent, UiTheme.AccentDeep, advertSlot.TryShowAds);
         shop.adBtn = button.GameObject;
         Wake(root);
         return root;

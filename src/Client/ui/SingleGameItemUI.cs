@@ -83,24 +83,43 @@ public sealed class SingleGameItemUI : Component
         var item = go.AddComponent<SingleGameItemUI>();
         var t = go.Transform;
 
-        // Cup markers above the node.
-        item._cupObjects = new GameObject?[cups];
-        for (int i = 0; i < cups; i++)
+        // The cup row above the node: a plaque with the first empty cup (marker 0), the gold cups of a
+        // won level, and covers that show the other places as still empty (markers 1 on). A won
+        // level hides as many markers as it has cups and brings the plaque back, so the gold shows
+        // through exactly where cups were won.
+        float rowX = 80 - cups * 15;
+        var plaque = Box(t, "CupPlaque", rowX - 4, 0, cups * 30 + 8, 30).AddComponent<Painted>();
+        plaque.Paint = (r, rect) =>
         {
-            var marker = Box(t, "Cup" + i, 80 - cups * 15 + i * 30, 0, 28, 28).AddComponent<Painted>();
-            marker.Paint = (r, rect) => ItemIcons.PaintCup(r, rect, won: false);
-            item._cupObjects[i] = marker.GameObject;
-        }
-
+            r.DrawRoundedRect(rect, rect.Height / 2, PlaqueColor);
+            EmptyCup(r, new RectF(rect.X + 4 * rect.Height / 30, rect.Y + rect.Height / 30, 28 * rect.Height / 30, 28 * rect.Height / 30));
+        };
         item._lockedState = Node(t, "Locked");
         Fill(item._lockedState);
         var stone = Box(item._lockedState.Transform, "Stone", 80 - size / 2, 34, size, size).AddComponent<Painted>();
         stone.Paint = (r, rect) => PaintNode(r, rect, new Color(48, 50, 70), new Color(30, 30, 44), false);
         Box(item._lockedState.Transform, "Lock", 80 - 22, 34 + size / 2 - 22, 44, 44).AddComponent<Painted>().Paint = (r, rect) => ItemIcons.PaintLock(r, rect, LockedTint);
         item._lockedText = Text(item._lockedState.Transform, "Hint", 0, 34 + size + 26, 160, 40, 15, TextAlign.Center, UiTheme.TextMuted);
+        item._lockedText.ShadowColor = new Color(0, 0, 0, 170);
 
         item._activeState = NodeButton(t, "Open", size, item.StartLevel, new Color(124, 92, 255), new Color(70, 44, 190), won: false);
         item._cupState = NodeButton(t, "Won", size, item.StartLevel, new Color(246, 196, 52), new Color(176, 118, 24), won: true);
+
+        var gold = Box(item._cupState.Transform, "Cups", rowX, 0, cups * 30, 30);
+        for (int i = 0; i < cups; i++)
+            Box(gold.Transform, "Gold" + i, i * 30 + 1, 1, 28, 28).AddComponent<Painted>().Paint = (r, rect) => ItemIcons.PaintCup(r, rect, won: true);
+        item._cupObjects = new GameObject?[cups];
+        item._cupObjects[0] = plaque.GameObject;
+        for (int i = 1; i < cups; i++)
+        {
+            var cover = Box(t, "Cup" + i, rowX + i * 30, 0, 30, 30).AddComponent<Painted>();
+            cover.Paint = (r, rect) =>
+            {
+                r.DrawCircle(rect.Center, rect.Height / 2, PlaqueColor);
+                EmptyCup(r, rect);
+            };
+            item._cupObjects[i] = cover.GameObject;
+        }
 
         item._titleText = Text(t, "Title", 0, 34 + size + 2, 160, 26, 20, TextAlign.Center);
         item._titleText.WordWrap = false;
@@ -108,6 +127,11 @@ public sealed class SingleGameItemUI : Component
         go.SetActive(true);
         return item;
     }
+
+    private static readonly Color PlaqueColor = new(16, 16, 30, 235);
+
+    private static void EmptyCup(IRenderer r, RectF rect) =>
+        ItemIcons.PaintCup(r, new RectF(rect.X + rect.Width * 0.06f, rect.Y + rect.Height * 0.06f, rect.Width * 0.88f, rect.Height * 0.88f), won: false);
 
     private static GameObject NodeButton(Transform t, string name, float size, Action onClick, Color top, Color bottom, bool won)
     {

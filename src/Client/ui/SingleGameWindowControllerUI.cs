@@ -73,7 +73,7 @@ public sealed class SingleGameWindowControllerUI : Component
     {
         var points = new Vector2[levels];
         int perRow = (levels + 1) / 2;
-        float left = 120, right = 1160;
+        float left = 120, right = 1110;
         for (int i = 0; i < levels; i++)
         {
             int row = i / perRow, col = i % perRow;
@@ -110,11 +110,26 @@ public sealed class SingleGameWindowControllerUI : Component
         {
             var a = P(points[i]);
             var b = P(points[i + 1]);
-            r.DrawLine(a, b, 22 * s, new Color(200, 170, 120, 50));
-            float len = Vector2.Distance(a, b);
-            int dots = (int)(len / (18 * s));
-            for (int d = 1; d < dots; d++)
-                r.DrawCircle(Vector2.Lerp(a, b, d / (float)dots), 3.5f * s, new Color(236, 214, 170, 200));
+            // Between the rows the path bends out past the end node, clear of its title.
+            if (MathF.Abs(points[i + 1].Y - points[i].Y) > 150)
+            {
+                var outA = P(points[i] + new Vector2(90, 0));
+                var outB = P(points[i + 1] + new Vector2(90, 0));
+                Segment(r, a, outA, s);
+                Segment(r, outA, outB, s);
+                Segment(r, outB, b, s);
+            }
+            else Segment(r, a, b, s);
         }
+    }
+
+    private static void Segment(IRenderer r, Vector2 a, Vector2 b, float s)
+    {
+        r.DrawLine(a, b, 22 * s, new Color(200, 170, 120, 50));
+        r.DrawCircle(b, 11 * s, new Color(200, 170, 120, 50));
+        float len = Vector2.Distance(a, b);
+        int dots = (int)(len / (18 * s));
+        for (int d = 1; d < dots; d++)
+            r.DrawCircle(Vector2.Lerp(a, b, d / (float)dots), 3.5f * s, new Color(236, 214, 170, 200));
     }
 }

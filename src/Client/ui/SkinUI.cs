@@ -48,6 +48,7 @@ public class SkinUI : Component
     internal Label? _selectCaption;
     internal GameObject? _armorRow;
     internal RectTransform? _priceRow;
+    internal RectTransform? _statsCard;
 
     public const string HelpKey = "skin_help";
 
@@ -242,6 +243,7 @@ public class SkinUI : Component
             _pips.Lit = ItemIcons.School(armor.school).Glow;
         }
         _armorRow?.SetActive(owned == null);
+        if (_statsCard != null) _statsCard.SizeDelta = new Vector2(_statsCard.SizeDelta.X, owned == null ? 126 : 88);
         ShowPadlock(upgradeGoMax, skinLevelLock?.Text != "-");
         if (_buyCaption != null) LocalizationManager.SetLocaleText(L(owned != null ? "title_upgrade" : "title_buy"), _buyCaption);
         if (_selectCaption != null) LocalizationManager.SetLocaleText(L(player.curArmor == armor.id ? "title_selected" : "title_select"), _selectCaption);
@@ -271,6 +273,7 @@ public class SkinUI : Component
 
         var stats = Card(p, "Stats", 20, 230, 500, 126, radius: 12);
         stats.DropShadow = false;
+        ui._statsCard = stats.Rect;
         Caption(stats.Transform, "title_hp", 18, 6, 300, 36, 22);
         ui.skinHp = Text(stats.Transform, "Hp", 300, 6, 182, 36, 24, TextAlign.Right);
         ui.skinAttackLocale = Text(stats.Transform, "AttackCaption", 18, 44, 300, 36, 22, color: UiTheme.TextMuted);
