@@ -56,7 +56,7 @@ public sealed class WebViewPanel : Component, IWebView
         set
         {
             _doneText = value ?? "";
-            if (_built) _done.GameObject.GetComponentInChildren<Label>()!.Text = _doneText;
+            if (_built) Caption(_done).Text = _doneText;
         }
     }
     private string _doneText = "Done";
@@ -319,7 +319,7 @@ public sealed class WebViewPanel : Component, IWebView
             var button = _linkButtons[i];
             bool used = i < page.Links.Count;
             button.GameObject.SetActive(used);
-            if (used) button.GameObject.GetComponentInChildren<Label>()!.Text = Shorten(page.Links[i].Text, 30);
+            if (used) Caption(button).Text = Shorten(page.Links[i].Text, 30);
         }
     }
 
@@ -332,6 +332,8 @@ public sealed class WebViewPanel : Component, IWebView
         _linksHeading.GameObject.SetActive(false);
         foreach (var b in _linkButtons) b.GameObject.SetActive(false);
     }
+
+    private static Label Caption(Button button) => button.GameObject.GetComponentInChildren<Label>(includeInactive: true)!;
 
     private static string Shorten(string s, int max) => s.Length <= max ? s : s[..(max - 1)].TrimEnd() + "\u2026";
 
