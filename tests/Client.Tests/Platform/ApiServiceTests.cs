@@ -194,4 +194,47 @@ public sealed class ApiServiceTests : IAsyncLifetime
         Assert.Contains("webview: finish " + _http.BaseUrl + "/results", _log);
         Assert.DoesNotContain(_log, l => l.Contains("tok-7"));
     }
+
+    [Fact]
+    public void The_web_view_closes_on_its_close_address_the_back_key_and_the_done_button_and_logs_page_messages()
+    {
+        SignedIn();
+        _http.Answer("/page", 200, """
+            <html><head><title>Cup</title><script>var x = "<a href='/hidden'>no</a>";</script></head>
+            <body><h1>Cup</h1><p>Round&nbsp;one &amp; two</p><ul><li>First</li></ul>
+            <a href="/next">Next</a> <a href='unity:hello%20there'>Say</a> <a href="#closewebview">Back</a></body></html>
+            """, "text/html");
+        _http.Answer("/next", 200, "<p>Second</p>", "text/html");
+        string page = _http.BaseUrl + "/page";
+
+        var view = (WebViewPanel)ApiService.OpenApi(page);
+        StepUntil(() => view.Page != null, "the page");
+        Assert.Equal(("Cup", "Round one & two\n\n\u2022 First\n\nNext Say Back"), (view.Page!.Title, view.Page.Text));
+        Assert.Equal([_http.BaseUrl + "/next", "unity:hello%20there", page + "#closewebview"], view.Page.Links.Select(l => l.Address));
+
+        view.FollowLink(1);
+        StepUntil(() => _log.Contains("webview: hello there"), "the page's message");
+        view.FollowLink(0);
+        StepUntil(() => _log.Contains("webview: finish " + _http.BaseUrl + "/next"), "the next page");
+        Assert.Equal("Second", view.Page!.Text);
+        Assert.Contains("webview: start " + _http.BaseUrl + "/next", _log);
+
+        view.Load(page);
+        StepUntil(() => view.Page?.Title == "Cup", "the page again");
+        view.FollowLink(2);
+        StepUntil(() => view.IsDestroyed, "the close address");
+        Assert.Contains("webview: start " + page + "#closewebview", _log);
+
+        var byKey = (WebViewPanel)ApiService.OpenApi(page);
+        _host.Step(1f / 30f);
+        _host.Input.PressKey(Engine.Input.Keys.Escape);
+        StepUntil(() => byKey.IsDestroyed, "the back key");
+
+        var byButton = (WebViewPanel)ApiService.OpenApi(page);
+        _host.Step(1f / 30f);
+        byButton.DoneButton.Press();
+        Assert.True(byButton.IsClosed);
+        _host.Step(1f / 30f);
+        Assert.Null(GameObject.FindObjectOfType<WebViewPanel>());
+    }
 }
