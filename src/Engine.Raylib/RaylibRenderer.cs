@@ -284,9 +284,20 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
+    private const int MinGlyphsPerLoad = 4;
+
     public FontHandle? LoadFont(string path, int size, ReadOnlySpan<int> codepoints)
     {
         if (!File.Exists(path) || codepoints.Length == 0) return null;
+        if (codepoints.Length < MinGlyphsPerLoad)
+        {
+            // raylib sizes the glyph atlas from the glyph count and, for a lone large glyph, makes it
+            // too small and writes past it (heap corruption at 40 px and 96 px). Repeating the
+            // glyph gives it room; the copies are harmless.
+            var padded = new int[MinGlyphsPerLoad];
+            for (int i = 0; i < padded.Length; i++) padded[i] = codepoints[Math.Min(i, codepoints.Length - 1)];
+            codepoints = padded;
+        }
         Font font;
         fixed (int* cps = codepoints)
         {

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
@@ -22,7 +23,12 @@ public static class ServerHost
 {
     /// <param name="configure">Runs after the endpoint's own services are added, so it can add
     /// game handlers or replace <see cref="IGameRouter"/>.</param>
-    public static WebApplication Build(string[] args, Action<IServiceCollection>? configure = null)
+    public static WebApplication Build(string[] args, Action<IServiceCollection>? configure = null) =>
+        Build(args, configure == null ? null : (services, _) => configure(services), null);
+
+    /// <param name="configure">Gets the host's configuration too, for services that read settings.</param>
+    /// <param name="map">Maps further endpoints (the tournament platform's pages, say) after the built-in ones.</param>
+    public static WebApplication Build(string[] args, Action<IServiceCollection, IConfiguration>? configure, Action<WebApplication>? map)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
@@ -32,7 +38,7 @@ public static class ServerHost
         });
 
         AddEndpointServices(builder.Services, builder.Configuration);
-        configure?.Invoke(builder.Services);
+        configure?.Invoke(builder.Services, builder.Configuration);
 
         var app = builder.Build();
         app.UseWebSockets();
@@ -49,7 +55,9 @@ public static class ServerHost
             droppedMessages = m.DroppedMessages,
             malformedFrames = m.MalformedFrames,
             oversizedFrames = m.OversizedFrames,
+            telemetry = app.Services.GetService<MageDuel.Server.Telemetry.TelemetryMetrics>()?.Snapshot(),
         }));
+        map?.Invoke(app);
         return app;
     }
 
@@ -57,9 +65,13 @@ public static class ServerHost
     /// Builds and starts the server and returns once it listens. Pass <c>--urls http://127.0.0.1:0</c>
     /// for a free loopback port; <see cref="RunningServer.BaseAddress"/> tells the one bound.
     /// </summary>
-    public static async Task<RunningServer> StartAsync(string[] args, Action<IServiceCollection>? configure = null, CancellationToken cancellationToken = default)
+    public static Task<RunningServer> StartAsync(string[] args, Action<IServiceCollection>? configure = null, CancellationToken cancellationToken = default) =>
+        StartAsync(args, configure == null ? null : (services, _) => configure(services), null, cancellationToken);
+
+    public static async Task<RunningServer> StartAsync(string[] args, Action<IServiceCollection, IConfiguration>? configure,
+        Action<WebApplication>? map, CancellationToken cancellationToken = default)
     {
-        var app = Build(args, configure);
+        var app = Build(args, configure, map);
         try
         {
             await app.StartAsync(cancellationToken);

@@ -143,10 +143,15 @@ public sealed class SocketIoFrame
     public static byte[] EncodeEventUtf8(string name, JsonNode? payload)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var buffer = new ArrayBufferWriter<byte>(64);
-        buffer.Write("42"u8);
-        using (var writer = new Utf8JsonWriter(buffer, CompactWriter))
+        // Every relayed shot is encoded here, so the buffer and writer are reused per thread
+        // and the only allocation is the frame itself.
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(256);
+        var writer = t_writer ??= new Utf8JsonWriter(buffer, CompactWriter);
+        buffer.ResetWrittenCount();
+        try
         {
+            buffer.Write("42"u8);
+            writer.Reset(buffer);
             writer.WriteStartArray();
             writer.WriteStringValue(name);
             if (payload is null)
@@ -154,9 +159,22 @@ public sealed class SocketIoFrame
             else
                 payload.WriteTo(writer, CompactNode);
             writer.WriteEndArray();
+            writer.Flush();
+            return buffer.WrittenSpan.ToArray();
         }
-        return buffer.WrittenSpan.ToArray();
+        finally
+        {
+            // A large frame must not pin its buffer to this thread for good.
+            if (buffer.Capacity > 64 * 1024)
+            {
+                t_buffer = null;
+                t_writer = null;
+            }
+        }
     }
+
+    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
+    [ThreadStatic] private static Utf8JsonWriter? t_writer;
 
     public static string EncodeOpen(EngineIoOpen open)
     {

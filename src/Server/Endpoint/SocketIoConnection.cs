@@ -127,7 +127,7 @@ internal sealed class SocketIoConnection : IGameSession
 
     private async Task ReadLoopAsync()
     {
-        byte[] buffer = new byte[ReceiveChunk];
+        byte[] buffer = GC.AllocateUninitializedArray<byte>(ReceiveChunk, pinned: true);
         int count = 0;
         try
         {
@@ -169,7 +169,7 @@ internal sealed class SocketIoConnection : IGameSession
                 if (buffer.Length > ReceiveChunk)
                 {
                     ArrayPool<byte>.Shared.Return(buffer);
-                    buffer = new byte[ReceiveChunk];
+                    buffer = GC.AllocateUninitializedArray<byte>(ReceiveChunk, pinned: true);
                 }
             }
         }

@@ -1,0 +1,148 @@
+using System.Numerics;
+using MageDuel.Client.Core;
+using MageDuel.Client.Model;
+using MageDuel.Engine;
+using MageDuel.Engine.Animation;
+using MageDuel.Engine.Physics;
+using MageDuel.Engine.Services;
+using MageDuel.Protocol.Records;
+
+namespace MageDuel.Client.Battle;
+
+/// <summary>
+/// Turns the pointer into a cast: press to start an aim, drag to set direction and strength while
+/// the predicted path is shown, release to cast. The spell leaves 550 ms after the release, in time
+/// with the hero's cast animation. Mana is predicted locally (lowered at the press and again at the
+/// launch) until the server's next record replaces it.
+/// </summary>
+public class AimControll : Component
+{
+    public const int LaunchDelayMs = 550;
+    public const float Cooldown = 0.3f;
+
+    public static AimControll? instance;
+
+    public Camera? rayCamera;
+    public LineRenderer? trajectoryLine;
+    public Transform? startPos;
+    public const float DefaultMaxRadius = 5f;
+
+    public float maxRadius = DefaultMaxRadius;
+
+    /// <summary>The aim body while aiming; after the launch, briefly the launched spell.</summary>
+    public GameObject? bullet;
+
+    public Vector2 force;
+    public float cooldown;
+    public float deltaMouseUp;
+    public Transform? parent;
+    public bool isStartCast;
+
+    protected override void Awake()
+    {
+        instance = this;
+        deltaMouseUp = 0.2f * Host.Screen.Height;
+    }
+
+    public void UpdatePos(Transform p) => parent = p;
+
+    public void Clear()
+    {
+        if (bullet != null) GameObject.Destroy(bullet);
+    }
+
+    protected override void Update()
+    {
+        if (parent == null || parent.IsDestroyed)
+        {
+            Clear();
+            return;
+        }
+        deltaMouseUp = 0.35f * Host.Screen.Height;
+        var hp = parent.Position;
+        Transform.Position = hp + new Vector3(hp.X <= 0 ? 0.9f : -0.9f, 1.8f, 0);
+
+        var battle = PlayerStatic.battle;
+        var me = battle?.u0 != null && battle.u0.pId == PlayerStatic.ID ? battle.u0 : battle?.u1;
+        if (me == null) return;
+        float mana = me.mana;
+        int manaNeed = me.mnc;
+        int wpn = me.wpn;
+
+        var input = Host.Input;
+        if (input.PointerPressedThisFrame)
+        {
+            if (mana >= manaNeed && !isStartCast && cooldown <= 0 && startPos != null) StartAim(me, manaNeed, wpn);
+        }
+        else if (input.PointerReleasedThisFrame)
+        {
+            if (bullet != null && cooldown <= 0 && !isStartCast) Release(me, manaNeed, wpn);
+        }
+        else if (input.PointerHeld && bullet != null && !bullet.IsDestroying)
+        {
+            Drag(input.PointerPosition);
+        }
+        cooldown -= Time.DeltaTime;
+    }
+
+    private void StartAim(UnitModel me, int manaNeed, int wpn)
+    {
+        Host.Services.Get<IAnalyticsService>()?.LogEvent("battle", "shoot", wpn);
+        force = Vector2.Zero;
+        bullet = Host.Templates.Instantiate("spell_aim", startPos!.Position, Vector3.Zero);
+        var col = bullet.GetComponent<Collider2D>();
+        if (col != null) col.Enabled = false;
+        trajectoryLine?.GameObject.SetActive(true);
+        me.mana -= manaNeed;
+    }
+
+    private void Release(UnitModel me, int manaNeed, int wpn)
+    {
+        isStartCast = true;
+        EventManager.DelayEvent.Add("cast_" + me.pId + "_" + wpn, () => Launch(me, manaNeed, wpn), LaunchDelayMs, false);
+        GameObject.Destroy(bullet, 0.1f);
+        trajectoryLine?.GameObject.SetActive(false);
+        EventManager.TriggerUnit.Publish(PlayerStatic.ID, "cast");
+        cooldown = Cooldown;
+    }
+
+    private void Drag(Vector2 pointer)
+    {
+        if (rayCamera == null || startPos == null) return;
+        var w = rayCamera.ScreenToWorld(new Vector2(pointer.X, pointer.Y - deltaMouseUp));
+        var p = new Vector2(w.X, w.Y);
+        var s3 = startPos.Position;
+        var s = new Vector2(s3.X, s3.Y);
+        bullet!.Transform.Position = s3;
+        float d = Vector2.Distance(s, p);
+        float strength = MathF.Min(2f * d, maxRadius);
+        force = d > 0 ? (p - s) / d * strength : Vector2.Zero;
+        var path = Trajectory.GetTrajectory(SpellPhysics.Snapshot(bullet), force, ForceMode2D.Impulse, 1f, false);
+        if (trajectoryLine == null) return;
+        trajectoryLine.PositionCount = path.Length;
+        for (int i = 0; i < path.Length; i++) trajectoryLine.SetPosition(i, new Vector3(path[i], 0));
+    }
+
+    private void Launch(UnitModel me, int manaNeed, int wpn)
+    {
+        isStartCast = false;
+        try
+        {
+            if (GameObject.IsDestroyed || startPos == null || startPos.IsDestroyed) return;
+            bullet = Host.Templates.Instantiate("spell_" + wpn, startPos.Position, Vector3.Zero);
+            var b = bullet.GetComponent<Bullet>()!;
+            b.SpawnMy();
+            b.Shoot(false, null);
+            me.mana -= manaNeed;
+            SpellPhysics.Launch(bullet, force);
+            Host.Log.Warning("force " + force);
+            force = Vector2.Zero;
+            GameObject.Destroy(bullet, 10f);
+            bullet = null;
+        }
+        catch (Exception)
+        {
+            // A launch into a battle that is being torn down is simply dropped.
+        }
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using MageDuel.Client.Core;
+using MageDuel.Client.Model;
+using MageDuel.Engine;
+using MageDuel.Engine.Physics;
+using MageDuel.Protocol.Records;
+
+namespace MageDuel.Client.Battle;
+
+/// <summary>
+/// The projectile's looks and contacts: its flying effect, launch flash and impacts, the bounces off
+/// reflecting surfaces, and the hit reports. Hits are decided here, only on the client whose physics
+/// flies the projectile.
+/// </summary>
+public class QorralProjectileScript : Component
+{
+    public const int MaxBounces = 10;
+
+    /// <summary>Template of the impact effect.</summary>
+    public string impactParticle = "";
+
+    /// <summary>Template of the flying effect that rides on the projectile.</summary>
+    public string projectileParticle = "";
+
+    /// <summary>Template of the launch flash; none when empty.</summary>
+    public string? muzzleParticle;
+
+    /// <summary>Templates of the trail effects inside the flying effect; they are left to fade when the projectile ends.</summary>
+    public List<string> trailParticles = new();
+
+    /// <summary>The direction the impact effect's up axis is turned to.</summary>
+    public Vector3 impactNormal = Vector3.UnitY;
+
+    public bool hasCollided;
+    public Bullet? bullet;
+    public int bounceCount;
+
+    /// <summary>The flying effect's instance, once created.</summary>
+    public GameObject? projectileInstance;
+
+    /// <summary>The launch flash's instance, if any.</summary>
+    public GameObject? muzzleInstance;
+
+    /// <summary>The last impact effect created.</summary>
+    public GameObject? impactInstance;
+
+    private bool _subscribed;
+
+    protected override void Start()
+    {
+        bullet = GetComponent<Bullet>();
+        projectileInstance = Host.Templates.Instantiate(projectileParticle, Transform.Position, Transform.EulerAngles, Transform);
+        if (!string.IsNullOrEmpty(muzzleParticle))
+        {
+            muzzleInstance = Host.Templates.Instantiate(muzzleParticle, Transform.Position, Transform.EulerAngles);
+            GameObject.Destroy(muzzleInstance, 1.5f);
+        }
+        EventManager.BulletBounce.Subscribe(RemoteBounce);
+        _subscribed = true;
+    }
+
+    protected override void OnDestroy() => Unsubscribe();
+
+    public void RemoteBounce(UnitProjectile pr)
+    {
+        if (bullet == null || pr.id != bullet.id || bullet.owner == PlayerStatic.ID) return;
+        Bounce(new Vector3(pr.pos.X, pr.pos.Y, 0));
+    }
+
+    public void Bounce(Vector3 pos)
+    {
+        if (bullet != null && bullet.owner == PlayerStatic.ID) BattleReporter.Current.Battle_Bullet(bullet, "bounce");
+        float turn = MathF.Atan2(-impactNormal.X, impactNormal.Y) * 180f / MathF.PI;
+        impactInstance = Host.Templates.Instantiate(impactParticle, pos, new Vector3(0, 0, turn));
+        GameObject.Destroy(impactInstance, 5f);
+    }
+
+    protected override void OnCollisionEnter2D(Collision2D collision) => HandleContact(collision.GameObject);
+
+    /// <summary>What one first contact with <paramref name="other"/> means for the projectile.</summary>
+    internal void HandleContact(GameObject other)
+    {
+        if (hasCollided || GameObject.IsDestroying) return;
+        hasCollided = true;
+        Bounce(Transform.Position);
+        long shooter = bullet?.owner ?? 0;
+        string bid = bullet?.id ?? "";
+        switch (other.Tag)
+        {
+            case "Player":
+                var unit = other.GetComponent<Unit>();
+                if (unit != null)
+                {
+                    if (unit.model != null && unit.model.pId != shooter) BattleReporter.Current.Battle_Damage(unit.model.pId, bid);
+                    unit.TakeDamage();
+                }
+                break;
+            case "Pet":
+                var pet = other.GetComponent<UnitPet>();
+                if (pet != null && pet.ownerId != shooter)
+                {
+                    BattleReporter.Current.Battle_Damage(pet.id, bid);
+                    Host.Log.Log("pet dmg ");
+                }
+                break;
+            case "Reflect":
+                bounceCount++;
+                if (bounceCount <= MaxBounces)
+                {
+                    hasCollided = false;
+                    return;
+                }
+                break;
+        }
+        End();
+    }
+
+    private void End()
+    {
+        if (projectileInstance == null || projectileInstance.IsDestroyed || impactInstance == null || impactInstance.IsDestroyed) return;
+        foreach (var trail in trailParticles)
+        {
+            var child = projectileInstance.Transform.Find(TemplateLeaf(trail));
+            if (child == null) continue;
+            child.SetParent(null);
+            GameObject.Destroy(child.GameObject, 3f);
+        }
+        // The flying effect rides on the projectile and goes with it; only the detached trails fade out.
+        GameObject.Destroy(projectileInstance, 3f);
+        GameObject.Destroy(GameObject);
+        Unsubscribe();
+    }
+
+    private void Unsubscribe()
+    {
+        if (!_subscribed) return;
+        _subscribed = false;
+        EventManager.BulletBounce.Del(RemoteBounce);
+    }
+
+    private static string TemplateLeaf(string template)
+    {
+        int slash = template.LastIndexOf('/');
+        return slash >= 0 ? template[(slash + 1)..] : template;
+    }
+}

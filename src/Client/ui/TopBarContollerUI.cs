@@ -1,0 +1,110 @@
+using System.Globalization;
+using MageDuel.Client.Core;
+using MageDuel.Client.Localization;
+using MageDuel.Client.Model;
+using System.Numerics;
+using MageDuel.Engine;
+using MageDuel.Engine.Rendering;
+using MageDuel.Engine.UI;
+
+namespace MageDuel.Client.Ui;
+
+/// <summary>The lobby's top bar with the player's soft and hard coins; follows every <c>UpdateUI</c>.</summary>
+public sealed class TopBarContollerUI : Component
+{
+    public Label? _softCoinsText;
+    public Label? _hardCoinsText;
+
+    private Action? _refresh;
+
+    protected override void Awake()
+    {
+        _refresh = Refresh;
+        EventManager.UpdateUI.Subscribe(_refresh);
+    }
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void OnDestroy() => EventManager.UpdateUI.Del(_refresh);
+
+    /// <summary>
+    /// Builds the bar's look: a strip across the top of its parent (or of the screen, as its own
+    /// interface root) with a soft-coin and a hard-coin counter at its right end.
+    /// </summary>
+    public static TopBarContollerUI Build(Transform? parent = null)
+    {
+        var root = new GameObject("TopBar", ui: true);
+        root.SetActive(false);
+        if (parent != null) root.Transform.SetParent(parent, false);
+        else root.AddComponent<Canvas>().SortOrder = 10;
+        var rect = root.RectTransform!;
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = Vector2.One;
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.SizeDelta = new Vector2(0, 76);
+        var back = root.AddComponent<Image>();
+        back.Color = new Color(10, 11, 24, 200);
+        back.GradientBottom = new Color(10, 11, 24, 0);
+        back.RaycastTarget = false;
+
+        var bar = root.AddComponent<TopBarContollerUI>();
+        bar._hardCoinsText = Counter(root, CoinIcons.HardCoins, -24);
+        bar._softCoinsText = Counter(root, CoinIcons.SoftCoins, -24 - CounterWidth - 16);
+        root.SetActive(true);
+        return bar;
+    }
+
+    private const float CounterWidth = 200f;
+
+    private static Label Counter(GameObject bar, int kind, float right)
+    {
+        var pill = new GameObject(kind == CoinIcons.SoftCoins ? "SoftCoins" : "HardCoins", ui: true);
+        pill.Transform.SetParent(bar.Transform, false);
+        var rect = pill.RectTransform!;
+        rect.AnchorMin = rect.AnchorMax = Vector2.One;
+        rect.Pivot = Vector2.One;
+        rect.SizeDelta = new Vector2(CounterWidth, 48);
+        rect.AnchoredPosition = new Vector2(right, -14);
+        var back = pill.AddComponent<Image>();
+        back.Color = UiTheme.SurfaceRaised;
+        back.GradientBottom = UiTheme.SurfaceRaisedDeep;
+        back.CornerRadius = 24;
+        back.OutlineWidth = 1.5f;
+        back.OutlineColor = CoinIcons.Tint(kind).WithAlpha((byte)110);
+
+        var icon = new GameObject("Icon", ui: true);
+        icon.Transform.SetParent(pill.Transform, false);
+        var iconRect = icon.RectTransform!;
+        iconRect.AnchorMin = iconRect.AnchorMax = new Vector2(0, 0.5f);
+        iconRect.SizeDelta = new Vector2(52, 52);
+        iconRect.AnchoredPosition = new Vector2(26, 0);
+        icon.AddComponent<CoinIcons.View>().Kind = kind;
+
+        var text = new GameObject("Amount", ui: true);
+        text.Transform.SetParent(pill.Transform, false);
+        var textRect = text.RectTransform!;
+        textRect.AnchorMin = Vector2.Zero;
+        textRect.AnchorMax = Vector2.One;
+        textRect.SizeDelta = new Vector2(-80, 0);
+        textRect.AnchoredPosition = new Vector2(26, 0);
+        var label = text.AddComponent<Label>();
+        label.FontSize = 26;
+        label.Alignment = TextAlign.Left;
+        label.WordWrap = false;
+        label.Color = UiTheme.Text;
+        label.Text = "0";
+        return label;
+    }
+
+    /// <summary>Shows the stored player's coins; before the player record has arrived it changes nothing.</summary>
+    public void Refresh()
+    {
+        var player = PlayerStatic.player;
+        if (player == null) return;
+        var font = LocalizationManager.instance?._currentFont;
+        if (_softCoinsText != null && font != null) _softCoinsText.Font = font;
+        if (_hardCoinsText != null && font != null) _hardCoinsText.Font = font;
+        if (_softCoinsText != null) _softCoinsText.Text = string.Format(CultureInfo.InvariantCulture, "{0}", player.CoinSoft);
+        if (_hardCoinsText != null) _hardCoinsText.Text = string.Format(CultureInfo.InvariantCulture, "{0}", player.CoinHard);
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using MageDuel.Client.Battle;
+using MageDuel.Client.Content;
+using MageDuel.Client.Core;
+using MageDuel.Client.Model;
+using MageDuel.Engine;
+using MageDuel.Engine.Animation;
+using MageDuel.Protocol.Json;
+using MageDuel.Protocol.Records;
+
+namespace MageDuel.Client.Tests.Battle;
+
+/// <summary>Everything the battle said to the server, in order.</summary>
+public sealed class RecordingReporter : IBattleReporter
+{
+    public readonly List<string> Messages = new();
+    public readonly List<(string Type, string Id, Vector3 Pos)> Bullets = new();
+    public readonly List<(long Target, string Bid)> Damage = new();
+    public readonly List<(long Id, Vector3 Pos)> PetReports = new();
+    public int Leaves;
+
+    public void Battle_Bullet(Bullet bullet, string type)
+    {
+        Messages.Add("bullet " + type);
+        Bullets.Add((type, bullet.id ?? "", bullet.Transform.Position));
+    }
+
+    public void Battle_Damage(long target, string bid)
+    {
+        Messages.Add("dmg " + target);
+        Damage.Add((target, bid));
+    }
+
+    public void Pet_Pos(UnitPet pet)
+    {
+        Messages.Add("pet " + pet.id);
+        PetReports.Add((pet.id, pet.Transform.Position));
+    }
+
+    public void Battle_Leave()
+    {
+        Messages.Add("battle_leave");
+        Leaves++;
+    }
+}
+
+/// <summary>Runs the deferred actions once a frame, as the application services do in the game.</summary>
+public sealed class DeferredActions : Component
+{
+    protected override void Update() => EventManager.DelayEvent.Update();
+}
+
+/// <summary>
+/// A headless battle: a host with the battle's templates, a stored battle record, the battle view's
+/// camera and aiming controller, and a recording reporter; frames run with a fixed frame time.
+/// </summary>
+public sealed class BattleFixture : IDisposable
+{
+    public const long Me = 101;
+    public const long Other = 202;
+    public const float Frame = 1f / 30f;
+
+    public readonly GameHost Host;
+    public readonly RecordingReporter Sent = new();
+    public readonly Camera Camera;
+    public readonly AimControll Aim;
+    public readonly LineRenderer Line;
+    public GameObject? Arena;
+
+    /// <summary>A stored battle record as "battle_start" carries it.</summary>
+    public const string BattleJson = """
+        {"r":"","id":7,"s":"Battle_0","z":"arena_0","t":90,"tp":0,
+         "u0":{"nm":"Me","pId":101,"sk":"mage_1","hp":100,"wpn":2,"mana":50,"mm":100,"mnc":10,"pos":{"x":-5.2,"y":-3.6},"ppid":1001,"psk":"imp","php":40,"phpm":40,"ppos":{"x":-4.6,"y":0.2},"h":false},
+         "u1":{"nm":"Other","pId":202,"sk":"mage_3","hp":100,"wpn":4,"mana":50,"mm":100,"mnc":10,"pos":{"x":5.2,"y":-3.6},"ppid":2002,"psk":"bat","php":40,"phpm":40,"ppos":{"x":4.6,"y":0.2},"h":false}}
+        """;
+
+    public BattleFixture(string? battleJson = null, bool own = true)
+    {
+        EventManager.ResetForTests();
+        PlayerStatic.ResetForTests();
+        DebugDraw.Reset();
+        BattleRandom.Source = new Random(12345);
+        BattleReporter.Current = Sent;
+        Host = new GameHost();
+        Host.Log.WriteToConsole = false;
+        BattleContent.Register(Host.Templates);
+        PlayerStatic.ID = own ? Me : 999;
+        PlayerStatic.battle = RecordJson.Read<BattleModel>(battleJson ?? BattleJson);
+
+        new GameObject("Services").AddComponent<DeferredActions>();
+        var cam = new GameObject("Main Camera");
+        cam.Transform.Position = new Vector3(0, 0.5f, -10);
+        Camera = cam.AddComponent<Camera>();
+
+        var aimObj = new GameObject("Aim");
+        Aim = aimObj.AddComponent<AimControll>();
+        var start = new GameObject("StartPos");
+        start.Transform.SetParent(aimObj.Transform, false);
+        Aim.startPos = start.Transform;
+        Aim.rayCamera = Camera;
+        var lineObj = new GameObject("TrajectoryLine");
+        Line = lineObj.AddComponent<LineRenderer>();
+        lineObj.SetActive(false);
+        Aim.trajectoryLine = Line;
+    }
+
+    public BattleManager StartArena(string zone = "arena_0")
+    {
+        Arena = Host.Templates.Instantiate("Battle/" + zone, Vector3.Zero, Vector3.Zero);
+        return Arena.GetComponent<BattleManager>()!;
+    }
+
+    public void Frames(int n) => Host.StepFrames(n, Frame);
+
+    public void Seconds(float s) => Host.StepSeconds(s, Frame);
+
+    public Unit Hero(long pId) => GameObject.FindGameObjectsWithTag("Player").Select(o => o.GetComponent<Unit>()!).Single(u => u.model!.pId == pId);
+
+    public List<Bullet> Projectiles() => Host.Objects.All.Where(o => !o.IsDestroying).Select(o => o.GetComponent<Bullet>()).OfType<Bullet>().ToList();
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        BattleReporter.Current = BattleReporter.Server;
+        BattleRandom.Source = Random.Shared;
+        EventManager.ResetForTests();
+        PlayerStatic.ResetForTests();
+    }
+}

@@ -1,0 +1,331 @@
+using System.Numerics;
+using MageDuel.Client.Battle;
+using MageDuel.Client.Core;
+using MageDuel.Client.Model;
+using MageDuel.Engine;
+using MageDuel.Engine.Animation;
+using MageDuel.Engine.Physics;
+using MageDuel.Protocol.Records;
+
+namespace MageDuel.Client.Tests.Battle;
+
+[Collection("Client")]
+public class BattleTests
+{
+    private static (BattleFixture f, BattleManager m) Start(string? json = null, bool own = true)
+    {
+        var f = new BattleFixture(json, own);
+        var m = f.StartArena();
+        f.Frames(1);
+        return (f, m);
+    }
+
+    private static void RemovePets(BattleFixture f, BattleManager m)
+    {
+        foreach (var p in m.pets) GameObject.Destroy(p.GameObject);
+        f.Frames(1);
+    }
+
+    /// <summary>An own shot as the aiming controller launches it.</summary>
+    private static GameObject OwnShot(BattleFixture f, Vector2 force, int wpn = 2)
+    {
+        var me = f.Hero(BattleFixture.Me).Transform.Position;
+        var shot = f.Host.Templates.Instantiate("spell_" + wpn, me + new Vector3(0.9f, 1.8f, 0), Vector3.Zero);
+        var b = shot.GetComponent<Bullet>()!;
+        b.SpawnMy();
+        b.Shoot(false, null);
+        SpellPhysics.Launch(shot, force);
+        return shot;
+    }
+
+    private static void RunUntilGone(BattleFixture f, GameObject obj, float seconds = 6)
+    {
+        for (int i = 0; i < seconds * 30 && !obj.IsDestroyed; i++) f.Frames(1);
+    }
+
+    [Fact]
+    public void Build_places_both_heroes_and_pets_and_aims_from_the_own_hero()
+    {
+        var (f, m) = Start();
+        using var _ = f;
+        Assert.Equal(new long[] { BattleFixture.Me, BattleFixture.Other }, m.players.Select(p => p.model!.pId));
+        Assert.Equal(new long[] { 1001, 2002 }, m.pets.Select(p => p.id));
+        Assert.All(m.players, p => Assert.Equal(new Vector3(1.25f), p.Transform.LocalScale));
+        Assert.All(m.pets, p => Assert.Equal(Vector3.One, p.Transform.LocalScale));
+        Assert.Same(m.players[0].Transform, f.Aim.parent);
+        Assert.Equal(-230f, m.players[0].Transform.EulerAngles.Y);
+        Assert.Equal(-130f, m.players[1].Transform.EulerAngles.Y);
+        Assert.Equal("aura_blue", m.players[0].Transform.Children.Select(c => c.GameObject.Name).First(n => n.StartsWith("aura")));
+        Assert.Equal("aura_red", m.players[1].Transform.Children.Select(c => c.GameObject.Name).First(n => n.StartsWith("aura")));
+        Assert.Equal(18, m.helpPositions.Count);
+    }
+
+    [Fact]
+    public void Without_the_own_id_in_the_battle_aiming_stays_idle()
+    {
+        var (f, m) = Start(own: false);
+        using var _ = f;
+        Assert.Equal(2, m.players.Count);
+        Assert.Null(f.Aim.parent);
+        f.Host.Input.PressPointer();
+        f.Frames(2);
+        Assert.Null(f.Aim.bullet);
+    }
+
+    [Fact]
+    public void Teardown_sends_leave_and_removes_heroes_and_pets_even_when_one_is_gone()
+    {
+        var (f, m) = Start();
+        using var _ = f;
+        var heroes = m.players.Select(p => p.GameObject).ToList();
+        GameObject.Destroy(m.pets[0].GameObject);
+        f.Frames(1);
+        f.Arena!.SetActive(false);
+        f.Frames(1);
+        Assert.Equal(1, f.Sent.Leaves);
+        Assert.Empty(m.players);
+        Assert.Empty(m.pets);
+        Assert.All(heroes, h => Assert.True(h.IsDestroyed));
+    }
+
+    [Fact]
+    public void Mirroring_doubles_the_recipes_and_reverses_the_push()
+    {
+        var m = new BattleManager();
+        m.AddReversPosition();
+        Assert.Empty(m.helpPositions);
+        m.helpPositions.Add(new HelpPosition { myPos = new Vector3(-5, -3, 0), targetPos = new Vector3(5, -1, 0), power = new Vector2(2, 3) });
+        m.helpPositions.Add(new HelpPosition { myPos = new Vector3(-4, -3, 0), targetPos = new Vector3(6, -3, 0), power = new Vector2(1, 4) });
+        m.AddReversPosition();
+        Assert.Equal(4, m.helpPositions.Count);
+        var r = m.helpPositions[2];
+        Assert.Equal(new Vector3(5, -1, 0), r.myPos);
+        Assert.Equal(new Vector3(-5, -3, 0), r.targetPos);
+        Assert.Equal(new Vector2(-2, 3), r.power);
+        Assert.Equal(new Vector2(-1, 4), m.helpPositions[3].power);
+    }
+
+    [Fact]
+    public void Own_shot_on_the_other_hero_reports_start_updates_bounce_hit_and_destroy_in_order()
+    {
+        var (f, m) = Start();
+        using var _ = f;
+        RemovePets(f, m);
+        var recipe = m.helpPositions.Last(h => h.myPos.X < 0 && MathF.Abs(h.myPos.X + 5.2f) < 0.01f && MathF.Abs(h.targetPos.X - 5.2f) < 0.01f);
+        var shot = OwnShot(f, recipe.power);
+        string id = shot.GetComponent<Bullet>()!.id!;
+        Assert.Equal(15, id.Length);
+        RunUntilGone(f, shot);
+
+        var msgs = f.Sent.Messages.Where(s => s.StartsWith("bullet") || s.StartsWith("dmg")).ToList();
+        Assert.Equal("bullet start", msgs[0]);
+        Assert.Equal(new[] { "bullet bounce", "dmg 202", "bullet destroy" }, msgs.TakeLast(3));
+        Assert.True(msgs.Count(s => s == "bullet update") > 5);
+        Assert.All(msgs.Skip(1).SkipLast(3), s => Assert.Equal("bullet update", s));
+        Assert.All(f.Sent.Bullets, b => Assert.Equal(id, b.Id));
+        Assert.Equal((202L, id), f.Sent.Damage.Single());
+        Assert.True(f.Hero(BattleFixture.Other).cd > 0);
+    }
+
+    [Fact]
+    public void Own_shot_falling_back_on_the_own_hero_reports_no_hit_but_plays_the_reaction()
+    {
+        var (f, m) = Start();
+        using var _ = f;
+        RemovePets(f, m);
+        var shot = OwnShot(f, new Vector2(-0.15f, 1.5f));
+        RunUntilGone(f, shot);
+        Assert.Empty(f.Sent.Damage);
+        Assert.Contains("bullet bounce", f.Sent.Messages);
+        Assert.Equal("bullet destroy", f.Sent.Messages.Last(s => s.StartsWith("bullet")));
+        Assert.True(f.Hero(BattleFixture.Me).cd > 0, "the own hero played its damage reaction");
+    }
+
+    [Fact]
+    public void Ten_reflecting_contacts_keep_the_shot_and_the_eleventh_ends_it()
+    {
+        var (f, m) = Start();
+        using var _ = f;
+        var shot = OwnShot(f, Vector2.Zero);
+        f.Frames(1);
+        var q = shot.GetComponent<QorralProjectileScript>()!;
+        var wall = GameObject.FindWithTag("Reflect")!;
+        for (int i = 0; i < 10; i++) q.HandleContact(wall);
+        f.Frames(1);
+        Assert.False(shot.IsDestroyed);
+        Assert.Equal(10, f.Sent.Messages.Count(s => s == "bullet bounce"));
+        q.HandleContact(wall);
+        f.Frames(1);
+        Assert.True(shot.IsDestroyed);
+        Assert.Equal(11, f.Sent.Messages.Count(s => s == "bullet bounce"));
+        Assert.Equal("bullet destroy", f.Sent.Messages.Last(s => s.StartsWith("bullet")));
+    }
+
+    [Fact]
+    public void A_shot_lives_at_most_five_seconds_and_an_own_one_reports_its_end()
+    {
+        var (f, m) = Start();
+        using var _ = f;
+        var shot = f.Host.Templates.Instantiate("spell_2", new Vector3(0, 3, 0), Vector3.Zero);
+        var b = shot.GetComponent<Bullet>()!;
+        b.SpawnMy();
+        b.Shoot(false, null);
+        GameObject.Destroy(shot, 10f);
+        f.Seconds(4.9f);
+        Assert.False(shot.IsDestroyed);
+        f.Seconds(0.2f);
+        Assert.True(shot.IsDestroyed);
+        Assert.Equal("bullet destroy", f.Sent.Messages.Last(s => s.StartsWith("bullet")));
+    }
+
+    [Fact]
+    public void Bullet_die_glides_the_own_shot_to_its_end_point_and_removes_it()
+    {
+        var (f, m) = Start();
+        using var _ = f;
+        var shot = f.Host.Templates.Instantiate("spell_2", new Vector3(0, 3, 0), Vector3.Zero);
+        var b = shot.GetComponent<Bullet>()!;
+        b.SpawnMy();
+        b.Shoot(false, null);
+        EventManager.BulletDie.Publish("someone_else_xx", new Vector2(9, 9));
+        EventManager.BulletDie.Publish(b.id!, new Vector2(1, 2));
+        f.Seconds(0.2f);
+        Assert.False(shot.IsDestroyed);
+        f.Seconds(0.15f);
+        Assert.True(shot.IsDestroyed);
+        var end = f.Sent.Bullets.Last();
+        Assert.Equal("destroy", end.Type);
+        Assert.True(Vector3.Distance(new Vector3(1, 2, 0), end.Pos) < 0.05f);
+    }
+
+    [Fact]
+    public void A_puppet_follows_relayed_positions_and_reports_nothing()
+    {
+        var (f, m) = Start();
+        using var _ = f;
+        Bullet.SpawnPuppet(new UnitProjectile { id = "abcdefghijklmno", w = "spell_4", oid = BattleFixture.Other, pos = new Vector2(4, 0) });
+        f.Frames(1);
+        var puppet = f.Projectiles().Single();
+        Assert.Equal(new Vector3(4, 0, 0), puppet.Transform.Position);
+        EventManager.BulletUpdate.Publish(new UnitProjectile { id = "other", pos = new Vector2(-9, -9) });
+        EventManager.BulletUpdate.Publish(new UnitProjectile { id = "abcdefghijklmno", pos = new Vector2(2, 1) });
+        f.Seconds(0.4f);
+        Assert.True(Vector3.Distance(new Vector3(2, 1, 0), puppet.Transform.Position) < 0.01f);
+        Assert.DoesNotContain(f.Sent.Messages, s => s.StartsWith("bullet"));
+        EventManager.BulletBounce.Publish(new UnitProjectile { id = "abcdefghijklmno", pos = new Vector2(2, 1) });
+        f.Frames(1);
+        Assert.Contains(f.Host.Objects.All, o => o.Name == "spell_4_impact" && !o.IsDestroying);
+    }
+
+    [Fact]
+    public void Teleport_flashes_turns_the_collider_off_and_arrives_500_ms_later_the_latest_one_winning()
+    {
+        var (f, m) = Start();
+        using var _ = f;
+        var hero = f.Hero(BattleFixture.Other);
+        int Flashes() => hero.Transform.Children.Count(c => c.GameObject.Name == "teleport_fx_0" && !c.GameObject.IsDestroying);
+        int before = Flashes();
+
+        EventManager.UpdateUnit.Publish(Copy(hero.model!, new Vector2(5.2f, -3.6f)));
+        Assert.Equal(before, Flashes());
+        Assert.True(hero.collider!.Enabled);
+
+        EventManager.UpdateUnit.Publish(Copy(hero.model!, new Vector2(2.9f, -3.6f)));
+        Assert.Equal(before + 1, Flashes());
+        Assert.False(hero.collider.Enabled);
+        f.Seconds(0.3f);
+        EventManager.UpdateUnit.Publish(Copy(hero.model!, new Vector2(7.4f, -3.6f)));
+        f.Seconds(0.4f);
+        Assert.Equal(new Vector3(5.2f, -3.6f, 0), hero.Transform.Position);
+        f.Seconds(0.2f);
+        Assert.Equal(new Vector3(7.4f, -3.6f, 0), hero.Transform.Position);
+        Assert.True(hero.collider.Enabled);
+    }
+
+    [Fact]
+    public void Damage_reactions_are_at_least_a_second_and_a_half_apart()
+    {
+        var (f, m) = Start();
+        using var _ = f;
+        var hero = f.Hero(BattleFixture.Other);
+        var anim = hero.GetComponent<Animator>()!;
+        int reactions = 0;
+        void Hit()
+        {
+            float cd = hero.cd;
+            EventManager.TriggerUnit.Publish(BattleFixture.Other, "damage");
+            if (hero.cd != cd) reactions++;
+        }
+        Hit();
+        Assert.True(anim.GetBool("Take Damage"));
+        f.Seconds(1f);
+        Hit();
+        Assert.Equal(1, reactions);
+        f.Seconds(0.55f);
+        Hit();
+        Assert.Equal(2, reactions);
+        EventManager.TriggerUnit.Publish(BattleFixture.Other, "cast");
+        Assert.True(anim.GetBool("Attack"));
+        f.Seconds(1.5f);
+        Assert.False(anim.GetBool("Attack"));
+        Assert.False(anim.GetBool("Take Damage"));
+    }
+
+    [Fact]
+    public void Death_plays_once_when_health_reaches_zero()
+    {
+        var (f, m) = Start();
+        using var _ = f;
+        var hero = f.Hero(BattleFixture.Other);
+        var dead = Copy(hero.model!, hero.model!.pos);
+        dead.hp = 0;
+        EventManager.UpdateUnit.Publish(dead);
+        f.Frames(1);
+        Assert.True(hero.isDie);
+        Assert.True(hero.GetComponent<Animator>()!.GetBool("Die"));
+        f.Seconds(1.5f);
+        Assert.Equal("Die", hero.GetComponent<Animator>()!.CurrentStateName);
+        Assert.False(hero.GameObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void The_own_pet_wanders_and_reports_every_second_frame_the_other_follows_and_both_vanish_at_zero_health()
+    {
+        var (f, m) = Start();
+        using var _ = f;
+        var mine = m.pets[0];
+        var other = m.pets[1];
+        Assert.True(mine.isMy);
+        Assert.False(other.isMy);
+        int start = f.Sent.PetReports.Count;
+        f.Frames(10);
+        Assert.Equal(5, f.Sent.PetReports.Count - start);
+        Assert.All(f.Sent.PetReports, r => Assert.Equal(1001, r.Id));
+        var anchors = GameObject.FindGameObjectsWithTag("Pet_Left").Select(a => a.Transform.Position).ToList();
+        Assert.Contains(mine.target, anchors);
+
+        var rec = Copy(other.owner!, other.owner!.pos);
+        rec.ppos = new Vector2(3, 1);
+        rec.php = 10;
+        EventManager.UpdateUnit.Publish(rec);
+        f.Seconds(4f);
+        Assert.True(Vector3.Distance(new Vector3(3, 0, 0), other.Transform.Position) < 0.01f);
+        Assert.DoesNotContain(f.Sent.PetReports, r => r.Id == 2002);
+
+        rec = Copy(rec, rec.pos);
+        rec.php = 0;
+        EventManager.UpdateUnit.Publish(rec);
+        var mineDead = Copy(mine.owner!, mine.owner!.pos);
+        mineDead.php = 0;
+        EventManager.UpdateUnit.Publish(mineDead);
+        f.Frames(1);
+        Assert.True(other.GameObject.IsDestroyed);
+        Assert.True(mine.GameObject.IsDestroyed);
+    }
+
+    private static UnitModel Copy(UnitModel u, Vector2 pos) => new()
+    {
+        nm = u.nm, pId = u.pId, sk = u.sk, hp = u.hp, wpn = u.wpn, mana = u.mana, mm = u.mm, mnc = u.mnc, pos = pos,
+        ppid = u.ppid, psk = u.psk, php = u.php, phpm = u.phpm, ppos = u.ppos, h = u.h,
+    };
+}

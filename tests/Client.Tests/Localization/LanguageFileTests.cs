@@ -1,0 +1,134 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using MageDuel.Client.Localization;
+using MageDuel.Protocol.Records;
+
+namespace MageDuel.Client.Tests.Localization;
+
+/// <summary>
+/// The three language files against every key the client can ask for: literal keys in the
+/// client's code and scenes, the keys its views build from the catalogue, and the names of the
+/// reference server's catalogue.
+/// </summary>
+public sealed partial class LanguageFileTests
+{
+    private static readonly string[] Files = [LocalizationManager.EnglishFile, LocalizationManager.RussianFile, LocalizationManager.ChineseFile];
+
+    // Keys the views build at run time or take from constants, so no literal shows them.
+    private static readonly string[] BuiltKeys =
+    [
+        "armor_bonus", "help_text_pet", "help_text_skin", "title_levelDynamic", "title_upgradeTo",
+        "title_needLevelDynamic", "upgrade_prev_none", "title_buyToUnlockUpper", "title_notBought",
+        "title_notEnoughCoins", "title_lockedCups", "craft_end", "title_craftNotFinishedUpper",
+        "push_craft_title", "push_craft_body", "title_english", "title_russian", "title_chineese",
+        "webview_back_btn", "title_connectionerror",
+    ];
+
+    private static readonly string[] PlaceholderKeys =
+        ["title_levelDynamic", "title_upgradeTo", "title_needLevelDynamic", "upgrade_prev_none", "title_lockedCups"];
+
+    [GeneratedRegex("""GetLocalizedValue\(\s*"([^"]+)"\s*\)""")]
+    private static partial Regex LookupLiteral();
+
+    [GeneratedRegex("""\b(?:key|tooltipKey)\s*=\s*"([^"]+)"\s*[;,}]""")]
+    private static partial Regex SceneKeyLiteral();
+
+    [Fact]
+    public void Every_key_the_client_asks_for_is_in_all_three_files()
+    {
+        var needed = new SortedSet<string>(StringComparer.Ordinal);
+        needed.UnionWith(BuiltKeys);
+        foreach (var school in Enum.GetNames<SpellSchool>()) needed.Add("magic_school_" + school);
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(RepoRoot, "src", "Client"), "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") || file.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}")) continue;
+            var source = File.ReadAllText(file);
+            foreach (Match m in LookupLiteral().Matches(source)) needed.Add(m.Groups[1].Value);
+            foreach (Match m in SceneKeyLiteral().Matches(source)) needed.Add(m.Groups[1].Value);
+        }
+        needed.UnionWith(CatalogueKeys());
+
+        foreach (var name in Files)
+        {
+            var table = Load(name);
+            var missing = needed.Where(k => !table.ContainsKey(k)).ToList();
+            Assert.True(missing.Count == 0, $"{name} lacks: {string.Join(", ", missing)}");
+        }
+    }
+
+    [Fact]
+    public void The_three_files_hold_the_same_keys_once_each_with_real_texts_and_matching_placeholders()
+    {
+        var tables = Files.ToDictionary(f => f, Load);
+        var english = tables[LocalizationManager.EnglishFile];
+        foreach (var (name, table) in tables)
+        {
+            Assert.Equal(english.Keys.Order(StringComparer.Ordinal), table.Keys.Order(StringComparer.Ordinal));
+            foreach (var (key, value) in table)
+            {
+                Assert.False(string.IsNullOrWhiteSpace(value), $"{name}: {key} is empty");
+                Assert.Equal(english[key].Contains("{0}"), value.Contains("{0}"));
+                Assert.DoesNotContain("{1}", value);
+            }
+            foreach (var key in PlaceholderKeys) Assert.Contains("{0}", table[key]);
+        }
+        // A Russian or Chinese file that is English underneath would pass every check above.
+        Assert.Contains(tables[LocalizationManager.RussianFile].Values, v => v.Any(c => c is >= 'А' and <= 'я'));
+        Assert.Contains(tables[LocalizationManager.ChineseFile].Values, v => v.Any(c => c is >= '\u4e00' and <= '\u9fff'));
+    }
+
+    /// <summary>
+    /// The keys the server's catalogue needs: the list its author keeps beside it, and the names and
+    /// descriptions the pet and skin windows build from its spells and armors.
+    /// </summary>
+    private static IEnumerable<string> CatalogueKeys()
+    {
+        var folder = Path.Combine(RepoRoot, "src", "Server", "Catalogue");
+        var names = Path.Combine(folder, "NAMES.txt");
+        if (File.Exists(names))
+        {
+            foreach (var raw in File.ReadLines(names))
+            {
+                var line = raw.Trim();
+                if (line.Length > 0 && !line.StartsWith('#')) yield return line;
+            }
+        }
+        var catalogue = Path.Combine(folder, "catalogue.json");
+        if (!File.Exists(catalogue)) yield break;
+        using var doc = JsonDocument.Parse(File.ReadAllText(catalogue));
+        foreach (var (list, description) in new[] { ("spells", "pet_description_"), ("armors", "skin_description_") })
+        {
+            if (!doc.RootElement.TryGetProperty(list, out var rows)) continue;
+            foreach (var row in rows.EnumerateArray())
+            {
+                yield return "name_" + row.GetProperty("name").GetString();
+                yield return description + row.GetProperty("id").GetInt32();
+            }
+        }
+    }
+
+    private static Dictionary<string, string> Load(string fileName)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "resources", fileName);
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var item in doc.RootElement.GetProperty("items").EnumerateArray())
+        {
+            var key = item.GetProperty("key").GetString()!;
+            Assert.True(table.TryAdd(key, item.GetProperty("value").GetString()!), $"{fileName} repeats {key}");
+        }
+        return table;
+    }
+
+    private static string RepoRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "MageDuel.slnx"))) return dir.FullName;
+            }
+            throw new InvalidOperationException("The repository root was not found above " + AppContext.BaseDirectory);
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using MageDuel.Client.Core;
+using MageDuel.Client.Model;
+using MageDuel.Client.Tests.Core;
+using MageDuel.Client.Ui;
+using MageDuel.Engine;
+using MageDuel.Engine.UI;
+using MageDuel.Protocol.Records;
+
+namespace MageDuel.Client.Tests.Ui;
+
+[Collection(ClientStaticStateCollection.Name)]
+public sealed class TopBarContollerUITests
+{
+    private static TopBarContollerUI CreateBar()
+    {
+        var go = new GameObject("TopBar", ui: true);
+        go.SetActive(false);
+        var bar = go.AddComponent<TopBarContollerUI>();
+        bar._softCoinsText = new GameObject("Soft", ui: true).AddComponent<Label>();
+        bar._hardCoinsText = new GameObject("Hard", ui: true).AddComponent<Label>();
+        bar._softCoinsText.Text = "-";
+        bar._hardCoinsText.Text = "-";
+        go.SetActive(true);
+        return bar;
+    }
+
+    [Fact]
+    public void Bar_changes_nothing_before_the_player_record_and_follows_every_update_after_it()
+    {
+        using var f = new UiFixture();
+        var bar = CreateBar();
+        EventManager.UpdateUI.Publish();
+        Assert.Equal(("-", "-"), (bar._softCoinsText!.Text, bar._hardCoinsText!.Text));
+
+        PlayerStatic.player = new PlayerModel { CoinSoft = 1234, CoinHard = 56 };
+        EventManager.UpdateUI.Publish();
+        Assert.Equal(("1234", "56"), (bar._softCoinsText.Text, bar._hardCoinsText.Text));
+
+        PlayerStatic.player = new PlayerModel { CoinSoft = 1000000, CoinHard = 0 };
+        EventManager.UpdateUI.Publish();
+        Assert.Equal(("1000000", "0"), (bar._softCoinsText.Text, bar._hardCoinsText.Text));
+    }
+
+    [Fact]
+    public void Bar_refreshes_when_it_becomes_active_and_leaves_the_channel_when_destroyed()
+    {
+        using var f = new UiFixture();
+        var bar = CreateBar();
+        bar.GameObject.SetActive(false);
+        PlayerStatic.player = new PlayerModel { CoinSoft = 7, CoinHard = 3 };
+
+        bar.GameObject.SetActive(true);
+        Assert.Equal(("7", "3"), (bar._softCoinsText!.Text, bar._hardCoinsText!.Text));
+
+        GameObject.Destroy(bar.GameObject);
+        f.Host.StepFrames(1);
+        Assert.Equal(0, EventManager.UpdateUI.Count);
+    }
+}
