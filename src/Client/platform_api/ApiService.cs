@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using MageDuel.Client.Core;
+using MageDuel.Client.Localization;
 using MageDuel.Client.Model;
 using MageDuel.Client.Net;
+using MageDuel.Client.Ui;
 using MageDuel.Engine;
 using MageDuel.Engine.Services;
 using MageDuel.Engine.UI;
@@ -32,11 +34,14 @@ public sealed class ApiService : Component
     /// <summary>Read once, the first time the platform client is used.</summary>
     public static ApiServiceSettings Settings { get; set; } = new();
 
-    /// <summary>Shows a message popup (the popup controller's message channel).</summary>
-    public static Action<string>? ShowMessage { get; set; }
+    private static readonly Action<string> s_popup = static text => PopupControllerUI.OpenPopupWithMessage.Publish(text);
+    private static readonly Func<string, string> s_localize = static key => LocalizationManager.instance?.GetLocalizedValue(key) ?? key;
 
-    /// <summary>Gives the text for a localisation key; the localisation store sets it.</summary>
-    public static Func<string, string> Localize { get; set; } = static key => key;
+    /// <summary>Shows a message popup: the popup controller's message channel.</summary>
+    public static Action<string>? ShowMessage { get; set; } = s_popup;
+
+    /// <summary>Gives the text for a localisation key: the localisation store's lookup, the key itself before the store exists.</summary>
+    public static Func<string, string> Localize { get; set; } = s_localize;
 
     private static readonly object s_fixLock = new();
     private static (string Uri, string GameId, HttpClient Http)? s_fixed;
@@ -328,8 +333,8 @@ public sealed class ApiService : Component
             s_fixed = null;
         }
         instance = null;
-        ShowMessage = null;
-        Localize = static key => key;
+        ShowMessage = s_popup;
+        Localize = s_localize;
         Settings = new ApiServiceSettings();
         Volatile.Write(ref s_pending, 0);
     }

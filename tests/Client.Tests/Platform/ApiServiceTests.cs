@@ -2,6 +2,7 @@ using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Client.PlatformApi;
 using MageDuel.Client.Tests.Core;
+using MageDuel.Client.Ui;
 using MageDuel.Engine;
 using MageDuel.Engine.Services;
 using MageDuel.Engine.UI;
@@ -37,12 +38,13 @@ public sealed class ApiServiceTests : IAsyncLifetime
         _host.Log.MessageReceived += m => _log.Add(m.Text + (m.Type == LogType.Exception ? m.StackTrace : ""));
         _host.Services.Set<IAppEventService>(_events);
         ApiService.Settings = new ApiServiceSettings { Uri = _http.BaseUrl + "/game/api/", GameId = "net.test.game.ABCDE12345" };
-        ApiService.ShowMessage = _popups.Add;
+        PopupControllerUI.OpenPopupWithMessage.Subscribe(_popups.Add);
         PlayerStatic.UpdateModel(new PlayerModel { id = 7, accID = 4242, Nickname = "Mira & Co" });
     }
 
     public async Task DisposeAsync()
     {
+        PopupControllerUI.OpenPopupWithMessage.Del(_popups.Add);
         _host.Dispose();
         ApiService.ResetForTests();
         await _http.DisposeAsync();
@@ -154,7 +156,6 @@ public sealed class ApiServiceTests : IAsyncLifetime
         // No server at all fails the same way; a failed login keeps the store empty.
         PlayerStatic.apiLoginModel = null;
         ApiService.ResetForTests();
-        ApiService.ShowMessage = _popups.Add;
         ApiService.Settings = new ApiServiceSettings { Uri = "http://127.0.0.1:1/game/api" };
         ApiService.Login(2, "d", "", "p");
         StepUntil(() => _popups.Count > 1, "the second popup");
