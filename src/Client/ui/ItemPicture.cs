@@ -7,11 +7,14 @@ namespace MageDuel.Client.Ui;
 /// A picture drawn in code: the windows' stand-in for a sprite. It paints itself into any window
 /// rectangle, so one picture serves a small icon and a large portrait alike.
 /// </summary>
-public sealed class ItemPicture(string name, Action<IRenderer, RectF> paint)
+public sealed class ItemPicture(string name, Action<IRenderer, RectF> paint) : Picture
 {
-    public string Name { get; } = name;
+    public override string Name { get; } = name;
 
     public void Paint(IRenderer renderer, RectF rect) => paint(renderer, rect);
+
+    /// <summary>As an interface image's picture; the drawings carry their own colours, so the tint is not applied.</summary>
+    public override void Draw(IRenderer renderer, RectF rect, Color tint) => paint(renderer, rect);
 
     public override string ToString() => Name;
 }
