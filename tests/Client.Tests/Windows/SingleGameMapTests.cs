@@ -34,8 +34,8 @@ public sealed class SingleGameMapTests : IAsyncLifetime
         var items = map._singleGameItems;
         Assert.Equal("5", map._CupTotalText!.Text);
         Assert.Equal((true, false, false), State(items[1]!));
-        Assert.Equal("Win 1 more cups to unlock", items[1]!._lockedText!.Text);
-        Assert.Equal("Win 145 more cups to unlock", items[4]!._lockedText!.Text);
+        Assert.Equal("Cups needed to unlock: 1", items[1]!._lockedText!.Text);
+        Assert.Equal("Cups needed to unlock: 145", items[4]!._lockedText!.Text);
         Assert.Equal(("1 level", "2 level"), (items[0]!._titleText!.Text, items[1]!._titleText!.Text));
 
         WindowFixture.Player(p => p.singleLevels = [new() { id = 1, level = 3 }, new() { id = 9, level = 3 }]);
