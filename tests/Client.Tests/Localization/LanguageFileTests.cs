@@ -33,6 +33,11 @@ public sealed partial class LanguageFileTests
     [GeneratedRegex("""\b(?:key|tooltipKey)\s*=\s*"([^"]+)"\s*[;,}]""")]
     private static partial Regex SceneKeyLiteral();
 
+    // Views hand keys to their own helpers (Caption(parent, "title_bag", ...)), which neither
+    // pattern above sees; these prefixes belong to texts only, never to protocol names.
+    [GeneratedRegex("\"((?:title|tooltip|name|pet_description|skin_description|magic_school|help_text|comic|push_craft|webview|coin_craft)_[A-Za-z0-9_]*[A-Za-z0-9])\"")]
+    private static partial Regex TextKeyLiteral();
+
     [Fact]
     public void Every_key_the_client_asks_for_is_in_all_three_files()
     {
@@ -45,6 +50,7 @@ public sealed partial class LanguageFileTests
             var source = File.ReadAllText(file);
             foreach (Match m in LookupLiteral().Matches(source)) needed.Add(m.Groups[1].Value);
             foreach (Match m in SceneKeyLiteral().Matches(source)) needed.Add(m.Groups[1].Value);
+            foreach (Match m in TextKeyLiteral().Matches(source)) needed.Add(m.Groups[1].Value);
         }
         needed.UnionWith(CatalogueKeys());
 
