@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using MageDuel.Client.Battle;
 using MageDuel.Client.Core;
 using MageDuel.Client.Model;
@@ -234,7 +235,22 @@ public class BattleTests
         Assert.True(shot.IsDestroyed);
         Assert.Equal(11, f.Sent.Messages.Count(s => s == "bullet bounce"));
         Assert.Equal("bullet destroy", f.Sent.Messages.Last(s => s.StartsWith("bullet")));
+
+        // The trail is left behind to fade for 3 s.
+        var trail = Assert.Single(f.Host.Objects.All, o => o.Name == "spell_2_trail" && !o.IsDestroyed);
+        Assert.Null(trail.Transform.Parent);
+        f.Seconds(2.8f);
+        Assert.False(trail.IsDestroyed);
+        f.Seconds(0.3f);
+        Assert.True(trail.IsDestroyed);
     }
+
+    [Theory]
+    [InlineData(-0.01f, -230f)]
+    [InlineData(0f, -130f)]
+    [InlineData(0.01f, -130f)]
+    public void Heroes_left_of_the_middle_face_right_and_the_rest_face_left(float x, float yaw) =>
+        Assert.Equal(new Vector3(0, yaw, 0), UnitFacing.For(x));
 
     [Fact]
     public void A_real_reflecting_contact_sends_a_bounce_and_the_shot_flies_on()
@@ -301,12 +317,17 @@ public class BattleTests
     {
         var (f, m) = Start();
         using var _ = f;
-        Bullet.SpawnPuppet(new UnitProjectile { id = "abcdefghijklmno", w = "spell_4", oid = BattleFixture.Other, pos = new Vector2(4, 0) });
-        f.Frames(1);
+        static JsonObject Wire(string json) => JsonNode.Parse(json)!.AsObject();
+        EventManager.Responses.Battle_BulletNew(Wire("""{"id":"abcdefghijklmno","w":"spell_4","oid":202,"pos":{"x":4,"y":0}}"""));
+        Assert.True(f.Hero(BattleFixture.Other).GetComponent<Animator>()!.GetBool("Attack"));
+        f.Seconds(0.5f);
+        Assert.Empty(f.Projectiles());
+        f.Seconds(0.1f);
         var puppet = f.Projectiles().Single();
+        Assert.Equal(("abcdefghijklmno", BattleFixture.Other), (puppet.id, puppet.owner));
         Assert.Equal(new Vector3(4, 0, 0), puppet.Transform.Position);
-        EventManager.BulletUpdate.Publish(new UnitProjectile { id = "other", pos = new Vector2(-9, -9) });
-        EventManager.BulletUpdate.Publish(new UnitProjectile { id = "abcdefghijklmno", pos = new Vector2(2, 1) });
+        EventManager.Responses.Battle_Bullet(Wire("""{"id":"other","w":"spell_4","oid":202,"pos":{"x":-9,"y":-9}}"""));
+        EventManager.Responses.Battle_Bullet(Wire("""{"id":"abcdefghijklmno","w":"spell_4","oid":202,"pos":{"x":2,"y":1}}"""));
         f.Seconds(0.4f);
         Assert.True(Vector3.Distance(new Vector3(2, 1, 0), puppet.Transform.Position) < 0.01f);
         Assert.DoesNotContain(f.Sent.Messages, s => s.StartsWith("bullet"));
