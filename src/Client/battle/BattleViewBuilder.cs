@@ -151,7 +151,7 @@ public static class BattleViewBuilder
 
     private static void Mana(GameObject root)
     {
-        var holder = Rect(root.Transform, "Mana", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(590, 64));
+        var holder = Rect(root.Transform, "Mana", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(660, 64));
         var back = holder.GameObject.AddComponent<Image>();
         back.Color = new Color(14, 16, 32, 190);
         back.GradientBottom = new Color(8, 9, 20, 210);
@@ -186,7 +186,9 @@ public static class BattleViewBuilder
         amount.Rect.AnchorMax = new Vector2(0, 0.5f);
         amount.Rect.Pivot = new Vector2(0.5f, 0.5f);
         amount.Rect.SizeDelta = new Vector2(BattleMana.Scale, 30);
-        amount.Rect.AnchoredPosition = new Vector2(70 + BattleMana.Scale / 2f, 1);
+        amount.Rect.SizeDelta = new Vector2(70, 30);
+        amount.Rect.AnchoredPosition = new Vector2(70 + BattleMana.Scale + 45, 1);
+        amount.FontSize = 26;
         amount.Text = "0";
         mana.manaText = amount;
     }

@@ -167,8 +167,8 @@ public sealed class ResultBanner : UiGraphic
                 float a = turn + i * MathF.Tau / 12;
                 var d0 = new Vector2(MathF.Cos(a - 0.08f), MathF.Sin(a - 0.08f));
                 var d1 = new Vector2(MathF.Cos(a + 0.08f), MathF.Sin(a + 0.08f));
-                Span<Vector2> ray = stackalloc Vector2[] { c, c + d0 * w * 1.1f, c + d1 * w * 1.1f };
-                r.DrawPolygon(ray, new Color(255, 220, 120, 34));
+                Span<Vector2> ray = stackalloc Vector2[] { c, c + d0 * w * 0.8f, c + d1 * w * 0.8f };
+                r.DrawPolygon(ray, new Color(255, 220, 120, 18));
             }
         }
         Glow.Draw(r, c, w * 0.9f, main.MultiplyAlpha(Victory ? 0.55f : 0.3f));

@@ -13,7 +13,7 @@ namespace MageDuel.Client.Content.Battle;
 public sealed class AimTrailGraphic : Graphic
 {
     public float Spacing = 0.42f;
-    public float Bead = 0.09f;
+    public float Bead = 0.11f;
     private LineRenderer? _line;
 
     protected override void Awake() => _line = GetComponent<LineRenderer>();

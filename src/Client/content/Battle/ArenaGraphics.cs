@@ -113,7 +113,7 @@ public sealed class BlockGraphic : WorldGraphic
         float hw = Size.X / 2, hh = Size.Y / 2;
         float s = S(c);
         Span<Vector2> box = stackalloc Vector2[] { P(c, -hw, -hh), P(c, hw, -hh), P(c, hw, hh), P(c, -hw, hh) };
-        if (Upright)
+        if (Upright && Size.X >= 3.5f)
         {
             // Foundation: the block goes on down into the dark, so the arena never floats.
             var bl = P(c, -hw, -hh);
@@ -228,14 +228,14 @@ public sealed class BlockGraphic : WorldGraphic
             r.DrawLine(A(u, -ht), A(u, ht), MathF.Max(1, edge * 0.6f), rune.MultiplyAlpha(0.45f));
         }
         // Runes: one glyph per panel, each breathing on its own beat.
-        float glyph = MathF.Min(thick * 0.32f, pl * 0.3f);
+        float glyph = MathF.Min(thick * 0.2f, pl * 0.22f);
         for (int i = 0; i < panels; i++)
         {
             float u = -len / 2 + (i + 0.5f) * pl;
             float beat = 0.45f + 0.55f * MathF.Max(0, MathF.Sin(Time.Time * 1.9f + i * 1.3f + (GameObject.GetHashCode() & 15)));
             var centre = A(u, 0);
             Glow.Draw(r, centre, glyph * 3.2f * s, rune.MultiplyAlpha(0.35f * beat));
-            Glyph(r, c, A, u, glyph, (i + (int)(len * 7)) % 4, Color.Lerp(rune, Color.White, 0.45f).MultiplyAlpha(0.85f * beat), MathF.Max(1.5f, 0.045f * s));
+            Glyph(r, c, A, u, glyph, (i + (int)(len * 7)) % 4, Color.Lerp(rune, Color.White, 0.3f).MultiplyAlpha(0.6f * beat), MathF.Max(1.5f, 0.045f * s));
         }
         // A shimmer that runs along the surface.
         float sweep = ((Time.Time * 0.35f + (GameObject.GetHashCode() & 31) / 31f) % 1.4f) - 0.2f;

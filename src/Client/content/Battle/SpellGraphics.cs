@@ -23,7 +23,7 @@ public sealed class SpellCoreGraphic : WorldGraphic
         for (int i = 0; i < 2; i++)
         {
             float ang = turn + i * MathF.PI / 2;
-            var d = new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * Radius * 2.6f * pulse * s;
+            var d = new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * Radius * 2.1f * pulse * s;
             r.DrawLine(p - d, p + d, MathF.Max(1.5f, Radius * 0.22f * s), Colors.Core.MultiplyAlpha(0.55f));
         }
         float a = Phase(0.6f) * MathF.Tau;

@@ -326,11 +326,13 @@ public sealed class LayerGraphic : ScenicGraphic
             float u = i * d + drift + (Hash(i, Seed) - 0.5f) * d * 0.6f;
             float vy = BaseY + Height * Hash(i + 50, Seed);
             float s = Spacing * (0.8f + 0.6f * Hash(i + 51, Seed));
-            var shade = Color.Lerp(Color, Color.Black, 0.18f).MultiplyAlpha(0.9f);
+            // Opaque puffs: translucent circles would show every overlap.
+            var body = Color.WithAlpha((byte)255);
+            var shade = Color.Lerp(body, Color.Black, 0.15f);
             r.DrawEllipse(v.P(u, vy - 0.15f * s), 2.4f * s * v.Ppu, 0.5f * s * v.Ppu, shade);
-            r.DrawCircle(v.P(u - 1.1f * s, vy), 0.75f * s * v.Ppu, Color);
-            r.DrawCircle(v.P(u, vy + 0.35f * s), 1.05f * s * v.Ppu, Color);
-            r.DrawCircle(v.P(u + 1.1f * s, vy + 0.1f * s), 0.8f * s * v.Ppu, Color);
+            r.DrawCircle(v.P(u - 1.1f * s, vy), 0.75f * s * v.Ppu, body);
+            r.DrawCircle(v.P(u, vy + 0.35f * s), 1.05f * s * v.Ppu, body);
+            r.DrawCircle(v.P(u + 1.1f * s, vy + 0.1f * s), 0.8f * s * v.Ppu, body);
             r.DrawCircle(v.P(u + 0.35f * s, vy + 0.65f * s), 0.6f * s * v.Ppu, Accent);
         }
     }

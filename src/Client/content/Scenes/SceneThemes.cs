@@ -18,7 +18,7 @@ public static class SceneThemes
         ["Battle_0"] = new("Twilight Peaks", C(0x120F36), C(0x5A3478), C(0xE88C78), true, C(0xF4EEFF), new(6.5f, 4.6f), 0.8f,
             [
                 L(LayerKind.Mountains, 0x4A3A78, 0xC8BEE8, 0.06f, -1.5f, 7.5f, 1.3f, 1.4f),
-                L(LayerKind.Clouds, 0xB48AAE, 0xE8B8C8, 0.09f, 2.5f, 2.5f, 2.2f, 1.0f, 0.25f, 150),
+                L(LayerKind.Clouds, 0x7A4E8C, 0xA06E9E, 0.09f, 2.5f, 2.5f, 2.2f, 1.0f, 0.25f),
                 L(LayerKind.Mountains, 0x33285E, 0x9E90C8, 0.16f, -2.5f, 5.5f, 4.1f, 1.0f),
                 L(LayerKind.Fog, 0xE88C78, 0, 0.2f, -3.5f, 2.5f, alpha: 70),
                 L(LayerKind.Forest, 0x1C1838, 0x3C3466, 0.32f, -3.4f, 2.4f, 2.7f, 1.0f),
@@ -86,7 +86,7 @@ public static class SceneThemes
         ["Battle_8"] = new("Voidspire", C(0x080412), C(0x2A0E44), C(0x5E2A7C), true, C(0xD8A8FF), new(-6, 4), 1.2f,
             [
                 L(LayerKind.Spires, 0x3A1C5E, 0xC888FF, 0.06f, -2.0f, 7.0f, 1.9f, 1.6f),
-                L(LayerKind.Clouds, 0x4A2468, 0x6A3A8A, 0.09f, 0.5f, 3.0f, 2.6f, 1.3f, 0.15f, 150),
+                L(LayerKind.Clouds, 0x341A4C, 0x4A2866, 0.09f, 0.5f, 3.0f, 2.6f, 1.3f, 0.15f),
                 L(LayerKind.Crystals, 0x40205E, 0xD080FF, 0.18f, -3.0f, 3.4f, 3.7f, 1.2f),
                 L(LayerKind.Fog, 0x8A4AB0, 0, 0.22f, -4.0f, 2.2f, alpha: 70),
                 L(LayerKind.Spires, 0x170A26, 0x9A5AE0, 0.4f, -4.6f, 4.0f, 5.3f, 1.1f),
