@@ -55,6 +55,7 @@ public static class ServerHost
             droppedMessages = m.DroppedMessages,
             malformedFrames = m.MalformedFrames,
             oversizedFrames = m.OversizedFrames,
+            telemetry = app.Services.GetService<MageDuel.Server.Telemetry.TelemetryMetrics>()?.Snapshot(),
         }));
         map?.Invoke(app);
         return app;

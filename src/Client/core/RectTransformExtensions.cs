@@ -32,9 +32,9 @@ public static partial class RectTransformExtensions
     /// </summary>
     public static void RunOnChildrenRecursive(this GameObject? go, Action<GameObject> action)
     {
-        ArgumentNullException.ThrowIfNull(action);
         if (go is null)
             return;
+        ArgumentNullException.ThrowIfNull(action);
         var all = new List<GameObject>();
         Collect(go.Transform, all);
         foreach (var obj in all)

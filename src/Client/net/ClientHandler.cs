@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using MageDuel.Client.Core;
 using MageDuel.Engine;
+using MageDuel.Protocol.Json;
 
 namespace MageDuel.Client.Net;
 
@@ -53,7 +54,7 @@ public sealed class ClientHandler : Component
         if (_eventName != "serverTime" && GameHost.HasCurrent)
         {
             // The coin-grant reply carries a token: it stays out of the log.
-            string json = _eventName == "apicoin_result" ? "" : _jsonObject?.ToJsonString() ?? "";
+            string json = _eventName == "apicoin_result" ? "" : _jsonObject?.ToJsonString(RecordJson.Options) ?? "";
             GameHost.Current.Log.Log("OnEvent: " + _eventName + " : " + json);
         }
         lock (s_lock) responseObjects.Add(new ResponseObject(_eventName, _jsonObject));

@@ -102,20 +102,22 @@ public sealed class Request
         AppEvents?.LogAppEvent("craft_start", id);
     }
 
+    /// <summary>The server is told the running craft; the analytics keep the id the caller gave.</summary>
     public void Craft_Speedup(int id)
     {
         int craft = PlayerStatic.player?.CraftId ?? id;
         Send("craft_speedup", new JsonObject { ["i"] = craft });
-        Analytics?.LogEvent("craft", "speedup", craft);
-        AppEvents?.LogAppEvent("craft_speedup", craft);
+        Analytics?.LogEvent("craft", "speedup", id);
+        AppEvents?.LogAppEvent("craft_speedup", id);
     }
 
+    /// <summary>The server is told the running craft; the analytics keep the id the caller gave.</summary>
     public void Craft_Collect(int id)
     {
         int craft = PlayerStatic.player?.CraftId ?? id;
         Send("craft_collect", new JsonObject { ["i"] = craft });
-        Analytics?.LogEvent("craft", "collect", craft);
-        AppEvents?.LogAppEvent("craft_collect", craft);
+        Analytics?.LogEvent("craft", "collect", id);
+        AppEvents?.LogAppEvent("craft_collect", id);
     }
 
     public void Battle_Bullet(IBulletReport bullet, string type)

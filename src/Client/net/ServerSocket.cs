@@ -126,10 +126,14 @@ public sealed class ServerSocket : Component
     /// <summary>Queues an event as if the server had sent it (tests only).</summary>
     internal void SimulateServerEvent(string name, JsonObject? data) => QueueServerEvent(name, data);
 
+    // Each callback on its own: one that fails must not keep the others from their event.
     private void Report(string name, JsonObject? data)
     {
-        try { responceEvent(name, data); }
-        catch (Exception e) { LogException(e); }
+        foreach (var callback in responceEvent.GetInvocationList())
+        {
+            try { ((Action<string, JsonObject?>)callback)(name, data); }
+            catch (Exception e) { LogException(e); }
+        }
     }
 
     private void QueueServerEvent(string name, JsonObject? data)
@@ -139,8 +143,11 @@ public sealed class ServerSocket : Component
 
     private void RunOpenCallbacks()
     {
-        try { OnSocketOpenAction(); }
-        catch (Exception e) { LogException(e); }
+        foreach (var callback in OnSocketOpenAction.GetInvocationList())
+        {
+            try { ((Action)callback)(); }
+            catch (Exception e) { LogException(e); }
+        }
     }
 
     private void LogException(Exception e)
@@ -282,10 +289,12 @@ public sealed class ServerSocket : Component
             {
                 if (now - _pingSentAt >= (long)_settings.PingTimeout.TotalMilliseconds)
                 {
-                    // No pong: the server is gone even if the socket looks open.
+                    // No pong: the server is gone even if the socket looks open. The failure
+                    // handling stops this connection before it aborts the socket, so the reader
+                    // wakes to a stopped connection and does not report the close a second time.
                     _pingSentAt = 0;
-                    try { _ws?.Abort(); } catch (Exception) { }
                     _owner.HandleFailure(this, false, null);
+                    Stop();
                 }
                 return;
             }

@@ -49,7 +49,7 @@ public sealed class GameHost : IDisposable
         Ui = new UiSystem(this);
         Audio = new SilentAudioDevice();
         Settings = new MemorySettingsStore();
-        Device = new BasicDeviceInfo(Settings);
+        Device = new DesktopDeviceInfo(Settings);
         _drawContext = new DrawContext(this);
     }
 
@@ -186,24 +186,15 @@ public sealed class GameHost : IDisposable
 
     private void RunFixedStep()
     {
-        var list = Objects.Components;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (!c.IsActiveAndEnabled || c.DestroyRequested) continue;
-            if (!c.Started)
-            {
-                c.Started = true;
-                SafeCall(c, static x => x.Start());
-                if (!c.IsActiveAndEnabled) continue;
-            }
-            SafeCall(c, static x => x.FixedUpdate());
-        }
+        RunComponents(fixedStep: true);
         try { Physics.Step(Time.FixedDeltaTime); }
         catch (Exception e) { Log.Exception(e); }
     }
 
-    private void RunUpdate()
+    private void RunUpdate() => RunComponents(fixedStep: false);
+
+    /// <summary>One pass over every live component; a component added during the pass is reached in it too.</summary>
+    private void RunComponents(bool fixedStep)
     {
         var list = Objects.Components;
         for (int i = 0; i < list.Count; i++)
@@ -216,7 +207,8 @@ public sealed class GameHost : IDisposable
                 SafeCall(c, static x => x.Start());
                 if (!c.IsActiveAndEnabled) continue;
             }
-            SafeCall(c, static x => x.Update());
+            if (fixedStep) SafeCall(c, static x => x.FixedUpdate());
+            else SafeCall(c, static x => x.Update());
         }
     }
 
@@ -236,18 +228,16 @@ public sealed class GameHost : IDisposable
             if (cam != null && !cam.Shows(g.GameObject.Layer)) continue;
             _worldDraw.Add(g);
         }
-        _worldDraw.Sort(WorldOrder.Instance);
+        _worldDraw.Sort(WorldOrder.Comparison);
         for (int i = 0; i < _worldDraw.Count; i++) SafeDraw(_worldDraw[i]);
 
         _uiDrawOrder.Clear();
         _roots.Clear();
         Objects.CollectRoots(_roots);
-        _roots.Sort(RootOrder.Instance);
-        for (int i = 0; i < _roots.Count; i++)
-        {
-            var root = _roots[i];
-            if (root.Transform is RectTransform && root.ActiveInHierarchy) DrawInterface(root);
-        }
+        // Only interface roots are drawn here; sorting the world roots too cost more than the rest of the frame.
+        _roots.RemoveAll(static root => root.Transform is not RectTransform || !root.ActiveInHierarchy);
+        _roots.Sort(RootOrder.Comparison);
+        for (int i = 0; i < _roots.Count; i++) DrawInterface(_roots[i]);
         r.EndFrame();
     }
 
@@ -311,6 +301,9 @@ public sealed class GameHost : IDisposable
     private sealed class WorldOrder : IComparer<Graphic>
     {
         public static readonly WorldOrder Instance = new();
+
+        // List.Sort(IComparer) allocates a delegate per call; a cached Comparison does not.
+        public static readonly Comparison<Graphic> Comparison = Instance.Compare;
         public int Compare(Graphic? a, Graphic? b)
         {
             int c = a!.SortingOrder.CompareTo(b!.SortingOrder);
@@ -321,6 +314,7 @@ public sealed class GameHost : IDisposable
     private sealed class RootOrder : IComparer<GameObject>
     {
         public static readonly RootOrder Instance = new();
+        public static readonly Comparison<GameObject> Comparison = Instance.Compare;
         public int Compare(GameObject? a, GameObject? b)
         {
             int oa = a!.GetComponent<UI.Canvas>()?.SortOrder ?? 0;

@@ -19,5 +19,6 @@ public sealed class BoxCollider2D : Collider2D
         float w = MathF.Max(MathF.Abs(_size.X * scale.X), 1e-3f);
         float h = MathF.Max(MathF.Abs(_size.Y * scale.Y), 1e-3f);
         Fixtures.Add(body.CreateRectangle(w, h, 1f, ScaledOffset(scale).ToAether()));
+        MinHalfExtent = MathF.Min(w, h) / 2f;
     }
 }

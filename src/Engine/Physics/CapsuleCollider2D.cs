@@ -34,6 +34,7 @@ public sealed class CapsuleCollider2D : Collider2D
         bool vertical = _direction == CapsuleDirection2D.Vertical;
         float radius = (vertical ? w : h) / 2f;
         float straight = (vertical ? h : w) - 2f * radius;
+        MinHalfExtent = MathF.Min(w, h) / 2f;
         if (straight <= 1e-4f)
         {
             Fixtures.Add(body.CreateCircle(MathF.Max(w, h) / 2f, 1f, c.ToAether()));

@@ -17,5 +17,6 @@ public sealed class CircleCollider2D : Collider2D
     {
         float r = _radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
         Fixtures.Add(body.CreateCircle(MathF.Max(r, 1e-4f), 1f, ScaledOffset(scale).ToAether()));
+        MinHalfExtent = r;
     }
 }

@@ -39,6 +39,9 @@ public abstract class Collider2D : Component
     internal float SyncedRotation;
     internal Rigidbody2D? Attached;
 
+    /// <summary>Half the thinnest extent of the built shape (world units): a body moving less than this per step cannot pass through a surface.</summary>
+    internal float MinHalfExtent;
+
     /// <summary>The body this collider is part of; null while it is off or a static surface.</summary>
     public Rigidbody2D? AttachedRigidbody => Attached;
 
@@ -46,7 +49,7 @@ public abstract class Collider2D : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set { _isTrigger = value; foreach (var f in Fixtures) f.IsSensor = value; }
+        set { _isTrigger = value; foreach (var f in Fixtures) f.IsSensor = value; Attached?.RecomputeExtent(); }
     }
 
     /// <summary>Centre of the shape relative to the object, in local units.</summary>

@@ -24,6 +24,7 @@ public sealed class EdgeCollider2D : Collider2D
     internal override void BuildFixtures(Body body, System.Numerics.Vector2 scale)
     {
         var off = ScaledOffset(scale);
+        MinHalfExtent = 0f;
         if (_points.Length == 2)
         {
             Fixtures.Add(body.CreateEdge((_points[0] * scale + off).ToAether(), (_points[1] * scale + off).ToAether()));

@@ -20,3 +20,11 @@ public enum RigidbodyConstraints2D
 
 /// <summary>The long axis of a capsule.</summary>
 public enum CapsuleDirection2D { Vertical, Horizontal }
+
+/// <summary>
+/// Continuous collision (time of impact) keeps fast bodies from passing through surfaces.
+/// Auto: only in steps where the body moves at least half its thinnest half extent (it can then
+/// sink into a surface by at most that much for one step, never through). Continuous: every step,
+/// also against other dynamic bodies (a bullet). Discrete: never; a fast body may pass through.
+/// </summary>
+public enum CollisionDetectionMode2D { Auto, Continuous, Discrete }

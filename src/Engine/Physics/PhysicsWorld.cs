@@ -22,7 +22,12 @@ namespace MageDuel.Engine.Physics;
 /// v = v · clamp(1 − h·d, 0, 1) with d = <see cref="Rigidbody2D.LinearDrag"/>; the contact
 /// solver; then the translation clamp: when |h·v| &gt; <see cref="MaxTranslation"/>, v is scaled
 /// down to |h·v| = MaxTranslation; then x = x + h·v (semi-implicit Euler: the new velocity moves
-/// the body). Continuous collision for bullets follows.</item>
+/// the body). Continuous collision (Aether's time of impact) follows for the bodies that need it
+/// in this step (<see cref="Rigidbody2D.CollisionDetection"/>): with the default
+/// <see cref="CollisionDetectionMode2D.Auto"/>, a dynamic body moving at least half its thinnest
+/// half extent in the step, and a kinematic body moving that much of the thinnest dynamic body's.
+/// A slower body cannot pass a surface between two steps, so the discrete contacts catch it;
+/// limiting the pass matters because Aether allocates shape proxies for every pair it examines.</item>
 /// <item>Changes queued during the step are applied; every moving body writes its x, y and
 /// rotation about z into its transform; frozen coordinates are put back.</item>
 /// <item>First contacts found during the step are delivered: <see cref="Component.OnCollisionEnter2D"/>
@@ -40,6 +45,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Normal speeds below this (m/s) do not bounce, whatever the restitution.</summary>
     public const float VelocityThreshold = Settings.VelocityThreshold;
+
+    // Share of a body's thinnest half extent it may move per step without continuous collision:
+    // it can then never pass a surface, and sinks into one by at most this share before the contact pushes it out.
+    private const float CcdFraction = 0.5f;
 
     private readonly GameHost _host;
     private readonly AWorld _world;
@@ -72,15 +81,36 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_disposed || dt <= 0) return;
         ApplyDeferred();
         var g = Gravity;
+        int kinematic = 0;
+        float thinnestDynamic = float.PositiveInfinity;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
             var body = rb.Body!;
             SyncFromTransform(rb.Transform, body, ref rb.SyncedPosition, ref rb.SyncedRotation);
+            if (body.BodyType == BodyType.Kinematic) kinematic++;
             if (body.BodyType != BodyType.Dynamic || !body.Awake) continue;
             var v = body.LinearVelocity.ToNumerics();
             var nv = ApplyGravity(v, g, rb.GravityScale, dt, rb.Constraints);
             if (nv != v) body.LinearVelocity = nv.ToAether();
+            thinnestDynamic = MathF.Min(thinnestDynamic, rb.MinHalfExtent);
+            bool fast = rb.CollisionDetection switch
+            {
+                CollisionDetectionMode2D.Continuous => true,
+                CollisionDetectionMode2D.Discrete => false,
+                _ => nv.Length() * dt >= CcdFraction * rb.MinHalfExtent,
+            };
+            if (body.IsBullet != fast) body.IsBullet = fast;
+        }
+        if (kinematic > 0)
+        {
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var body = _bodies[i].Body!;
+                if (body.BodyType != BodyType.Kinematic) continue;
+                bool slow = body.LinearVelocity.Length() * dt < CcdFraction * thinnestDynamic;
+                if (body.IgnoreCCD != slow) body.IgnoreCCD = slow;
+            }
         }
         for (int i = 0; i < _statics.Count; i++)
         {
@@ -260,6 +290,8 @@ public sealed partial class PhysicsWorld : IDisposable
             float rot = t.WorldRotationZ;
             body = _world.CreateBody(pos.ToAether(), rot * AetherConvert.DegToRad, BodyType.Static);
             body.Tag = c;
+            // Surfaces never start a time-of-impact check themselves; fast bodies do (as bullets).
+            body.IgnoreCCD = true;
             c.OwnsBody = true;
             c.SyncedPosition = pos;
             c.SyncedRotation = rot;
@@ -270,6 +302,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.AttachedBody = body;
         c.Attached = rb;
         rb?.ApplyMass();
+        rb?.RecomputeExtent();
     }
 
     private void Detach(Collider2D c)
@@ -291,6 +324,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.OwnsBody = false;
         ForgetPairs(c);
         rb?.ApplyMass();
+        rb?.RecomputeExtent();
     }
 
     private void ApplyDeferred()

@@ -20,7 +20,6 @@ public sealed class Rigidbody2D : Component
     private float _mass = 1f;
     private float _linearDrag;
     private float _angularDrag = 0.05f;
-    private bool _bullet;
     private RigidbodyConstraints2D _constraints;
     private Vector2 _velocity;
     private float _angularVelocity;
@@ -30,6 +29,9 @@ public sealed class Rigidbody2D : Component
     internal bool Removed;
     internal Vector2 SyncedPosition;
     internal float SyncedRotation;
+
+    /// <summary>The thinnest solid collider's half extent; infinite without one.</summary>
+    internal float MinHalfExtent = float.PositiveInfinity;
 
     public RigidbodyType2D BodyType
     {
@@ -41,6 +43,7 @@ public sealed class Rigidbody2D : Component
             if (Body != null)
             {
                 Body.BodyType = ToAether(value);
+                Body.IgnoreCCD = value == RigidbodyType2D.Static;
                 ApplyMass();
             }
         }
@@ -81,11 +84,14 @@ public sealed class Rigidbody2D : Component
     /// <summary>Multiplies the world gravity for this body (0: floats).</summary>
     public float GravityScale { get; set; } = 1f;
 
-    /// <summary>Continuous collision against other moving bodies, for fast projectiles (triggers still tunnel).</summary>
+    /// <summary>When the world runs continuous collision for this body (see <see cref="PhysicsWorld"/>). Triggers always tunnel.</summary>
+    public CollisionDetectionMode2D CollisionDetection { get; set; } = CollisionDetectionMode2D.Auto;
+
+    /// <summary>Shortcut: true is <see cref="CollisionDetectionMode2D.Continuous"/>, false <see cref="CollisionDetectionMode2D.Auto"/>.</summary>
     public bool IsBullet
     {
-        get => _bullet;
-        set { _bullet = value; if (Body != null) Body.IsBullet = value; }
+        get => CollisionDetection == CollisionDetectionMode2D.Continuous;
+        set => CollisionDetection = value ? CollisionDetectionMode2D.Continuous : CollisionDetectionMode2D.Auto;
     }
 
     /// <summary>Frozen axes: velocity along a frozen axis is dropped and its coordinate kept after every step.</summary>
@@ -210,7 +216,8 @@ public sealed class Rigidbody2D : Component
         body.IgnoreGravity = true;
         body.LinearDamping = _linearDrag;
         body.AngularDamping = _angularDrag;
-        body.IsBullet = _bullet;
+        body.IsBullet = CollisionDetection == CollisionDetectionMode2D.Continuous;
+        body.IgnoreCCD = _type == RigidbodyType2D.Static;
         body.FixedRotation = FreezeRotation;
         if (_type != RigidbodyType2D.Static)
         {
@@ -232,6 +239,15 @@ public sealed class Rigidbody2D : Component
         float m0 = b.Mass, i0 = b.Inertia;
         b.Mass = _mass;
         if (!FreezeRotation && m0 > 0 && i0 > 0) b.Inertia = i0 * _mass / m0;
+    }
+
+    internal void RecomputeExtent()
+    {
+        float e = float.PositiveInfinity;
+        var comps = GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D c && c.Attached == this && !c.IsTrigger) e = MathF.Min(e, c.MinHalfExtent);
+        MinHalfExtent = e;
     }
 
     internal static BodyType ToAether(RigidbodyType2D t) => t switch

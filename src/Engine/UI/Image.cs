@@ -15,6 +15,9 @@ public class Image : UiGraphic
     /// <summary>A picture drawn tinted by the colour; null draws the colour alone.</summary>
     public TextureHandle? Texture { get; set; }
 
+    /// <summary>A picture painted in code; drawn instead of the colour body when set (the colour tints it).</summary>
+    public Picture? Picture { get; set; }
+
     /// <summary>The part of <see cref="Texture"/> to show, in texture pixels; null is the whole picture.</summary>
     public RectF? SourceRect { get; set; }
 
@@ -60,7 +63,7 @@ public class Image : UiGraphic
         var top = DrawColor;
         var bottom = GradientBottom is { } gb ? Shade(gb) : top;
 
-        bool visible = Texture != null || top.A > 0 || bottom.A > 0;
+        bool visible = Texture != null || Picture != null || top.A > 0 || bottom.A > 0;
 
         if (visible && DropShadow && _fill > 0)
         {
@@ -104,6 +107,14 @@ public class Image : UiGraphic
 
     private void DrawBody(IRenderer r, RectF part, float radius, Color top, Color bottom, RectF full)
     {
+        if (Picture != null)
+        {
+            bool partial = part != full;
+            if (partial) r.BeginClip(part);
+            Picture.Draw(r, full, top);
+            if (partial) r.EndClip();
+            return;
+        }
         if (Texture != null)
         {
             DrawTexture(r, part, full, top);

@@ -121,9 +121,19 @@ public sealed class UiSystem
     {
         var enter = Find<IPointerEnterHandler>(hitObj);
         if (ReferenceEquals(enter, _entered)) return;
-        if (_entered is IPointerExitHandler exit && _entered is Component { IsDestroyed: false }) Safe(() => exit.OnPointerExit(_data));
+        // Called every frame: the handlers are invoked without lambdas so that a frame with no
+        // change of hover allocates nothing.
+        if (_entered is IPointerExitHandler exit && _entered is Component { IsDestroyed: false })
+        {
+            try { exit.OnPointerExit(_data); }
+            catch (Exception e) { _host.Log.Exception(e); }
+        }
         _entered = enter;
-        if (enter != null) Safe(() => enter.OnPointerEnter(_data));
+        if (enter != null)
+        {
+            try { enter.OnPointerEnter(_data); }
+            catch (Exception e) { _host.Log.Exception(e); }
+        }
     }
 
     private void BeginPress(GameObject? hitObj, Vector2 pos)

@@ -93,6 +93,8 @@ public class RectTransformExtensionsTests : IDisposable
         bool called = false;
         ((GameObject?)null).RunOnChildrenRecursive(_ => called = true);
         Assert.False(called);
+        // Nothing to walk means nothing to check either, not even the action.
+        ((GameObject?)null).RunOnChildrenRecursive(null!);
     }
 }
 

@@ -180,6 +180,25 @@ public class PlayerStaticTests : IDisposable
         Assert.Equal(("room", 77L, "Battle_2", "arena_1", 3, 3), (battle.r, battle.id, battle.s, battle.z, battle.m, battle.tp));
     }
 
+    [Theory]
+    [InlineData("Battle_0", -170f, -13.26f, 1f)]
+    [InlineData("Battle_1", 270f, 453.5f, 1f)]
+    [InlineData("Battle_2", 1379f, 1569f, 1f)]
+    [InlineData("Battle_3", 2362f, 2542f, 1f)]
+    [InlineData("Battle_4", 2638f, 2818f, 1f)]
+    [InlineData("Battle_5", 5f, 50f, 1f)]
+    [InlineData("Battle_8", 797f, 977f, 1f)]
+    [InlineData("Battle_9", 1020f, 1113.5f, 1f)]
+    [InlineData("Battle_10", 265.6f, 445f, 1f)]
+    [InlineData("Battle_12", 1184.4f, 1264f, 1f)]
+    [InlineData("Battle_13", 3032f, 3212f, 278f)]
+    public void Camera_path_of_each_battle_scene(string scene, float fromX, float toX, float toY)
+    {
+        var path = PlayerStatic.mapPositions[scene];
+        Assert.Equal(new System.Numerics.Vector3(fromX, 1, -200), path.fromPos);
+        Assert.Equal(new System.Numerics.Vector3(toX, toY, -200), path.toPos);
+    }
+
     [Fact]
     public void Camera_paths_cover_eleven_scenes_keyed_by_their_id()
     {

@@ -5,6 +5,7 @@ using MageDuel.Client.Tests.Core;
 using MageDuel.Engine;
 using MageDuel.Engine.Services;
 using MageDuel.Protocol.Records;
+using System.Numerics;
 
 namespace MageDuel.Client.Tests.Net;
 
@@ -17,6 +18,11 @@ public sealed class RequestTests : IAsyncLifetime
     private ServerSocket _socket = null!;
     private ScriptedSocketServer.Peer _peer = null!;
     private readonly JsonLinesEventLog _analytics = new(null);
+    private readonly List<string> _log = new();
+
+    private sealed record Shot(string id, string w, long owner, Vector3 CurrentPosition) : IBulletReport;
+
+    private sealed record Pet(long id, Vector3 CurrentPosition) : IPetReport;
 
     public async Task InitializeAsync()
     {
@@ -24,6 +30,8 @@ public sealed class RequestTests : IAsyncLifetime
         PlayerStatic.ResetForTests();
         _server = await ScriptedSocketServer.StartAsync();
         _host = new GameHost();
+        _host.Log.WriteToConsole = false;
+        _host.Log.MessageReceived += m => _log.Add(m.Text);
         _host.Services.Set<IAnalyticsService>(_analytics);
         _host.Services.Set<IAppEventService>(_analytics);
         ServerSocket.Settings = new ServerSocketSettings { ServerUrl = _server.BaseUrl };
@@ -61,6 +69,9 @@ public sealed class RequestTests : IAsyncLifetime
         { "free gems", r => r.FreeGems("video"), "42[\"freegems\",{\"s\":\"video\"}]" },
         { "api coin", r => r.ApiCoin("tok", "15"), "42[\"apicoin\",{\"t\":\"tok\",\"v\":\"15\"}]" },
         { "login without push token", r => r.Login("none"), "42[\"login\",{\"ver\":2,\"device\":\"d\",\"social\":\"none\",\"push\":\"\"}]" },
+        { "bullet", r => r.Battle_Bullet(new Shot("abcdefghijklmno", "spell_3", 12345678901, new Vector3(1.5f, -2.25f, 7)), "bounce"),
+            "42[\"bullet\",{\"id\":\"abcdefghijklmno\",\"w\":\"spell_3\",\"oid\":12345678901,\"t\":\"bounce\",\"x\":1.5,\"y\":-2.25}]" },
+        { "pet", r => r.Pet_Pos(new Pet(42, new Vector3(-3, 0.5f, 0))), "42[\"pet\",{\"id\":42,\"x\":-3,\"y\":0.5}]" },
     };
 
     [Theory]
@@ -88,5 +99,53 @@ public sealed class RequestTests : IAsyncLifetime
         Assert.Contains("\"event\":\"armor_buy\",\"sum\":7", events[0]);
         Assert.Contains("\"kind\":\"analytics\",\"event\":\"shop\",\"param\":\"soft\",\"value\":\"p\"", events[1]);
         Assert.Contains("\"event\":\"buy_soft\",\"params\":{\"id\":\"p\"}", events[2]);
+    }
+
+    private static string App(string ev, int? sum = null) =>
+        sum is null ? $"\"kind\":\"app\",\"event\":\"{ev}\",\"time\"" : $"\"kind\":\"app\",\"event\":\"{ev}\",\"sum\":{sum},\"time\"";
+
+    private static string Analytic(string ev, string param, string value) =>
+        $"\"kind\":\"analytics\",\"event\":\"{ev}\",\"param\":\"{param}\",\"value\":{value},";
+
+    public static TheoryData<string, Action<Request>, string[]> Analytics => new()
+    {
+        { "pvp", r => r.FindBattle(), [App("find_battle_pvp")] },
+        { "single", r => r.OpenSingleMap(4), [App("find_battle_single", 4)] },
+        { "tournament", r => r.OpenTournament("room"), [App("find_battle_tournament")] },
+        { "leave", r => r.Battle_Leave(), [App("battle_exit")] },
+        { "select spell", r => r.Item_Select("spell", 3), [App("pet_select", 3)] },
+        { "upgrade armor", r => r.Item_Upgrade("armor", 6), [App("armor_upgrade", 6)] },
+        { "buy spell", r => r.Item_Buy("spell", 8), [App("pet_buy", 8)] },
+        { "craft start", r => r.Craft_Start(2), [Analytic("craft", "start", "2"), App("craft_start", 2)] },
+        // The message carries the running craft (4); the analytics keep the id the caller gave.
+        { "craft speedup", r => r.Craft_Speedup(9), [Analytic("craft", "speedup", "9"), App("craft_speedup", 9)] },
+        { "craft collect", r => r.Craft_Collect(9), [Analytic("craft", "collect", "9"), App("craft_collect", 9)] },
+        { "free gems", r => r.FreeGems("video"), [App("free_gems")] },
+        { "api coin", r => r.ApiCoin("tok", "5"), [App("coin_from_api")] },
+        { "login", r => r.Login("none"), [] },
+        { "random skin", r => r.Skin_Random(), [] },
+        { "rename", r => r.ChangeName("Bob"), [] },
+        { "damage", r => r.Battle_Damage(1, "b"), [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Analytics))]
+    public void Each_operation_reports_its_analytics_and_app_events(string _, Action<Request> send, string[] expected)
+    {
+        PlayerStatic.UpdateModel(new PlayerModel { CraftId = 4 });
+        send(EventManager.Requests);
+        var events = _analytics.Recent;
+        Assert.Equal(expected.Length, events.Count);
+        for (int i = 0; i < expected.Length; i++)
+            Assert.Contains(expected[i], events[i]);
+    }
+
+    [Fact]
+    public void Login_purchases_and_single_levels_write_their_log_lines()
+    {
+        EventManager.Requests.Login("user-1");
+        EventManager.Requests.Item_Buy("armor", 7);
+        EventManager.Requests.OpenSingleMap(4);
+        Assert.Equal(new[] { "social: user-1", "ID = 7", "OpenSingleMap 4" }, _log);
     }
 }

@@ -20,7 +20,7 @@ public sealed class ServerConnectionTests : IAsyncLifetime
         EventManager.ResetForTests();
         PlayerStatic.ResetForTests();
         ClientHandler.ResetForTests();
-        _server = await GameServer.StartAsync(["--urls", "http://127.0.0.1:0", "--Server:DataDir", _data, "--Logging:LogLevel:Default", "Warning"]);
+        _server = await GameServer.StartAsync(["--urls", "http://127.0.0.1:0", "--Server:DataDir", _data, "--Logging:LogLevel:Default", "Warning", "--Telemetry:Port", "0"]);
         _host = new GameHost();
         _host.Log.WriteToConsole = false;
         ServerSocket.Settings = new ServerSocketSettings { ServerUrl = "ws://" + _server.Host };

@@ -72,6 +72,25 @@ public sealed class ServerSocketTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_failing_callback_does_not_keep_the_later_ones_from_running()
+    {
+        _host.Log.WriteToConsole = false;
+        var socket = new GameObject("socket2").AddComponent<ServerSocket>();
+        var seen = new List<string>();
+        socket.responceEvent += (_, _) => throw new InvalidOperationException("broken view");
+        socket.responceEvent += (name, _) => { lock (seen) seen.Add(name); };
+        socket.OnSocketOpenAction += () => throw new InvalidOperationException("broken open callback");
+        socket.OnSocketOpenAction += () => EventManager.Requests.Login("none");
+
+        socket.Connect();
+        var peer = _server.NextConnection();
+
+        Assert.StartsWith("42[\"login\"", peer.Next());
+        lock (seen) Assert.Contains("open", seen);
+        socket.OnApplicationQuit();
+    }
+
+    [Fact]
     public void Server_events_reach_the_callback_in_order_only_in_the_fixed_step()
     {
         _socket.Connect();
@@ -146,6 +165,10 @@ public sealed class ServerSocketTests : IAsyncLifetime
         StepUntil(() => _socket.ConnectCount == 2);
         var second = _server.NextConnection();
         Assert.NotSame(first, second);
+        // The dead connection is reported once, not once by the keep-alive and again by its reader.
+        Thread.Sleep(200);
+        Assert.Equal(1, Events().Count(e => e == "close"));
+        Assert.DoesNotContain("error", Events());
     }
 
     [Fact]

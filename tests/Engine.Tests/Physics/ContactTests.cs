@@ -58,6 +58,26 @@ public class ContactTests
         Assert.True(ball.Obj.Transform.Position.X < 2.25f);
     }
 
+    [Theory]
+    [InlineData(false, 80f)]
+    [InlineData(true, 80f)]
+    [InlineData(false, 99f)]
+    public void A_fast_small_ball_does_not_pass_through_a_thin_surface(bool edge, float speed)
+    {
+        using var s = new PhysicsScene();
+        var obj = new GameObject("surface");
+        obj.Transform.Position = new Vector3(5, 0, 0);
+        if (edge) obj.AddComponent<EdgeCollider2D>().Points = [new(0, -5), new(0, 5)];
+        else obj.AddComponent<BoxCollider2D>().Size = new Vector2(0.05f, 10);
+        var ball = s.Ball(Vector2.Zero, new Vector2(speed, 1), radius: 0.1f, restitution: 1f);
+
+        s.Steps(10); // 1.6 m or more per step, sixteen times the ball's radius
+
+        Assert.Single(ball.Rec.Collisions);
+        Assert.True(ball.Obj.Transform.Position.X < 5f, $"ball at {ball.Obj.Transform.Position}");
+        Assert.True(ball.Body.Velocity.X < 0);
+    }
+
     [Fact]
     public void Each_new_touch_after_separating_is_a_new_first_contact()
     {
@@ -109,6 +129,39 @@ public class ContactTests
         Assert.Empty(ball.Rec.Collisions);
         Assert.Equal(5f, ball.Body.Velocity.X, 4);
         Assert.True(ball.Obj.Transform.Position.X > 4f);
+    }
+
+    private sealed class OrderProbe : Component
+    {
+        public List<string> Journal = new();
+        public string Label = "";
+        protected internal override void FixedUpdate() => Journal.Add($"{Label}.FixedUpdate");
+        protected internal override void Update() => Journal.Add($"{Label}.Update");
+        protected internal override void OnCollisionEnter2D(Collision2D collision) => Journal.Add($"{Label}.Contact");
+    }
+
+    [Fact]
+    public void Contacts_are_delivered_in_the_fixed_step_after_every_FixedUpdate_and_before_Update()
+    {
+        using var s = new PhysicsScene();
+        var journal = new List<string>();
+        s.Wall(new Vector2(0.5f, 0), new Vector2(0.5f, 4));
+        var ball = s.Ball(Vector2.Zero, new Vector2(10, 0)); // touches in the first step
+        var probe = ball.Obj.AddComponent<OrderProbe>();
+        probe.Journal = journal;
+        probe.Label = "ball";
+        var later = new GameObject("later").AddComponent<OrderProbe>(); // created after the ball
+        later.Journal = journal;
+        later.Label = "later";
+
+        s.Host.Step(0.04f); // two fixed steps
+
+        Assert.Equal(new[]
+        {
+            "ball.FixedUpdate", "later.FixedUpdate", "ball.Contact",
+            "ball.FixedUpdate", "later.FixedUpdate",
+            "ball.Update", "later.Update",
+        }, journal);
     }
 
     private sealed class Thrower : Component

@@ -301,4 +301,21 @@ public class ControlTests
         var fonts = f.Renderer.OfKind(DrawKind.Text).Select(c => c.Font?.Name).ToArray();
         Assert.Equal(new[] { "chinese", "latin", "latin" }, fonts);
     }
+
+    [Fact]
+    public void An_image_paints_its_picture_over_the_rect_and_clips_a_partial_fill()
+    {
+        using var f = new UiFixture();
+        var painted = new List<RectF>();
+        var image = UiBuilder.CreateImage(f.Canvas, "pic", new Vector2(100, 50), Color.White);
+        image.Picture = Picture.From("test", (_, rect, _) => painted.Add(rect));
+        f.Step();
+        Assert.Single(painted);
+        Assert.Equal(image.ScreenRect, painted[0]);
+
+        image.FillAmount = 0.5f;
+        f.Step();
+        Assert.Equal(image.ScreenRect, painted[^1]);
+        Assert.Contains(f.Renderer.Calls, c => c.Kind == DrawKind.BeginClip && Math.Abs(c.Rect.Width - image.ScreenRect.Width / 2) < 0.01f);
+    }
 }

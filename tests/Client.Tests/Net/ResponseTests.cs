@@ -1,0 +1,146 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using MageDuel.Client.Core;
+using MageDuel.Client.Model;
+using MageDuel.Client.Net;
+using MageDuel.Client.Tests.Core;
+using MageDuel.Engine;
+using MageDuel.Protocol.Json;
+using MageDuel.Protocol.Records;
+
+namespace MageDuel.Client.Tests.Net;
+
+/// <summary>The inbound handlers as the dispatcher calls them, with the store and the channels they touch.</summary>
+[Collection(ClientStaticStateCollection.Name)]
+public sealed class ResponseTests : IDisposable
+{
+    private readonly GameHost _host = new();
+    private readonly Response _r = EventManager.Responses;
+    private readonly List<string> _seen = new();
+    private readonly List<string> _log = new();
+    private readonly List<UnitProjectile> _spawned = new();
+
+    public ResponseTests()
+    {
+        EventManager.ResetForTests();
+        PlayerStatic.ResetForTests();
+        _host.Log.WriteToConsole = false;
+        _host.Log.MessageReceived += m => _log.Add(m.Text);
+        EventManager.MatchMacking.Subscribe(b => _seen.Add("match " + b));
+        EventManager.UpdateUI.Subscribe(() => _seen.Add("ui"));
+        EventManager.BattleStart.Subscribe(() => _seen.Add("battle start"));
+        EventManager.TriggerUnit.Subscribe((id, t) => _seen.Add($"trigger {id} {t}"));
+        EventManager.BulletDie.Subscribe((id, pos) => _seen.Add($"die {id} {pos.X} {pos.Y}"));
+        EventManager.UpdateUnit.Subscribe(u => _seen.Add("unit " + u.pId));
+        _r.SpawnProjectile = _spawned.Add;
+    }
+
+    public void Dispose()
+    {
+        _r.SpawnProjectile = null;
+        _r.OnPlayerInit = null;
+        _host.Dispose();
+        EventManager.ResetForTests();
+        PlayerStatic.ResetForTests();
+    }
+
+    private static JsonObject Json(string text) => JsonNode.Parse(text)!.AsObject();
+
+    private void Frames(float seconds)
+    {
+        _host.StepSeconds(seconds);
+        EventManager.DelayEvent.Update();
+    }
+
+    [Fact]
+    public void Start_ends_matchmaking_stores_the_player_then_refreshes_the_views()
+    {
+        PlayerModel? hooked = null;
+        _r.OnPlayerInit = p => { hooked = p; _seen.Add("lobby"); };
+
+        _r.PlayerInit(Json("""{"id":7,"level":3}"""));
+
+        Assert.Equal(new[] { "match False", "lobby", "ui" }, _seen);
+        Assert.Equal(7, PlayerStatic.ID);
+        Assert.Same(PlayerStatic.player, hooked);
+        Assert.Contains("player 7", _log);
+    }
+
+    [Fact]
+    public void Battle_start_ends_matchmaking_and_stores_the_battle_before_announcing_it()
+    {
+        BattleModel? storedWhenAnnounced = null;
+        EventManager.BattleStart.Subscribe(() => storedWhenAnnounced = PlayerStatic.battle);
+
+        _r.Battle_Start(Json("""{"id":5,"s":"Battle_2","tp":0}"""));
+
+        Assert.Equal(new[] { "match False", "battle start" }, _seen);
+        Assert.Equal(5, storedWhenAnnounced!.id);
+    }
+
+    [Fact]
+    public void Bullet_new_of_the_own_player_publishes_and_spawns_nothing()
+    {
+        PlayerStatic.UpdateModel(new PlayerModel { id = 3 });
+        _r.Battle_BulletNew(Json("""{"id":"aaa","w":"spell_1","oid":3}"""));
+        Frames(1f);
+        Assert.Empty(_seen);
+        Assert.Empty(_spawned);
+    }
+
+    [Fact]
+    public void A_second_bullet_new_of_one_shooter_and_template_replaces_the_pending_spawn()
+    {
+        PlayerStatic.UpdateModel(new PlayerModel { id = 3 });
+        _r.Battle_BulletNew(Json("""{"id":"first","w":"spell_1","oid":9,"pos":{"x":1,"y":2}}"""));
+        Frames(0.2f);
+        _r.Battle_BulletNew(Json("""{"id":"second","w":"spell_1","oid":9}"""));
+        _r.Battle_BulletNew(Json("""{"id":"other","w":"spell_2","oid":9}"""));
+        Assert.True(EventManager.DelayEvent.IsPending("cast_9_spell_1"));
+
+        Frames(0.5f);
+        Assert.Empty(_spawned);
+        Frames(0.1f);
+
+        Assert.Equal(new[] { "other", "second" }, _spawned.Select(p => p.id).Order());
+        Assert.Equal(new[] { "trigger 9 cast", "trigger 9 cast", "trigger 9 cast" }, _seen);
+        Assert.Contains("Battle_BulletNew spell_1", _log);
+    }
+
+    [Fact]
+    public void Projectile_ends_hits_and_matchmaking_reach_their_channels()
+    {
+        _r.Battle_BulletDie(Json("""{"id":"b1","pos":{"x":-1.5,"y":2}}"""));
+        _r.Battle_DmgEvent(Json("""{"i":12345678901}"""));
+        _r.Battle_Wait(Json("""{"anything":[1,2]}"""));
+        _r.Battle_Wait(null);
+
+        Assert.Equal(new[] { "die b1 -1.5 2", "trigger 12345678901 damage", "match True", "match True" }, _seen);
+    }
+
+    [Fact]
+    public void Battle_update_before_any_battle_start_changes_nothing()
+    {
+        _r.Battle_Update(Json("""{"u0":{"pId":1},"u1":{"pId":2},"t":5}"""));
+        Assert.Null(PlayerStatic.battle);
+        Assert.Empty(_seen);
+    }
+
+    [Fact]
+    public void Unreadable_or_missing_payloads_fail_their_handler_and_keep_the_store()
+    {
+        var player = new PlayerModel { id = 4 };
+        PlayerStatic.UpdateModel(player);
+        var config = new ConfigData();
+        PlayerStatic.config = config;
+
+        Assert.Throws<RecordParseException>(() => _r.Player(Json("""{"id":5,"Nickname":7}""")));
+        Assert.Throws<RecordParseException>(() => _r.Config_Event(Json("""{"spells":{}}""")));
+        Assert.Throws<RecordParseException>(() => _r.Player(null));
+
+        Assert.Same(player, PlayerStatic.player);
+        Assert.Equal(4, PlayerStatic.ID);
+        Assert.Same(config, PlayerStatic.config);
+        Assert.DoesNotContain("ui", _seen);
+    }
+}
