@@ -124,7 +124,7 @@ public static class BattleViewBuilder
         pet.HandleColor = new Color(255, 206, 110);
         pet.HandleGradientBottom = new Color(226, 128, 44);
         pet.HandlePadding = 2;
-        paw.Tint = new Color(255, 196, 96);
+        paw.PawColor = new Color(255, 196, 96);
 
         if (left)
         {

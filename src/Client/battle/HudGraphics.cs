@@ -127,7 +127,7 @@ public sealed class HudXpStar : UiGraphic
 /// <summary>A pet's little paw sign in front of its health bar.</summary>
 public sealed class HudPaw : UiGraphic
 {
-    public Color Tint = new(255, 196, 96);
+    public Color PawColor = new(255, 196, 96);
 
     public HudPaw() => RaycastTarget = false;
 
@@ -135,11 +135,11 @@ public sealed class HudPaw : UiGraphic
     {
         var p = new HudPen(context.Renderer, ScreenRect);
         var r = p.R;
-        r.DrawEllipse(p.At(0, 0.3f), p.Len(0.5f), p.Len(0.42f), Tint);
-        r.DrawCircle(p.At(-0.62f, -0.18f), p.Len(0.22f), Tint);
-        r.DrawCircle(p.At(-0.24f, -0.58f), p.Len(0.22f), Tint);
-        r.DrawCircle(p.At(0.24f, -0.58f), p.Len(0.22f), Tint);
-        r.DrawCircle(p.At(0.62f, -0.18f), p.Len(0.22f), Tint);
+        r.DrawEllipse(p.At(0, 0.3f), p.Len(0.5f), p.Len(0.42f), PawColor);
+        r.DrawCircle(p.At(-0.62f, -0.18f), p.Len(0.22f), PawColor);
+        r.DrawCircle(p.At(-0.24f, -0.58f), p.Len(0.22f), PawColor);
+        r.DrawCircle(p.At(0.24f, -0.58f), p.Len(0.22f), PawColor);
+        r.DrawCircle(p.At(0.62f, -0.18f), p.Len(0.22f), PawColor);
     }
 }
 
