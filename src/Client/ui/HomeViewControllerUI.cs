@@ -26,8 +26,11 @@ public sealed class HomeViewControllerUI : Component
     /// <summary>Game-clock second from which a rename may be sent.</summary>
     public float _timeUpdateNickname;
 
-    /// <summary>Fetches a banner picture; the desktop sets it to its HTTP picture download. Null: no banner can be shown.</summary>
-    public static Func<string, Task<TextureHandle?>>? DownloadPicture { get; set; }
+    /// <summary>
+    /// Downloads a banner picture to a local file and gives its path (null on failure); the desktop
+    /// sets it to its HTTP download. Null: no banner can be shown. May complete on any thread.
+    /// </summary>
+    public static Func<string, Task<string?>>? DownloadPicture { get; set; }
 
     private Action? _refresh;
 
@@ -85,7 +88,7 @@ public sealed class HomeViewControllerUI : Component
         var download = DownloadPicture;
         if (download == null) return;
         var host = Host;
-        Task<TextureHandle?> task;
+        Task<string?> task;
         try { task = download(iconUrl); }
         catch (Exception e)
         {
@@ -94,11 +97,14 @@ public sealed class HomeViewControllerUI : Component
         }
         task.ContinueWith(t =>
         {
-            var picture = t.Status == TaskStatus.RanToCompletion ? t.Result : null;
-            if (picture == null) return;
+            var file = t.Status == TaskStatus.RanToCompletion ? t.Result : null;
+            if (string.IsNullOrEmpty(file)) return;
+            // Pictures are made by the renderer, which belongs to the main loop.
             host.Post(() =>
             {
                 if (IsDestroyed) return;
+                var picture = host.Renderer.LoadTexture(file);
+                if (picture == null) return;
                 if (_tournamentIcon != null) _tournamentIcon.Texture = picture;
                 _tournamentGo?.SetActive(true);
             });

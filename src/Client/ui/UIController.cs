@@ -73,7 +73,11 @@ public sealed class UIController : Component
 
     // The lobby's first showing: the scene built the panels; the home screen brings in the
     // models and the music.
-    protected override void Start() => OpenHomeView();
+    protected override void Start()
+    {
+        UpdateUI();
+        OpenHomeView();
+    }
 
     private void OnMuteSound(int t)
     {

@@ -1,0 +1,130 @@
+using System.Numerics;
+using MageDuel.Client.Battle;
+using MageDuel.Client.Core;
+using MageDuel.Client.Model;
+using MageDuel.Client.Net;
+using MageDuel.Client.Ui;
+using MageDuel.Engine;
+using MageDuel.Protocol.Records;
+
+namespace MageDuel.Client.Content.Lobby;
+
+/// <summary>
+/// The game's scenes: the first-run comic, the start-up scene "Loader", the lobby ("Lobby", with
+/// its world and, once, its interface), its models' scene "MainScene", and a battle scene per
+/// camera path; plus the lobby's reactions to the server's "start", "battle_start" and
+/// "battle_leave".
+/// </summary>
+public static class LobbyContent
+{
+    public const string Comics = "Comics";
+    public const string Loader = "Loader";
+    public const string Lobby = "Lobby";
+    public const string MainScene = "MainScene";
+
+    public static void Register(GameHost host)
+    {
+        BattleContent.Register(host.Templates);
+        host.Scenes.Register(Comics, _ => ComicScene.Build(host));
+        host.Scenes.Register(Loader, _ => LoaderScene.Build(host));
+        host.Scenes.Register(Lobby, _ => BuildLobby(host));
+        host.Scenes.Register(MainScene, _ => BuildMainScene(host));
+        foreach (var name in PlayerStatic.mapPositions.Keys)
+        {
+            if (!host.Scenes.HasScene(name)) host.Scenes.Register(name, _ => BuildBattle(host, name));
+        }
+        AttachHandlers(EventManager.Responses);
+    }
+
+    /// <summary>Adds the lobby's reactions to the inbound handlers; attaching again changes nothing.</summary>
+    public static void AttachHandlers(Response responses)
+    {
+        responses.OnPlayerInit -= OnPlayerInit;
+        responses.OnPlayerInit += OnPlayerInit;
+        responses.OnBattleStart -= OnBattleStart;
+        responses.OnBattleStart += OnBattleStart;
+        responses.OnBattleLeave -= OnBattleLeave;
+        responses.OnBattleLeave += OnBattleLeave;
+    }
+
+    /// <summary>"start": the lobby and its models' scene replace whatever is shown.</summary>
+    public static void OnPlayerInit(PlayerModel player)
+    {
+        var nav = UIController.instance;
+        if (nav != null)
+        {
+            // A later login (after a reconnect): the controller reloads both scenes and ends on the home screen.
+            nav.OpenLobby();
+            return;
+        }
+        var scenes = GameHost.Current.Scenes;
+        scenes.Load(Lobby);
+        scenes.Load(MainScene, LoadSceneMode.Additive);
+    }
+
+    public static void OnBattleStart(BattleModel battle)
+    {
+        var nav = UIController.instance;
+        if (nav == null) return;
+        nav.rewardUi?.Close();
+        nav.OpenBattleUI(battle.s ?? "", battle.z ?? "");
+    }
+
+    public static void OnBattleLeave(BattleReward reward)
+    {
+        var nav = UIController.instance;
+        if (nav == null) return;
+        nav.rewardUi?.Show(reward);
+        EventManager.DelayEvent.Add("BattleLeave", static () => UIController.instance?.BattleLeave(), 1500, false);
+    }
+
+    private static void BuildLobby(GameHost host)
+    {
+        var cam = new GameObject(UIController.CameraName);
+        // The camera comes down from the battle's waiting point onto the home view.
+        cam.Transform.Position = LobbyInterface.PreBattlePos;
+        var camera = cam.AddComponent<Camera>();
+        camera.OrthographicSize = 5;
+        camera.Background = new Engine.Rendering.Color(14, 12, 40);
+        var world = new GameObject("Backdrop");
+        var backdrop = world.AddComponent<LobbyBackdrop>();
+        backdrop.Home = LobbyInterface.HomePos;
+        backdrop.SortingOrder = -1000;
+        if (UIController.instance == null) LobbyInterface.Build(host);
+    }
+
+    private static void BuildMainScene(GameHost host)
+    {
+        var models = new GameObject("MainScene").AddComponent<LobbyModels>();
+        var pedestal = new GameObject("Pedestal");
+        pedestal.Transform.Position = models.HeroSpot;
+        pedestal.AddComponent<HeroPedestal>().SortingOrder = -5;
+    }
+
+    /// <summary>
+    /// A battle scene: its camera rig, moved along the scene's path, frames the arena at the
+    /// path's end; and the aiming controller. The arena itself comes from the screen controller.
+    /// </summary>
+    private static void BuildBattle(GameHost host, string name)
+    {
+        var path = PlayerStatic.mapPositions[name];
+        var rig = new GameObject(UIController.CameraName);
+        rig.Transform.Position = path.toPos;
+        var view = new GameObject("Battle Camera");
+        view.Transform.SetParent(rig.Transform, worldPositionStays: false);
+        view.Transform.LocalPosition = new Vector3(0, 0.5f, -10) - path.toPos;
+        var camera = view.AddComponent<Camera>();
+        camera.OrthographicSize = 5;
+        camera.Background = new Engine.Rendering.Color(10, 10, 24);
+
+        var aimObj = new GameObject("Aim");
+        var aim = aimObj.AddComponent<AimControll>();
+        var start = new GameObject("StartPos");
+        start.Transform.SetParent(aimObj.Transform, false);
+        aim.startPos = start.Transform;
+        aim.rayCamera = camera;
+        var line = new GameObject("TrajectoryLine");
+        aim.trajectoryLine = line.AddComponent<Engine.Animation.LineRenderer>();
+        line.SetActive(false);
+    }
+}
