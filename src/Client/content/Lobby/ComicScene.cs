@@ -14,6 +14,8 @@ internal static class ComicScene
 {
     public static void Build(GameHost host)
     {
+        // The comic comes before the loader, so it brings up the texts itself.
+        if (Localization.LocalizationManager.instance == null) LoaderScene.CreateLocalization(host);
         var cam = new GameObject(UIController.CameraName);
         cam.Transform.Position = LobbyInterface.PreBattlePos;
         cam.AddComponent<Camera>().OrthographicSize = 5;

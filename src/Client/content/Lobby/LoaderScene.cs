@@ -53,7 +53,7 @@ internal static class LoaderScene
         new GameObject("Loader").AddComponent<MageSceneLoader>().scrollb = bar;
     }
 
-    private static void CreateLocalization(GameHost host)
+    internal static void CreateLocalization(GameHost host)
     {
         var go = new GameObject("Localization");
         go.SetActive(false);

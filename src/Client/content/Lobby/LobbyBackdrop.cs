@@ -60,7 +60,7 @@ public sealed class LobbyBackdrop : WorldGraphic
         Range(r, w, h, horizon + 46 * k, 110 * k, 0.007f / k, 2.1f, off * 0.32f, MidRange, 4);
 
         Arena(r, new Vector2(w * 0.56f - off.X * 0.42f, horizon + 40 * k - off.Y * 0.42f), k, t);
-        Tower(r, new Vector2(w * 0.08f - off.X * 0.5f, horizon + 120 * k - off.Y * 0.5f), k, t);
+        Tower(r, new Vector2(w * 0.07f - off.X * 0.5f, horizon + 110 * k - off.Y * 0.5f), k * 0.66f, t);
 
         // Mist along the foot of the mountains.
         r.BeginBlend(BlendMode.Additive);
