@@ -7,10 +7,10 @@ namespace MageDuel.Desktop;
 /// data folder (the later wins), with environment variables MAGEDUEL_Client__ServerUrl and so on
 /// over both:
 /// <code>
-/// { "Client": { "ServerUrl": "ws://host:5080", "SignInUser": "ann", "TelemetryHost": "host" } }
+/// { "Client": { "ServerUrl": "ws://host:5080", "SignInUser": "ann", "TelemetryHost": "host", "PlatformUrl": "http://host:5080/game/api" } }
 /// </code>
 /// </summary>
-public sealed record ClientConfig(string? ServerUrl, string? SignInUser, string? TelemetryHost)
+public sealed record ClientConfig(string? ServerUrl, string? SignInUser, string? TelemetryHost, string? PlatformUrl)
 {
     public const string FileName = "mageduel.json";
 
@@ -22,7 +22,7 @@ public sealed record ClientConfig(string? ServerUrl, string? SignInUser, string?
             .AddEnvironmentVariables("MAGEDUEL_")
             .Build();
         static string? Value(IConfiguration c, string key) => string.IsNullOrWhiteSpace(c[key]) ? null : c[key]!.Trim();
-        return new ClientConfig(Value(config, "Client:ServerUrl"), Value(config, "Client:SignInUser"), Value(config, "Client:TelemetryHost"));
+        return new ClientConfig(Value(config, "Client:ServerUrl"), Value(config, "Client:SignInUser"), Value(config, "Client:TelemetryHost"), Value(config, "Client:PlatformUrl"));
     }
 
     /// <summary>The client's form of a server address: http becomes ws and https wss.</summary>

@@ -1,6 +1,7 @@
 using MageDuel.Client.App;
 using MageDuel.Client.Content.Lobby;
 using MageDuel.Client.Net;
+using MageDuel.Client.PlatformApi;
 using MageDuel.Client.Ui;
 using MageDuel.Engine;
 using MageDuel.Engine.Services;
@@ -49,7 +50,12 @@ public sealed class GameContent : IGameContent, IDisposable
         if (Udpclient.Settings.Host != telemetryHost) Udpclient.Settings = new TelemetrySettings { Host = telemetryHost, Port = Udpclient.Settings.Port };
         MageSceneLoader.TelemetryHost = telemetryHost;
 
-        host.Services.Set<IAdvertService>(new DesktopAdvertService(host));
+        var adverts = new DesktopAdvertService(host);
+        host.Services.Set<IAdvertService>(adverts);
+        host.Services.Set<IRewardedAdverts>(new RewardedAdverts(adverts));
+        // The reference server serves the tournament platform beside the game.
+        var platform = config.PlatformUrl ?? new UriBuilder(ServerAddress) { Scheme = ServerAddress.Scheme == "wss" ? "https" : "http", Path = "/game/api" }.Uri.ToString().TrimEnd('/');
+        ApiService.Settings = new ApiServiceSettings { Uri = platform };
         host.Services.Set<IGameServicesSignIn>(new ConfiguredSignIn(host, config.SignInUser));
         host.Services.Set<IPushService>(new NoPushService());
         HomeViewControllerUI.DownloadPicture = url => PictureDownload.ToCache(url, Path.Combine(_paths.CacheDirectory, "pictures"));

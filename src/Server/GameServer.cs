@@ -1,4 +1,6 @@
+using MageDuel.Server.Battles;
 using MageDuel.Server.Game;
+using MageDuel.Server.Platform;
 using MageDuel.Server.Telemetry;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
@@ -17,12 +19,15 @@ public static class GameServer
     public static void AddGameServices(IServiceCollection services, IConfiguration configuration)
     {
         services.AddGameEconomy(configuration);
+        services.AddGameBattles(configuration);
         services.AddTelemetryReceiver(configuration);
+        services.AddTournamentPlatform(configuration);
     }
 
     /// <summary>Maps the game's HTTP endpoints beside the Socket.IO endpoint.</summary>
     public static void MapGameEndpoints(WebApplication app)
     {
+        app.MapTournamentPlatform();
     }
 
     public static WebApplication Build(string[] args) => ServerHost.Build(args, AddGameServices, MapGameEndpoints);

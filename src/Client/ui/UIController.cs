@@ -38,8 +38,8 @@ public sealed class UIController : Component
     /// <summary>True from entering a battle until the home view opens again.</summary>
     public bool InBattle;
 
-    /// <summary>The picture catalogue by item id; the scene fills it.</summary>
-    public readonly List<SpellIcon> SpellIcons = new();
+    /// <summary>The picture catalogue by item id, shared with the windows; the scene may add entries.</summary>
+    public readonly List<SpellIcon> SpellIcons = SpellIconCatalog.SpellIcons;
 
     /// <summary>The arena of the current battle; null before the first.</summary>
     public GameObject? battle;
@@ -61,6 +61,8 @@ public sealed class UIController : Component
         _mute = OnMuteSound;
         EventManager.MuteSound.Subscribe(_mute);
         ConnectionErrorWindow.LobbyShown = static () => instance != null;
+        LobbyNavigation.OpenSkinUI = static id => instance?.OpenSkinUI(id);
+        LobbyNavigation.OpenPetUI = static id => instance?.OpenPetUI(id);
     }
 
     // The controller lives for the whole run; this only matters to tests and a host shutting down.
@@ -289,5 +291,6 @@ public sealed class UIController : Component
     {
         instance = null;
         ConnectionErrorWindow.LobbyShown = static () => false;
+        LobbyNavigation.ResetForTests();
     }
 }

@@ -49,7 +49,7 @@ public sealed class GameHost : IDisposable
         Ui = new UiSystem(this);
         Audio = new SilentAudioDevice();
         Settings = new MemorySettingsStore();
-        Device = new BasicDeviceInfo(Settings);
+        Device = new DesktopDeviceInfo(Settings);
         _drawContext = new DrawContext(this);
     }
 
@@ -186,24 +186,15 @@ public sealed class GameHost : IDisposable
 
     private void RunFixedStep()
     {
-        var list = Objects.Components;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (!c.IsActiveAndEnabled || c.DestroyRequested) continue;
-            if (!c.Started)
-            {
-                c.Started = true;
-                SafeCall(c, static x => x.Start());
-                if (!c.IsActiveAndEnabled) continue;
-            }
-            SafeCall(c, static x => x.FixedUpdate());
-        }
+        RunComponents(fixedStep: true);
         try { Physics.Step(Time.FixedDeltaTime); }
         catch (Exception e) { Log.Exception(e); }
     }
 
-    private void RunUpdate()
+    private void RunUpdate() => RunComponents(fixedStep: false);
+
+    /// <summary>One pass over every live component; a component added during the pass is reached in it too.</summary>
+    private void RunComponents(bool fixedStep)
     {
         var list = Objects.Components;
         for (int i = 0; i < list.Count; i++)
@@ -216,7 +207,8 @@ public sealed class GameHost : IDisposable
                 SafeCall(c, static x => x.Start());
                 if (!c.IsActiveAndEnabled) continue;
             }
-            SafeCall(c, static x => x.Update());
+            if (fixedStep) SafeCall(c, static x => x.FixedUpdate());
+            else SafeCall(c, static x => x.Update());
         }
     }
 

@@ -113,8 +113,11 @@ internal sealed class LobbyFixture : IDisposable
         AimControll.instance = null;
         ServerSocket.Settings = new ServerSocketSettings();
         HomeViewControllerUI.DownloadPicture = null;
+        SpellIconCatalog.ResetForTests();
+        PlatformApi.ApiService.ResetForTests();
         EventManager.Responses.OnPlayerInit = null;
         EventManager.Responses.OnBattleStart = null;
         EventManager.Responses.OnBattleLeave = null;
+        EventManager.Responses.OnApiCoinResult = null;
     }
 }

@@ -10,7 +10,7 @@ internal sealed class LocaleFixture : IDisposable
 {
     public readonly GameHost Host;
     public readonly MemorySettingsStore Settings = new();
-    public readonly BasicDeviceInfo Device;
+    public readonly DesktopDeviceInfo Device;
     public readonly List<LogMessage> Log = new();
     public readonly FontHandle En = new MarkerFont("en"), Ru = new MarkerFont("ru"), Chi = new MarkerFont("chi");
 
@@ -22,7 +22,7 @@ internal sealed class LocaleFixture : IDisposable
         Host.Log.WriteToConsole = false;
         Host.Log.MessageReceived += Log.Add;
         Host.Settings = Settings;
-        Device = new BasicDeviceInfo(Settings) { SystemLanguage = deviceLanguage };
+        Device = new DesktopDeviceInfo(Settings) { SystemLanguage = deviceLanguage };
         Host.Device = Device;
     }
 

@@ -18,6 +18,8 @@ internal sealed class GameClient : IAsyncDisposable
 
     public static async Task<GameClient> ConnectAsync(RunningServer server) => new(await TestSocket.ConnectAsync(server));
 
+    public static async Task<GameClient> ConnectAsync(Uri socketIoUri) => new(await TestSocket.ConnectAsync(socketIoUri));
+
     public Task EmitAsync(string name, string? json) => _socket.SendAsync(SocketIoFrame.EncodeEvent(name, json ?? "null"));
 
     public Task SendRawAsync(string frame) => _socket.SendAsync(frame);

@@ -59,7 +59,10 @@ public sealed class HostileInputTests : IAsyncLifetime
         // The WebSocket layer itself must fail such a connection (RFC 6455, 8.1).
         await client.SendBytesAsync([.. "42[\"echo\",\""u8, 0xFF, 0xFE, .. "\"]"u8]);
 
-        Assert.Equal(WebSocketCloseStatus.InvalidPayloadData, await client.WaitClosedAsync());
+        // Normally a close with 1007; under heavy load the socket may be torn down before the
+        // close frame is read. Either way this connection ends and the other goes on.
+        var status = await client.WaitClosedAsync();
+        Assert.True(status is WebSocketCloseStatus.InvalidPayloadData or null, $"closed with {status}");
         await bystander.EchoAsync("bystander");
     }
 

@@ -18,10 +18,12 @@ internal sealed class TestSocket : IAsyncDisposable
     public EngineIoOpen Open { get; private set; } = null!;
 
     /// <summary>Connects and reads the open packet, which the server always sends first.</summary>
-    public static async Task<TestSocket> ConnectAsync(RunningServer server)
+    public static Task<TestSocket> ConnectAsync(RunningServer server) => ConnectAsync(server.SocketIoUri);
+
+    public static async Task<TestSocket> ConnectAsync(Uri socketIoUri)
     {
         var ws = new ClientWebSocket();
-        await ws.ConnectAsync(server.SocketIoUri, CancellationToken.None);
+        await ws.ConnectAsync(socketIoUri, CancellationToken.None);
         var socket = new TestSocket(ws);
         string first = await socket.ReceiveAsync() ?? throw new InvalidOperationException("closed before the open packet");
         socket.Open = SocketIoFrame.Parse(first).Open ?? throw new InvalidOperationException("first frame was " + first);

@@ -2,7 +2,9 @@ using System.Numerics;
 using MageDuel.Client.Battle;
 using MageDuel.Client.Core;
 using MageDuel.Client.Model;
+using MageDuel.Client.App;
 using MageDuel.Client.Net;
+using MageDuel.Client.PlatformApi;
 using MageDuel.Client.Ui;
 using MageDuel.Engine;
 using MageDuel.Protocol.Records;
@@ -22,6 +24,9 @@ public static class LobbyContent
     public const string Lobby = "Lobby";
     public const string MainScene = "MainScene";
 
+    /// <summary>Where the lobby's hero stands, in the lobby world.</summary>
+    public static readonly Vector3 HeroSpot = new(-3.6f, -2.6f, 0);
+
     public static void Register(GameHost host)
     {
         BattleContent.Register(host.Templates);
@@ -29,11 +34,12 @@ public static class LobbyContent
         host.Scenes.Register(Loader, _ => LoaderScene.Build(host));
         host.Scenes.Register(Lobby, _ => BuildLobby(host));
         host.Scenes.Register(MainScene, _ => BuildMainScene(host));
-        foreach (var name in PlayerStatic.mapPositions.Keys)
-        {
-            if (!host.Scenes.HasScene(name)) host.Scenes.Register(name, _ => BuildBattle(host, name));
-        }
+        Scenes.BattleScenes.Register(host.Scenes);
         AttachHandlers(EventManager.Responses);
+        ApiService.Attach(EventManager.Responses);
+        TournamentPlatform.ApiUpdate = ApiService.ApiUpdate;
+        TournamentPlatform.BattleStatus = ApiService.BattleStatus;
+        TournamentPlatform.OpenSignInPage = static () => ApiService.OpenApi(ApiService.SignInPage);
     }
 
     /// <summary>Adds the lobby's reactions to the inbound handlers; attaching again changes nothing.</summary>
@@ -95,36 +101,9 @@ public static class LobbyContent
 
     private static void BuildMainScene(GameHost host)
     {
-        var models = new GameObject("MainScene").AddComponent<LobbyModels>();
+        MainSceneController.Build(HeroSpot);
         var pedestal = new GameObject("Pedestal");
-        pedestal.Transform.Position = models.HeroSpot;
+        pedestal.Transform.Position = HeroSpot;
         pedestal.AddComponent<HeroPedestal>().SortingOrder = -5;
-    }
-
-    /// <summary>
-    /// A battle scene: its camera rig, moved along the scene's path, frames the arena at the
-    /// path's end; and the aiming controller. The arena itself comes from the screen controller.
-    /// </summary>
-    private static void BuildBattle(GameHost host, string name)
-    {
-        var path = PlayerStatic.mapPositions[name];
-        var rig = new GameObject(UIController.CameraName);
-        rig.Transform.Position = path.toPos;
-        var view = new GameObject("Battle Camera");
-        view.Transform.SetParent(rig.Transform, worldPositionStays: false);
-        view.Transform.LocalPosition = new Vector3(0, 0.5f, -10) - path.toPos;
-        var camera = view.AddComponent<Camera>();
-        camera.OrthographicSize = 5;
-        camera.Background = new Engine.Rendering.Color(10, 10, 24);
-
-        var aimObj = new GameObject("Aim");
-        var aim = aimObj.AddComponent<AimControll>();
-        var start = new GameObject("StartPos");
-        start.Transform.SetParent(aimObj.Transform, false);
-        aim.startPos = start.Transform;
-        aim.rayCamera = camera;
-        var line = new GameObject("TrajectoryLine");
-        aim.trajectoryLine = line.AddComponent<Engine.Animation.LineRenderer>();
-        line.SetActive(false);
     }
 }

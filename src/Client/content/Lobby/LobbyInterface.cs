@@ -1,6 +1,5 @@
 using System.Numerics;
 using MageDuel.Client.Battle;
-using MageDuel.Client.Model;
 using MageDuel.Client.Ui;
 using MageDuel.Engine;
 using MageDuel.Engine.Audio;
@@ -33,26 +32,23 @@ public static class LobbyInterface
         nav.petPos = PetPos;
         nav.preBattlePos = PreBattlePos;
 
-        nav.BattleView = Windows.BattleLayer(canvas);
+        nav.BattleView = BattleViewBuilder.Build(canvas);
         nav.TopView = TopBarContollerUI.Build(canvas).GameObject;
         var rename = Windows.Rename(canvas);
         nav.HomeView = HomeScreen.Build(canvas, nav, rename, out var activeSpell).GameObject;
         nav.activeSpell = activeSpell;
-        nav.ShopView = Windows.Placeholder(canvas, "ShopView", "title_shop", LobbyIcons.Chest, nav);
-        nav.ArmorView = Windows.Placeholder(canvas, "ArmorView", "title_armor", LobbyIcons.Helmet, nav);
-        nav.ForgeView = Windows.Placeholder(canvas, "ForgeView", "title_craft", LobbyIcons.Anvil, nav);
-        nav.SingleGameView = Windows.Placeholder(canvas, "SingleGameView", "title_singleGame", LobbyIcons.Map, nav);
+        nav.ShopView = ShopControllerUI.Build(canvas);
+        nav.ArmorView = ArmorControllerUI.Build(canvas);
+        nav.ForgeView = CraftWindowControllerUI.Build(canvas);
+        nav.SingleGameView = SingleGameWindowControllerUI.Build(canvas, onBack: nav.OpenHomeView);
         nav.PremiumView = Windows.Placeholder(canvas, "PremiumView", "title_gemPacks", LobbyIcons.Star, nav);
-        nav.SkinView = Windows.Window<SkinUI>(canvas, "SkinView", "title_skins", LobbyIcons.Helmet, nav);
-        nav.PetSkinView = Windows.Window<PetSkinUI>(canvas, "PetSkinView", "title_pets", LobbyIcons.Star, nav);
+        nav.SkinView = SkinUI.Build(canvas).GetComponent<SkinUI>();
+        nav.PetSkinView = PetSkinUI.Build(canvas).GetComponent<PetSkinUI>();
         nav.SettingsView = SettingsScreen.Build(canvas, nav).GameObject;
         nav.MatchmakingView = Windows.Matchmaking(canvas);
-        nav.rewardUi = Windows.Reward(canvas);
+        nav.rewardUi = BattleRewardBuilder.Build(canvas);
         rename.GameObject.Transform.SetAsLastSibling();
         PopupControllerUI.Build(canvas);
-
-        for (int spell = 1; spell <= 10; spell++)
-            nav.SpellIcons.Add(new SpellIcon { id = spell, icon = SpellOrb(spell) });
 
         nav.menuSound = Music(go, host, "menu", Melody.Menu);
         nav.battleSound = Music(go, host, "battle", Melody.Battle);
@@ -68,23 +64,5 @@ public static class LobbyInterface
         source.Volume = 0.5f;
         if (host.Audio.IsReady) source.Clip = host.Audio.Load(name, melody());
         return source;
-    }
-
-    /// <summary>A spell's icon: a glowing orb in its school's colours.</summary>
-    private static Picture SpellOrb(int spell)
-    {
-        var colors = Battle.BattlePalette.OfSpell(spell);
-        return Picture.From("spell_" + spell, (r, rect, tint) =>
-        {
-            var c = rect.Center;
-            float rad = MathF.Min(rect.Width, rect.Height) / 2;
-            r.BeginBlend(BlendMode.Additive);
-            Glow.Draw(r, c, rad * 1.3f, colors.Glow.WithAlpha((byte)120));
-            r.EndBlend();
-            r.DrawCircle(c, rad * 0.66f, colors.Deep);
-            r.DrawCircle(c, rad * 0.56f, colors.Glow);
-            r.DrawCircle(c, rad * 0.3f, colors.Core);
-            r.DrawCircle(c - new Vector2(rad, rad) * 0.18f, rad * 0.22f, new Color(255, 255, 255, 200));
-        });
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using MageDuel.Client.Battle;
 using MageDuel.Client.Ui;
 using MageDuel.Engine;
 using MageDuel.Engine.Rendering;
@@ -8,9 +7,8 @@ using MageDuel.Engine.UI;
 namespace MageDuel.Client.Content.Lobby;
 
 /// <summary>
-/// The lobby's other panels. The shop, armour, workshop, campaign, skin and pet windows are filled
-/// by their own views; until a view is in the game its place holds a framed window with its title
-/// and a way home, so every button leads somewhere.
+/// The lobby's smaller panels: the premium panel (a framed window with its title and a way home),
+/// the matchmaking strip and the rename popup.
 /// </summary>
 internal static class Windows
 {
@@ -33,13 +31,6 @@ internal static class Windows
         return root.GameObject;
     }
 
-    /// <summary>A window with a view component whose Open/Close show and hide it.</summary>
-    public static T Window<T>(Transform parent, string name, string titleKey, Picture icon, UIController nav) where T : Component, new()
-    {
-        var go = Placeholder(parent, name, titleKey, icon, nav);
-        return go.AddComponent<T>();
-    }
-
     /// <summary>The matchmaking panel: a strip at the bottom saying a search is running.</summary>
     public static GameObject Matchmaking(Transform parent)
     {
@@ -49,24 +40,6 @@ internal static class Windows
         Ui.Text(strip, "title_searching", 26);
         strip.GameObject.SetActive(false);
         return strip.GameObject;
-    }
-
-    /// <summary>The battle view's layer; the battle's own interface goes inside it.</summary>
-    public static GameObject BattleLayer(Transform parent)
-    {
-        var layer = Ui.Fill(parent, "BattleView");
-        layer.GameObject.SetActive(false);
-        return layer.GameObject;
-    }
-
-    public static BattleRewardUI Reward(Transform parent)
-    {
-        var root = Ui.Dimmer(parent, "BattleReward", 120);
-        var window = Ui.Window(root, "Window", new Vector2(560, 320));
-        Ui.Text(Ui.Rect(window.Rect, "Title", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(500, 48)), "title_reward", 38).Color = Ui.Gold;
-        Ui.Icon(window.Rect, LobbyIcons.Star, new Vector2(0.5f, 0.5f), new Vector2(0, -20), 110);
-        root.GameObject.SetActive(false);
-        return root.GameObject.AddComponent<BattleRewardUI>();
     }
 
     public static ChangeNamePopUp Rename(Transform parent)

@@ -1,0 +1,344 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using MageDuel.Protocol.Json;
+using MageDuel.Protocol.Records;
+using MageDuel.Server.Routing;
+using MageDuel.Server.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace MageDuel.Server.Battles;
+
+/// <summary>How a battle ended: the winner (none for a draw) and the side that walked out, if one did.</summary>
+internal sealed record BattleOutcome(Battle Battle, Fighter? Winner, Fighter? Quitter, string Reason);
+
+/// <summary>
+/// One running battle and its rules. Its own timer advances the clock and mana and sends
+/// "battle_update"; the players' messages arrive on their connections' threads. Everything that
+/// reads or changes the state holds <see cref="_gate"/>, and sends inside it only queue frames,
+/// so the two players and the timer never see a half-made change. The end is decided once, under
+/// the lock, and reported to <see cref="_onEnded"/> after the lock is released, because paying the
+/// rewards touches storage.
+/// </summary>
+internal sealed class Battle : IDisposable
+{
+    private readonly object _gate = new();
+    private readonly BattleOptions _options;
+    private readonly TimeProvider _time;
+    private readonly ILogger _log;
+    private readonly Random _random;
+    private readonly Action<BattleOutcome> _onEnded;
+    private readonly HashSet<(string Shot, long Target)> _hits = new();
+    private readonly long _startedAt;
+    private long _lastTick;
+    private ITimer? _timer;
+    private bool _ended;
+
+    public Battle(long id, BattleType type, string? room, int level, ArenaLayout arena, string scene,
+        Fighter left, Fighter right, BattleOptions options, TimeProvider time, Random random, ILogger log,
+        Action<BattleOutcome> onEnded)
+    {
+        Id = id;
+        Type = type;
+        Room = room;
+        Level = level;
+        Arena = arena;
+        Scene = scene;
+        Fighters = [left, right];
+        _options = options;
+        _time = time;
+        _random = random;
+        _log = log;
+        _onEnded = onEnded;
+        _startedAt = _lastTick = time.GetTimestamp();
+        Clock = options.DurationSeconds;
+    }
+
+    public long Id { get; }
+    public BattleType Type { get; }
+    /// <summary>The tournament room code; null for other battles.</summary>
+    public string? Room { get; }
+    /// <summary>The single-player level; 0 for other battles.</summary>
+    public int Level { get; }
+    public ArenaLayout Arena { get; }
+    public string Scene { get; }
+    public Fighter[] Fighters { get; }
+    /// <summary>Seconds left, as the clock shows them.</summary>
+    public int Clock { get; private set; }
+
+    public bool Ended
+    {
+        get { lock (_gate) return _ended; }
+    }
+
+    public Fighter? SideOf(IGameSession session) =>
+        Fighters.FirstOrDefault(f => ReferenceEquals(f.Session, session));
+
+    /// <summary>Sends "battle_start" to both players and starts the clock.</summary>
+    public void Start()
+    {
+        lock (_gate)
+        {
+            var model = RecordJson.Write(new BattleModel
+            {
+                r = Room,
+                id = Id,
+                u0 = Fighters[0].Unit,
+                u1 = Fighters[1].Unit,
+                s = Scene,
+                z = Arena.Zone,
+                t = Clock,
+                tp = (int)Type,
+            });
+            foreach (var f in Fighters)
+                f.Session?.Send("battle_start", JsonNode.Parse(model));
+            var period = TimeSpan.FromSeconds(1 / _options.TickHz);
+            _timer = _time.CreateTimer(_ => SafeTick(), null, period, period);
+        }
+        _log.LogInformation("Battle {BattleId} ({Type}) started: {Left} against {Right} in {Scene}/{Zone}",
+            Id, Type, Fighters[0].Id, Fighters[1].Id, Scene, Arena.Zone);
+    }
+
+    /// <summary>"bullet": the shooter's report of its own projectile, relayed to the other side.</summary>
+    public Verdict Bullet(IGameSession session, string id, string template, long owner, string kind, Vector2 pos)
+    {
+        lock (_gate)
+        {
+            if (_ended) return Verdict.Reject("battle over");
+            var me = SideOf(session);
+            if (me is null) return Verdict.Reject("not in this battle");
+            if (owner != me.Id) return Verdict.Reject("not the shooter");
+            if (template != me.ShotTemplate) return Verdict.Reject("not the shooter's spell");
+            var other = Opponent(me);
+            var now = _time.GetTimestamp();
+            ExpireShots(now);
+            switch (kind)
+            {
+                case "start":
+                    if (me.UsedShotIds.Contains(id)) return Verdict.Reject("projectile id used before");
+                    if (me.Shots.Count >= _options.MaxLiveProjectiles) return Verdict.Reject("too many projectiles in flight");
+                    if (me.Unit.mana < me.Unit.mnc) return Verdict.Reject("not enough mana");
+                    me.Unit.mana -= me.Unit.mnc;
+                    var shot = new LiveShot(id, template, me.Id, pos, now);
+                    me.Shots[id] = shot;
+                    me.UsedShotIds.Add(id);
+                    other.Session?.Send("bullet_new", RecordJson.ToObject(shot.ToRecord()));
+                    return Verdict.Ok;
+                case "update" or "bounce" or "destroy":
+                    if (!me.Shots.TryGetValue(id, out var live)) return Verdict.Reject("no such projectile in flight");
+                    live.Pos = pos;
+                    if (kind == "destroy")
+                        me.Shots.Remove(id);
+                    var eventName = kind switch { "update" => "bullet", "bounce" => "bullet_bounce", _ => "bullet_die" };
+                    other.Session?.Send(eventName, RecordJson.ToObject(live.ToRecord()));
+                    return Verdict.Ok;
+                default:
+                    return Verdict.Reject("unknown report type");
+            }
+        }
+    }
+
+    /// <summary>
+    /// "dmg": a hit that the sender's client saw. Its own projectile counts against a unit of the
+    /// other side. Against a bot there is one more case: the bot's shots fly only on this client,
+    /// which reports their hits on its own side; each such shot is paid from the bot's mana, so a
+    /// client cannot make the bot hit faster than the bot could cast.
+    /// </summary>
+    public Verdict Damage(IGameSession session, long target, string shotId)
+    {
+        BattleOutcome? outcome;
+        lock (_gate)
+        {
+            if (_ended) return Verdict.Reject("battle over");
+            var me = SideOf(session);
+            if (me is null) return Verdict.Reject("not in this battle");
+            var other = Opponent(me);
+            ExpireShots(_time.GetTimestamp());
+
+            Fighter attacker, victim;
+            bool botShot = false;
+            if (other.Owns(target))
+            {
+                if (!me.Shots.ContainsKey(shotId)) return Verdict.Reject("no such projectile in flight");
+                (attacker, victim) = (me, other);
+            }
+            else if (me.Owns(target) && other.IsBot)
+            {
+                if (me.UsedShotIds.Contains(shotId)) return Verdict.Reject("own projectile on own side");
+                (attacker, victim, botShot) = (other, me, true);
+            }
+            else
+            {
+                return Verdict.Reject(me.Owns(target) ? "own side" : "unknown target");
+            }
+
+            bool hero = target == victim.Unit.pId;
+            if (hero ? victim.Unit.hp <= 0 : victim.Unit.php <= 0) return Verdict.Reject("target already down");
+            if (_hits.Contains((shotId, target))) return Verdict.Reject("projectile already hit that target");
+            if (botShot && !attacker.BotShotIds.Contains(shotId))
+            {
+                if (attacker.Unit.mana < attacker.Unit.mnc) return Verdict.Reject("bot has no mana for that shot");
+                attacker.Unit.mana -= attacker.Unit.mnc;
+                attacker.BotShotIds.Add(shotId);
+            }
+            _hits.Add((shotId, target));
+            outcome = Hit(attacker, victim, hero);
+        }
+        if (outcome is not null)
+            Finish(outcome);
+        return Verdict.Ok;
+    }
+
+    /// <summary>"pet": the position of a pet this client steers: its own, or the bot's.</summary>
+    public Verdict Pet(IGameSession session, long petId, Vector2 pos)
+    {
+        lock (_gate)
+        {
+            if (_ended) return Verdict.Reject("battle over");
+            var me = SideOf(session);
+            if (me is null) return Verdict.Reject("not in this battle");
+            var other = Opponent(me);
+            var owner = petId == me.Unit.ppid ? me : other.IsBot && petId == other.Unit.ppid ? other : null;
+            if (owner is null) return Verdict.Reject("not a pet this client steers");
+            if (owner.Unit.php <= 0) return Verdict.Reject("pet is gone");
+            owner.Unit.ppos = pos;
+            return Verdict.Ok;
+        }
+    }
+
+    /// <summary>The player leaves or loses the connection: the other side wins.</summary>
+    public void Quit(IGameSession session, string reason)
+    {
+        BattleOutcome? outcome = null;
+        lock (_gate)
+        {
+            var me = SideOf(session);
+            if (!_ended && me is not null)
+                outcome = End(Opponent(me), me, reason);
+        }
+        if (outcome is not null)
+            Finish(outcome);
+    }
+
+    /// <summary>One step of the battle's own loop; also called by tests to step it by hand.</summary>
+    internal void Tick()
+    {
+        BattleOutcome? outcome = null;
+        lock (_gate)
+        {
+            if (_ended) return;
+            var now = _time.GetTimestamp();
+            // A stalled timer must not hand out a burst of mana in one step.
+            var dt = Math.Min(1.0, _time.GetElapsedTime(_lastTick, now).TotalSeconds);
+            _lastTick = now;
+            foreach (var f in Fighters)
+                f.Unit.mana = Math.Min(f.Unit.mm, f.Unit.mana + (float)(f.Stats.ManaRegen * dt));
+            ExpireShots(now);
+
+            var left = _options.DurationSeconds - _time.GetElapsedTime(_startedAt, now).TotalSeconds;
+            Clock = Math.Max(0, (int)Math.Ceiling(left));
+            if (left <= 0)
+            {
+                var (a, b) = (Fighters[0], Fighters[1]);
+                var winner = a.HealthShare > b.HealthShare ? a : b.HealthShare > a.HealthShare ? b : null;
+                outcome = End(winner, null, "time out");
+            }
+            else
+            {
+                SendUpdate();
+            }
+        }
+        if (outcome is not null)
+            Finish(outcome);
+    }
+
+    // A timer callback that throws would take the whole process down; one bad step must not.
+    private void SafeTick()
+    {
+        try
+        {
+            Tick();
+        }
+        catch (Exception ex)
+        {
+            _log.LogError(ex, "Battle {BattleId} failed in its tick", Id);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _ended = true;
+            _timer?.Dispose();
+        }
+    }
+
+    private Fighter Opponent(Fighter f) => ReferenceEquals(f, Fighters[0]) ? Fighters[1] : Fighters[0];
+
+    private BattleOutcome? Hit(Fighter attacker, Fighter victim, bool hero)
+    {
+        if (hero)
+            victim.Unit.hp = Math.Max(0, victim.Unit.hp - victim.Stats.HeroDamageTaken(attacker.Stats.Damage));
+        else
+            victim.Unit.php = Math.Max(0, victim.Unit.php - attacker.Stats.Damage);
+        long target = hero ? victim.Unit.pId : victim.Unit.ppid;
+        var hitEvent = RecordJson.Write(new SimpleLongData { i = target });
+        foreach (var f in Fighters)
+            f.Session?.Send("dmg_event", JsonNode.Parse(hitEvent));
+
+        if (hero && victim.Unit.hp <= 0)
+            return End(attacker, null, "knock-out");
+        if (hero && _options.TeleportOnHit)
+            Teleport(victim);
+        SendUpdate();
+        return null;
+    }
+
+    private void Teleport(Fighter f)
+    {
+        var spots = Arena.Spots(f.Left).Where(s => s != f.Unit.pos).ToArray();
+        if (spots.Length > 0)
+            f.Unit.pos = spots[_random.Next(spots.Length)];
+    }
+
+    private void ExpireShots(long now)
+    {
+        foreach (var f in Fighters)
+        {
+            if (f.Shots.Count == 0) continue;
+            foreach (var shot in f.Shots.Values.ToArray())
+                if (_time.GetElapsedTime(shot.StartedAt, now).TotalSeconds > _options.ProjectileLifetimeSeconds)
+                    f.Shots.Remove(shot.Id);
+        }
+    }
+
+    private void SendUpdate()
+    {
+        var info = RecordJson.Write(new BattleInfo
+        {
+            i = Id,
+            u0 = Fighters[0].Unit,
+            u1 = Fighters[1].Unit,
+            b = Fighters.SelectMany(f => f.Shots.Values).Select(s => s.ToRecord()).ToList(),
+            t = Clock,
+        });
+        foreach (var f in Fighters)
+            f.Session?.Send("battle_update", JsonNode.Parse(info));
+    }
+
+    private BattleOutcome End(Fighter? winner, Fighter? quitter, string reason)
+    {
+        _ended = true;
+        _timer?.Dispose();
+        // The last state goes out first, so the result screen opens over the final health bars.
+        SendUpdate();
+        return new BattleOutcome(this, winner, quitter, reason);
+    }
+
+    private void Finish(BattleOutcome outcome)
+    {
+        _log.LogInformation("Battle {BattleId} ended by {Reason}; winner {Winner}",
+            Id, outcome.Reason, outcome.Winner?.Id.ToString() ?? "none");
+        _onEnded(outcome);
+    }
+}

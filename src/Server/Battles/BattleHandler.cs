@@ -1,0 +1,124 @@
+using System.Numerics;
+using System.Text.Json;
+using MageDuel.Server.Routing;
+using MageDuel.Server.Storage;
+using Microsoft.Extensions.Logging;
+
+namespace MageDuel.Server.Battles;
+
+/// <summary>
+/// The battle messages of a client: "findArena", "bullet", "dmg", "pet" and "battle_leave". Each
+/// payload is read strictly first; a malformed or refused message changes nothing and is answered
+/// with nothing (the client has no event for a refusal). Called on the sender's connection thread.
+/// </summary>
+internal sealed class BattleHandler(Matchmaker matchmaker, ILogger<BattleHandler> log) : IGameHandler
+{
+    /// <summary>The client's projectile ids are 15 letters; anything much longer is not one.</summary>
+    internal const int MaxShotIdLength = 32;
+    internal const int MaxRoomLength = 64;
+    internal const int MaxTemplateLength = 32;
+
+    public IReadOnlyCollection<string> Events { get; } = ["findArena", "bullet", "dmg", "pet", "battle_leave"];
+
+    public void Handle(IGameSession session, string eventName, JsonElement? payload)
+    {
+        var verdict = Process(session, eventName, payload);
+        if (verdict.Accepted)
+        {
+            if (eventName is "findArena" or "battle_leave")
+                log.LogInformation("{Event} by player {PlayerId} accepted", eventName, session.PlayerId);
+        }
+        else
+        {
+            // Position reports arrive fifteen times a second and a few always trail the end of a projectile or battle.
+            var level = eventName is "bullet" or "pet" ? LogLevel.Debug : LogLevel.Information;
+            log.Log(level, "{Event} by player {PlayerId} on {SessionId} rejected: {Reason}",
+                eventName, session.PlayerId, session.SessionId, verdict.Reason);
+        }
+    }
+
+    public void OnDisconnected(IGameSession session) => matchmaker.Leave(session, "disconnect");
+
+    internal Verdict Process(IGameSession session, string eventName, JsonElement? payload)
+    {
+        if (session.PlayerId is not long playerId)
+            return Verdict.Reject("not logged in");
+        return eventName switch
+        {
+            "findArena" => FindArena(session, playerId, payload),
+            "battle_leave" => Leave(session),
+            "bullet" => Bullet(session, payload),
+            "dmg" => Damage(session, payload),
+            "pet" => Pet(session, payload),
+            _ => Verdict.Reject("not a battle message"),
+        };
+    }
+
+    private Verdict FindArena(IGameSession session, long playerId, JsonElement? payload)
+    {
+        if (!BattlePayload.TryObject(payload, out var obj) || !BattlePayload.TryInt(obj, "battleType", out var type))
+            return Malformed;
+        switch ((BattleType)type)
+        {
+            case BattleType.PlayerVersusPlayer:
+                return matchmaker.Find(session, playerId, BattleType.PlayerVersusPlayer, 0, null);
+            case BattleType.SingleLevel:
+                if (!BattlePayload.TryInt(obj, "level", out var level)) return Malformed;
+                return matchmaker.Find(session, playerId, BattleType.SingleLevel, level, null);
+            case BattleType.Tournament:
+                if (!BattlePayload.TryToken(obj, "code", MaxRoomLength, out var code)) return Malformed;
+                return matchmaker.Find(session, playerId, BattleType.Tournament, 0, code);
+            default:
+                return Verdict.Reject("unknown battle type");
+        }
+    }
+
+    private Verdict Leave(IGameSession session)
+    {
+        // The client also says this when it tears down a battle the server has already ended.
+        if (!matchmaker.IsWaiting(session) && matchmaker.BattleOf(session) is null)
+            return Verdict.Reject("neither waiting nor in a battle");
+        matchmaker.Leave(session, "leave");
+        return Verdict.Ok;
+    }
+
+    private Verdict Bullet(IGameSession session, JsonElement? payload)
+    {
+        if (!BattlePayload.TryObject(payload, out var obj)
+            || !BattlePayload.TryToken(obj, "id", MaxShotIdLength, out var id)
+            || !BattlePayload.TryToken(obj, "w", MaxTemplateLength, out var w)
+            || !BattlePayload.TryLong(obj, "oid", out var owner)
+            || !BattlePayload.TryString(obj, "t", 16, out var kind)
+            || !BattlePayload.TryCoordinate(obj, "x", out var x)
+            || !BattlePayload.TryCoordinate(obj, "y", out var y))
+            return Malformed;
+        if (matchmaker.BattleOf(session) is not { } battle)
+            return Verdict.Reject("not in a battle");
+        return battle.Bullet(session, id, w, owner, kind, new Vector2(x, y));
+    }
+
+    private Verdict Damage(IGameSession session, JsonElement? payload)
+    {
+        if (!BattlePayload.TryObject(payload, out var obj)
+            || !BattlePayload.TryLong(obj, "t", out var target)
+            || !BattlePayload.TryToken(obj, "bid", MaxShotIdLength, out var shot))
+            return Malformed;
+        if (matchmaker.BattleOf(session) is not { } battle)
+            return Verdict.Reject("not in a battle");
+        return battle.Damage(session, target, shot);
+    }
+
+    private Verdict Pet(IGameSession session, JsonElement? payload)
+    {
+        if (!BattlePayload.TryObject(payload, out var obj)
+            || !BattlePayload.TryLong(obj, "id", out var id)
+            || !BattlePayload.TryCoordinate(obj, "x", out var x)
+            || !BattlePayload.TryCoordinate(obj, "y", out var y))
+            return Malformed;
+        if (matchmaker.BattleOf(session) is not { } battle)
+            return Verdict.Reject("not in a battle");
+        return battle.Pet(session, id, new Vector2(x, y));
+    }
+
+    private static Verdict Malformed => Verdict.Reject("malformed payload");
+}

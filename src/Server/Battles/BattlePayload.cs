@@ -1,0 +1,61 @@
+using System.Text.Json;
+
+namespace MageDuel.Server.Battles;
+
+/// <summary>
+/// Strict reads of the battle messages: the key present with the JSON type the client sends,
+/// numbers in range and finite, texts short. A failed read rejects the whole message.
+/// </summary>
+internal static class BattlePayload
+{
+    /// <summary>No arena reaches this far; anything beyond is not a position a client can report.</summary>
+    public const float MaxCoordinate = 1000f;
+
+    public static bool TryObject(JsonElement? payload, out JsonElement obj)
+    {
+        obj = default;
+        if (payload is not { ValueKind: JsonValueKind.Object } value)
+            return false;
+        obj = value;
+        return true;
+    }
+
+    public static bool TryInt(JsonElement obj, string key, out int value)
+    {
+        value = 0;
+        return obj.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value);
+    }
+
+    public static bool TryLong(JsonElement obj, string key, out long value)
+    {
+        value = 0;
+        return obj.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out value);
+    }
+
+    public static bool TryCoordinate(JsonElement obj, string key, out float value)
+    {
+        value = 0;
+        if (!obj.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d))
+            return false;
+        if (!double.IsFinite(d) || Math.Abs(d) > MaxCoordinate)
+            return false;
+        value = (float)d;
+        return true;
+    }
+
+    public static bool TryString(JsonElement obj, string key, int maxLength, out string value)
+    {
+        value = "";
+        if (!obj.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.String)
+            return false;
+        var s = v.GetString()!;
+        if (s.Length == 0 || s.Length > maxLength)
+            return false;
+        value = s;
+        return true;
+    }
+
+    /// <summary>Ids and room codes: letters, digits, '_', '-' and '.', which is all the client and the platform make.</summary>
+    public static bool TryToken(JsonElement obj, string key, int maxLength, out string value) =>
+        TryString(obj, key, maxLength, out value) && value.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
+}

@@ -1,0 +1,37 @@
+using MageDuel.Server.Routing;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
+
+namespace MageDuel.Server.Battles;
+
+public static class BattleServiceCollectionExtensions
+{
+    /// <summary>
+    /// Registers matchmaking and battles, settings from the section <see cref="BattleOptions.Section"/>.
+    /// Builds on the player store and the catalogue that <c>AddGameEconomy</c> registers; the two
+    /// calls may come in either order. Other arena data: the setting "Battles:ArenaFile", or an
+    /// <see cref="IArenaLayouts"/> registered before this call.
+    /// </summary>
+    public static IServiceCollection AddGameBattles(this IServiceCollection services, IConfiguration configuration)
+    {
+        services.AddOptions<BattleOptions>()
+            .Bind(configuration.GetSection(BattleOptions.Section))
+            .ValidateOnStart();
+        services.AddSingleton<IValidateOptions<BattleOptions>, BattleOptionsValidator>();
+        services.TryAddSingleton(TimeProvider.System);
+        services.TryAddSingleton<IArenaLayouts, ArenaCatalogueLayouts>();
+        services.TryAddSingleton<BattleRewards>();
+        services.TryAddSingleton<Matchmaker>();
+        services.AddGameHandler<BattleHandler>();
+        services.AddHostedService<BattleStartup>();
+        return services;
+    }
+
+    private sealed class BattleOptionsValidator : IValidateOptions<BattleOptions>
+    {
+        public ValidateOptionsResult Validate(string? name, BattleOptions options) =>
+            options.Validate() is { } error ? ValidateOptionsResult.Fail(error) : ValidateOptionsResult.Success;
+    }
+}

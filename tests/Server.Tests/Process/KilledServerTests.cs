@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using MageDuel.Server.Tests.Economy;
+
+namespace MageDuel.Server.Tests.Process;
+
+/// <summary>The standalone server as its own process, killed without warning.</summary>
+public sealed class KilledServerTests : IDisposable
+{
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "mageduel-kill-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    private static string ServerDll()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "MageDuel.Server.App.dll");
+        Assert.True(File.Exists(path), "the standalone server is built next to the tests: " + path);
+        return path;
+    }
+
+    private sealed class ServerProcess : IDisposable
+    {
+        public required System.Diagnostics.Process Process { get; init; }
+        public required Uri SocketIo { get; init; }
+        public void Dispose()
+        {
+            try { if (!Process.HasExited) Process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            Process.Dispose();
+        }
+    }
+
+    private ServerProcess Start()
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { ServerDll(), "--urls", "http://127.0.0.1:0", "--Server:DataDir", _data, "--Telemetry:Port", "0", "--Logging:LogLevel:Default", "Warning" })
+            psi.ArgumentList.Add(a);
+        var p = System.Diagnostics.Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < until)
+        {
+            var line = p.StandardOutput.ReadLine();
+            if (line == null) break;
+            var m = Regex.Match(line, @"listening on (http://127\.0\.0\.1:\d+)");
+            if (m.Success)
+                return new ServerProcess { Process = p, SocketIo = new Uri(m.Groups[1].Value.Replace("http://", "ws://") + "/socket.io/?EIO=4&transport=websocket") };
+        }
+        p.Kill(true);
+        throw new TimeoutException("The server did not report its address.");
+    }
+
+    [Fact]
+    public async Task A_purchase_acknowledged_before_the_process_is_killed_is_there_after_a_restart()
+    {
+        long id;
+        using (var first = Start())
+        {
+            await using var client = await GameClient.ConnectAsync(first.SocketIo);
+            id = (await client.LoginAsync("phone-killed")).id;
+            await client.EmitAsync("shop_buysoft", """{"s":"soft_pouch"}""");
+            var acknowledged = await client.PlayerAsync();
+            Assert.Equal(2000, acknowledged.CoinSoft);
+            first.Process.Kill(entireProcessTree: true);
+            first.Process.WaitForExit(10_000);
+        }
+
+        using var second = Start();
+        await using var again = await GameClient.ConnectAsync(second.SocketIo);
+        var p = await again.LoginAsync("phone-killed");
+        Assert.Equal((id, 2000, 0), (p.id, p.CoinSoft, p.CoinHard));
+    }
+}
