@@ -101,7 +101,11 @@ public static class LobbyContent
 
     private static void BuildMainScene(GameHost host)
     {
-        MainSceneController.Build(HeroSpot);
+        var models = MainSceneController.Build(HeroSpot);
+        // The lobby shows its hero larger than the battle does: it is the screen's centrepiece.
+        foreach (var point in new[] { models.heroPoint, models.petPoint })
+            if (point != null) point.LocalScale = new Vector3(1.6f);
+        if (models.petPoint != null) models.petPoint.Position += new Vector3(1.1f, 0.3f, 0);
         var pedestal = new GameObject("Pedestal");
         pedestal.Transform.Position = HeroSpot;
         pedestal.AddComponent<HeroPedestal>().SortingOrder = -5;
