@@ -40,6 +40,9 @@ public class BattleScenesTests
             Assert.Same(view, aim.rayCamera);
             Assert.NotNull(aim.startPos);
             Assert.False(aim.trajectoryLine!.GameObject.ActiveSelf);
+            // The lobby's own hero and pet stay alive through the battle but out of its view.
+            Assert.False(view.Shows(MageDuel.Client.Ui.MainSceneController.HeroLayer));
+            Assert.True(view.Shows(0));
         }
     }
 

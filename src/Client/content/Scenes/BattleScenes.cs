@@ -3,6 +3,7 @@ using MageDuel.Client.Battle;
 using MageDuel.Client.Battle.Effects;
 using MageDuel.Client.Content.Battle;
 using MageDuel.Client.Model;
+using MageDuel.Client.Ui;
 using MageDuel.Engine;
 using MageDuel.Engine.Animation;
 using MageDuel.Protocol.Records;
@@ -47,6 +48,9 @@ public static class BattleScenes
         var viewObj = Child(camObj, "Battle Camera");
         var cam = viewObj.AddComponent<Camera>();
         cam.Background = theme.SkyBottom;
+        // The lobby's hero and pet models survive the scene change on their own layer; the battle
+        // view must not show them over the arena.
+        cam.CullingMask = ~(1 << MainSceneController.HeroLayer);
         rig.view = cam;
         rig.frame = BattleCameraRig.FrameOffset;
         rig.Follow();
