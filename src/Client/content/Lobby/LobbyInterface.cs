@@ -47,6 +47,7 @@ public static class LobbyInterface
         nav.SettingsView = SettingsScreen.Build(canvas, nav).GameObject;
         nav.MatchmakingView = Windows.Matchmaking(canvas);
         nav.rewardUi = BattleRewardBuilder.Build(canvas);
+        HomeButton.Build(canvas, nav);
         rename.GameObject.Transform.SetAsLastSibling();
         PopupControllerUI.Build(canvas);
 
