@@ -17,8 +17,14 @@ public sealed record DesktopOptions
     /// <summary>Folder for every per-user file (settings, device id, logs); null for the user's usual folders.</summary>
     public string? DataDirectory { get; init; }
 
-    /// <summary>The game server to connect to; null starts the embedded one (kept for the client).</summary>
+    /// <summary>The game server to connect to; null: the configured one, else the embedded one.</summary>
     public Uri? Server { get; init; }
+
+    /// <summary>Show the engine demo instead of the game.</summary>
+    public bool Demo { get; init; }
+
+    /// <summary>Start at the loader even when the first-run comic has not been read.</summary>
+    public bool SkipComic { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -28,7 +34,10 @@ public sealed record DesktopOptions
           --frames N          stop after N frames
           --screenshot FILE   save the last frame as a PNG before stopping (needs a window)
           --data DIR          keep every per-user file (settings, device id, logs) under DIR
-          --server URL        game server to connect to (default: the embedded server)
+          --server URL        game server to connect to (default: Client:ServerUrl of
+                              mageduel.json, else a server started inside this program)
+          --skip-comic        start at the loader even before the first-run comic was read
+          --demo              show the engine demo instead of the game
           --help              show this text
         """;
 
@@ -49,6 +58,8 @@ public sealed record DesktopOptions
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--help" or "-h": o = o with { ShowHelp = true }; break;
+                case "--demo": o = o with { Demo = true }; break;
+                case "--skip-comic": o = o with { SkipComic = true }; break;
                 case "--frames":
                     var n = Value();
                     if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)

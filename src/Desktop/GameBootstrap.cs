@@ -13,9 +13,10 @@ namespace MageDuel.Desktop;
 /// </summary>
 public sealed class GameBootstrap : IDisposable
 {
-    private GameBootstrap(GameHost host, DesktopOptions options, DataPaths paths, RaylibPlatform? platform)
+    private GameBootstrap(GameHost host, DesktopOptions options, DataPaths paths, RaylibPlatform? platform, IGameContent content)
     {
         Host = host;
+        Content = content;
         Options = options;
         Paths = paths;
         Platform = platform;
@@ -25,9 +26,11 @@ public sealed class GameBootstrap : IDisposable
     public DesktopOptions Options { get; }
     public DataPaths Paths { get; }
     public RaylibPlatform? Platform { get; }
+    public IGameContent Content { get; }
 
-    /// <summary>The content the desktop runs; the game's client replaces the demo here.</summary>
-    public static IGameContent CreateContent() => new DemoContent();
+    /// <summary>The content the desktop runs: the game, or with --demo the engine demo.</summary>
+    public static IGameContent CreateContent(DesktopOptions options) =>
+        options.Demo ? new DemoContent() : new GameContent(DataPaths.For(options.DataDirectory));
 
     /// <exception cref="InvalidOperationException">A window was asked for and cannot be opened.</exception>
     public static GameBootstrap Start(DesktopOptions options, IGameContent content)
@@ -53,18 +56,32 @@ public sealed class GameBootstrap : IDisposable
         host.Ui.DefaultFont = fonts.Default;
         host.Ui.FontForText = fonts.ForText;
         host.Quitting += host.Settings.Save;
+        var events = new JsonLinesEventLog(Path.Combine(paths.DataDirectory, "logs", "events.jsonl"));
+        host.Services.Set<IAnalyticsService>(events);
+        host.Services.Set<IAppEventService>(events);
 
         host.Log.Log($"MageDuel starting: {(options.Headless ? "headless" : "window")}, data in {paths.DataDirectory}, settings in {paths.SettingsFile}");
         host.Log.Log($"Device {device.DeviceUniqueIdentifier}: {device.OperatingSystem}; {device.DeviceModel}; graphics {device.GraphicsDeviceName}; language {device.SystemLanguage}");
 
-        content.Register(host, options);
-        host.Scenes.LoadNow(content.FirstScene);
-        return new GameBootstrap(host, options, paths, platform);
+        try
+        {
+            content.Register(host, options);
+            host.Scenes.LoadNow(content.FirstScene);
+        }
+        catch
+        {
+            (content as IDisposable)?.Dispose();
+            platform?.Dispose();
+            host.Dispose();
+            throw;
+        }
+        return new GameBootstrap(host, options, paths, platform, content);
     }
 
     public void Dispose()
     {
         Platform?.Dispose();
         Host.Dispose();
+        (Content as IDisposable)?.Dispose();
     }
 }

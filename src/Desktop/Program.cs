@@ -22,9 +22,9 @@ if (options.ShowHelp)
 GameBootstrap app;
 try
 {
-    app = GameBootstrap.Start(options, GameBootstrap.CreateContent());
+    app = GameBootstrap.Start(options, GameBootstrap.CreateContent(options));
 }
-catch (InvalidOperationException e)
+catch (Exception e) when (e is InvalidOperationException or IOException or FormatException)
 {
     Console.Error.WriteLine($"MageDuel cannot start: {e.Message}");
     return 1;

@@ -1,5 +1,6 @@
 using MageDuel.Server.Battles;
 using MageDuel.Server.Game;
+using MageDuel.Server.Platform;
 using MageDuel.Server.Telemetry;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
@@ -20,11 +21,13 @@ public static class GameServer
         services.AddGameEconomy(configuration);
         services.AddGameBattles(configuration);
         services.AddTelemetryReceiver(configuration);
+        services.AddTournamentPlatform(configuration);
     }
 
     /// <summary>Maps the game's HTTP endpoints beside the Socket.IO endpoint.</summary>
     public static void MapGameEndpoints(WebApplication app)
     {
+        app.MapTournamentPlatform();
     }
 
     public static WebApplication Build(string[] args) => ServerHost.Build(args, AddGameServices, MapGameEndpoints);

@@ -29,6 +29,28 @@ public sealed class DesktopOptionsTests
         Assert.False(string.IsNullOrWhiteSpace(e.Message));
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:5080", "ws://127.0.0.1:5080/")]
+    [InlineData("https://games.example", "wss://games.example/")]
+    [InlineData("ws://host:1/base", "ws://host:1/base")]
+    [InlineData("wss://host", "wss://host/")]
+    public void Server_addresses_become_socket_addresses(string given, string expected) =>
+        Assert.Equal(new Uri(expected), ClientConfig.ToSocketAddress(given));
+
+    [Theory]
+    [InlineData("ftp://host")]
+    [InlineData("host:5080")]
+    public void Other_server_addresses_are_refused(string given) =>
+        Assert.Throws<FormatException>(() => ClientConfig.ToSocketAddress(given));
+
+    [Fact]
+    public void The_game_flags_are_read()
+    {
+        var o = DesktopOptions.Parse(["--demo", "--skip-comic"]);
+        Assert.True(o.Demo);
+        Assert.True(o.SkipComic);
+    }
+
     [Fact]
     public void Data_folder_holds_every_per_user_file()
     {

@@ -14,7 +14,7 @@ public sealed class DesktopProgramTests : IDisposable
         string shot = Path.Combine(_dir, "shots", "frame.png");
         string data = Path.Combine(_dir, "data");
 
-        var run = DesktopProgram.Run("--frames", "60", "--screenshot", shot, "--data", data);
+        var run = DesktopProgram.Run("--demo", "--frames", "60", "--screenshot", shot, "--data", data);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         var png = PngImage.Read(shot);
@@ -30,8 +30,8 @@ public sealed class DesktopProgramTests : IDisposable
     {
         string data = Path.Combine(_dir, "player one");
 
-        var first = DesktopProgram.Run("--headless", "--frames", "30", "--data", data);
-        var second = DesktopProgram.Run("--headless", "--frames", "30", "--data", data);
+        var first = DesktopProgram.Run("--demo", "--headless", "--frames", "30", "--data", data);
+        var second = DesktopProgram.Run("--demo", "--headless", "--frames", "30", "--data", data);
 
         Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}\n{first.Output}\n{first.Errors}");
         Assert.Equal(0, second.ExitCode);
@@ -41,6 +41,51 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Matches("^[0-9a-f]{32}$", id);
         Assert.Contains($"Device {id}", File.ReadAllText(Path.Combine(data, "logs", "mageduel.log")));
         Assert.Contains($"Device {id}", second.Output);
+    }
+
+    [NeedsDisplayFact]
+    public void The_game_starts_its_own_server_logs_in_and_draws_the_lobby()
+    {
+        string shot = Path.Combine(_dir, "lobby.png");
+        string data = Path.Combine(_dir, "player");
+
+        var run = DesktopProgram.Run("--skip-comic", "--frames", "150", "--screenshot", shot, "--data", data);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.Contains("Embedded game server on ws://127.0.0.1:", run.Output);
+        Assert.Contains("OnEvent: start", run.Output);
+        Assert.True(File.Exists(Path.Combine(data, "server", "mageduel.db")));
+        var png = PngImage.Read(shot);
+        Assert.True(png.DistinctColors > 1000, $"only {png.DistinctColors} colours");
+        Assert.True(png.DominantShare < 0.3, $"one colour covers {png.DominantShare:P0} of the frame");
+        Assert.Contains("\"event\":\"player_init\"", File.ReadAllText(Path.Combine(data, "logs", "events.jsonl")));
+    }
+
+    [Fact]
+    public void A_headless_game_with_a_server_address_connects_there_instead_of_starting_one()
+    {
+        string data = Path.Combine(_dir, "remote");
+
+        // Nothing listens there: the client keeps retrying and the run still ends cleanly.
+        var run = DesktopProgram.Run("--headless", "--skip-comic", "--frames", "40", "--data", data, "--server", "http://127.0.0.1:9/");
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.Contains("Game server ws://127.0.0.1:9/", run.Output);
+        Assert.DoesNotContain("Embedded game server", run.Output);
+        Assert.False(Directory.Exists(Path.Combine(data, "server")));
+    }
+
+    [Fact]
+    public void The_settings_file_in_the_data_folder_names_the_server()
+    {
+        string data = Path.Combine(_dir, "configured");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, ClientConfig.FileName), """{ "Client": { "ServerUrl": "https://games.example:8443" } }""");
+
+        var run = DesktopProgram.Run("--headless", "--skip-comic", "--frames", "5", "--data", data);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.Contains("Game server wss://games.example:8443/", run.Output);
     }
 
     [Theory]

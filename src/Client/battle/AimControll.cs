@@ -48,8 +48,14 @@ public class AimControll : Component
 
     public void Clear()
     {
-        if (bullet != null) GameObject.Destroy(bullet);
+        if (BulletExists) GameObject.Destroy(bullet);
     }
+
+    /// <summary>
+    /// The aim body (or launched spell) is there and not on its way out. A reference to a removed
+    /// aim body must not count: a later release would otherwise cast a spell that no press paid for.
+    /// </summary>
+    private bool BulletExists => bullet != null && !bullet.IsDestroying;
 
     protected override void Update()
     {
@@ -76,9 +82,9 @@ public class AimControll : Component
         }
         else if (input.PointerReleasedThisFrame)
         {
-            if (bullet != null && cooldown <= 0 && !isStartCast) Release(me, manaNeed, wpn);
+            if (BulletExists && cooldown <= 0 && !isStartCast) Release(me, manaNeed, wpn);
         }
-        else if (input.PointerHeld && bullet != null && !bullet.IsDestroying)
+        else if (input.PointerHeld && BulletExists)
         {
             Drag(input.PointerPosition);
         }

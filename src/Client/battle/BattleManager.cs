@@ -97,10 +97,11 @@ public class BattleManager : Component
     {
         if (!DebugDraw.Enabled) return;
         // Authoring overlay: every recipe's path, from where the bot's shot would start.
-        var half = new Vector3(5f, 5.5f, 0);
+        // The 10 x 11 frame the arena is authored in, seen face on.
         var box = Color.FromFloats(1, 0, 0, 0.5f);
-        DebugDraw.Line(-half, new Vector3(half.X, -half.Y, 0), box, 0, true, Time.Time);
-        DebugDraw.Line(new Vector3(-half.X, half.Y, 0), half, box, 0, true, Time.Time);
+        var corners = new[] { new Vector3(-5f, -5.5f, 0), new Vector3(5f, -5.5f, 0), new Vector3(5f, 5.5f, 0), new Vector3(-5f, 5.5f, 0) };
+        for (int i = 0; i < corners.Length; i++)
+            DebugDraw.Line(corners[i], corners[(i + 1) % corners.Length], box, 0, true, Time.Time);
         foreach (var hp in helpPositions)
         {
             var start = hp.myPos + new Vector3(hp.myPos.X > 0 ? -0.9f : 0.9f, 1.8f, 0);

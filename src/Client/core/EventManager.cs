@@ -1,13 +1,13 @@
 using System.Numerics;
+using MageDuel.Client.Net;
 using MageDuel.Protocol.Records;
 
 namespace MageDuel.Client.Core;
 
 /// <summary>
-/// The global channels and single services of the client. Partial so that the server link can add
-/// its request builder (<c>Requests</c>) and inbound handlers (<c>Responses</c>) beside these.
+/// The global channels and single services of the client.
 /// </summary>
-public static partial class EventManager
+public static class EventManager
 {
     /// <summary>The player record or the platform sign-in changed; views refresh.</summary>
     public static readonly EventTrigger UpdateUI = new();
@@ -38,6 +38,12 @@ public static partial class EventManager
 
     /// <summary>A rewarded video advert finished.</summary>
     public static readonly EventTrigger UpdateFreeAds = new();
+
+    /// <summary>The builder of every outbound message.</summary>
+    public static readonly Request Requests = new();
+
+    /// <summary>The handlers of every inbound event.</summary>
+    public static readonly Response Responses = new();
 
     /// <summary>The deferred-action registry, advanced once per frame by the application services.</summary>
     public static readonly DelayedEventManager DelayEvent = new();

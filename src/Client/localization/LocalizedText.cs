@@ -18,8 +18,14 @@ public sealed class LocalizedText : Component
 
     private Action? _refresh;
 
-    // Start rather than OnEnable: the scene sets the key after adding the component, and Start
-    // still comes before the label's first drawing.
+    // A label that becomes active after its key was set (a window built hidden, then opened) is
+    // filled at once, since the frame that opens it may draw it before any update runs. A label
+    // added to an active object has no key yet; Start fills that one.
+    protected override void OnEnable()
+    {
+        if (!string.IsNullOrEmpty(key)) UpdateText();
+    }
+
     protected override void Start()
     {
         UpdateText();

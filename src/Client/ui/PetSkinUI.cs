@@ -1,12 +1,292 @@
+using System.Globalization;
+using MageDuel.Client.Core;
+using MageDuel.Client.Localization;
+using MageDuel.Client.Model;
 using MageDuel.Engine;
+using MageDuel.Engine.Rendering;
+using MageDuel.Engine.Services;
+using MageDuel.Engine.UI;
+using MageDuel.Protocol.Records;
+using static MageDuel.Client.Ui.WindowArt;
 
 namespace MageDuel.Client.Ui;
 
-/// <summary>The pet window: shows, buys, upgrades and selects a pet and its spell.</summary>
+/// <summary>
+/// The pet window: one pet's name, description, school, statistics, level and soft-coin price,
+/// with a buy or upgrade button (green when affordable, grey when not) and a select button that
+/// makes an owned pet the current spell. Redraws on every player record while shown. Main loop only.
+/// </summary>
 public class PetSkinUI : Component
 {
-    /// <summary>Shows the window filled for spell <paramref name="id"/>.</summary>
-    public virtual void Open(int id) => GameObject.SetActive(true);
+    public Label? skinName;
+    public Label? skinLevel;
+    public Label? skinHp, skinAttack, skinArmor;
+    public Label? petDescription;
+    /// <summary>School badges in the order fire, light, mage, shadow, water.</summary>
+    public GameObject?[] SchoolGo = new GameObject?[5];
+    public Label? skinLevelUp;
+    public Label? skinUpgrade, skinUpgradeGray;
+    public Label? skinUpgradeMaxText;
+    public GameObject? upgradeGo;
+    public GameObject? upgradeGoStop;
+    public GameObject? upgradeGoMax;
+    public GameObject? Select;
+    public ItemPictureView? spellIcon;
+    public int _id;
+
+    internal LevelPips? _pips;
+    internal Label? _buyCaption, _buyGrayCaption;
+
+    public const string HelpKey = "pet_skin_help";
+
+    private static readonly SpellSchool[] BadgeOrder = [SpellSchool.fire, SpellSchool.light, SpellSchool.mage, SpellSchool.shadow, SpellSchool.water];
+
+    private Action? _updateSelected;
+
+    protected override void Awake()
+    {
+        var font = LocalizationManager.instance?._currentFont;
+        if (font == null) return;
+        foreach (var label in new[] { skinName, skinLevel, skinLevelUp })
+            if (label != null) label.Font = font;
+    }
+
+    protected override void OnEnable()
+    {
+        _updateSelected ??= UpdateSelected;
+        EventManager.UpdateUI.Subscribe(_updateSelected);
+    }
+
+    protected override void OnDisable() => EventManager.UpdateUI.Del(_updateSelected);
+
+    public void UpdateSelected() => Open(_id);
+
+    private static string L(string key) => LocalizationManager.instance?.GetLocalizedValue(key) ?? "";
+
+    private static string N(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string F(string key, int value) => string.Format(CultureInfo.InvariantCulture, L(key), value);
+
+    public virtual void Open(int id)
+    {
+        var settings = Host.Settings;
+        if (!settings.HasKey(HelpKey))
+        {
+            PopupControllerUI.OpenPopupWithMessage.Publish(L("help_text_pet"));
+            settings.SetInt(HelpKey, 1);
+        }
+        Host.Services.Get<IAnalyticsService>()?.LogEvent("ui", "pet", id);
+        if (id <= 0) return;
+
+        upgradeGoMax?.SetActive(true);
+        upgradeGo?.SetActive(true);
+        _id = id;
+        SetText(petDescription, L("pet_description_" + id));
+
+        var player = PlayerStatic.player;
+        var pet = PlayerStatic.GetParamsSpell(id);
+        if (pet != null && player != null) Fill(player, pet, id);
+
+        Select?.SetActive(PlayerStatic.isBuyPet(id) && player?.curSpell != id);
+        GameObject.SetActive(true);
+    }
+
+    private void Fill(PlayerModel player, SpellPetParams pet, int id)
+    {
+        if (spellIcon != null) spellIcon.Picture = SpellIconCatalog.Find(id)?.icon;
+        SetText(skinName, L("name_" + pet.name));
+
+        var owned = PlayerStatic.GetSpellLevelParam(id);
+        UpgradeSpellParams? next = null;
+        if (PlayerStatic.isBuyPet(id) && owned != null)
+        {
+            int level = owned.level;
+            next = PlayerStatic.GetExactUpgradeSpellParams(id, level + 1);
+            if (level >= 0 && level < pet.levelMax)
+            {
+                SetText(skinLevelUp, F("title_upgradeTo", level + 2));
+                SetText(skinLevel, F("title_levelDynamic", level + 1));
+                int hp = pet.hp, damage = pet.damage, bag = pet.bag;
+                for (int k = 1; k <= level - 1; k++)
+                {
+                    var step = PlayerStatic.GetExactUpgradeSpellParams(id, k);
+                    if (step == null) continue;
+                    hp += step.Hp;
+                    damage += step.Damage;
+                    bag += step.Bag;
+                }
+                if (next != null)
+                {
+                    SetText(skinUpgrade, N(next.PriceInSoftCoins));
+                    SetText(skinUpgradeGray, N(next.PriceInSoftCoins));
+                }
+                SetText(skinHp, N(hp));
+                SetText(skinAttack, N(damage));
+                SetText(skinArmor, N(bag));
+            }
+        }
+        else
+        {
+            SetText(skinLevelUp, L("title_buyToUnlockUpper"));
+            SetText(skinLevel, L("title_notBought"));
+            SetText(skinHp, N(pet.hp));
+            SetText(skinAttack, N(pet.damage));
+            SetText(skinArmor, N(pet.bag));
+            SetText(skinUpgrade, N(pet.priceInSoftCoins));
+            SetText(skinUpgradeGray, N(pet.priceInSoftCoins));
+        }
+
+        foreach (var badge in SchoolGo) badge?.SetActive(false);
+        int slot = Array.IndexOf(BadgeOrder, pet.school);
+        if (slot >= 0 && slot < SchoolGo.Length) SchoolGo[slot]?.SetActive(true);
+
+        if (owned != null)
+        {
+            bool canPay = next != null && player.CoinSoft > next.PriceInSoftCoins;
+            // A catalogue without the next row leaves nothing to buy: the pet reads as finished.
+            if ((owned.level >= 0 && owned.level + 1 == pet.levelMax) || next == null)
+            {
+                SetText(skinUpgradeMaxText, "MAX");
+                ShowButtons(max: true, canPay: false);
+            }
+            else ShowButtons(max: false, canPay);
+        }
+        else ShowButtons(max: false, player.CoinSoft > pet.priceInSoftCoins);
+
+        if (player.level < pet.levelOpen)
+        {
+            SetText(skinUpgradeMaxText, F("title_needLevelDynamic", pet.levelOpen));
+            ShowButtons(max: true, canPay: false);
+        }
+        if (!PlayerStatic.IsPrevBuyed(pet))
+        {
+            SetText(skinUpgradeMaxText, F("upgrade_prev_none", pet.levelOpen));
+            ShowButtons(max: true, canPay: false);
+        }
+
+        if (_pips != null)
+        {
+            _pips.Max = pet.levelMax;
+            _pips.Level = owned != null ? owned.level + 1 : 0;
+            _pips.Lit = ItemIcons.School(pet.school).Glow;
+        }
+        string caption = L(owned != null ? "title_upgrade" : "title_buy");
+        if (_buyCaption != null) LocalizationManager.SetLocaleText(caption, _buyCaption);
+        if (_buyGrayCaption != null) LocalizationManager.SetLocaleText(caption, _buyGrayCaption);
+        ShowPadlock(upgradeGoMax, skinUpgradeMaxText?.Text != "MAX");
+    }
+
+    private void ShowButtons(bool max, bool canPay)
+    {
+        upgradeGoMax?.SetActive(max);
+        upgradeGo?.SetActive(!max && canPay);
+        upgradeGoStop?.SetActive(!max && !canPay);
+    }
 
     public virtual void Close() => GameObject.SetActive(false);
+
+    public void OnSelectClick()
+    {
+        EventManager.Requests.Item_Select("spell", _id);
+        Host.Services.Get<IAnalyticsService>()?.LogEvent("ui", "pet_select", _id);
+    }
+
+    public void OnButtonClick()
+    {
+        var player = PlayerStatic.player;
+        if (player == null) return;
+        var analytics = Host.Services.Get<IAnalyticsService>();
+        var owned = PlayerStatic.GetSpellLevelParam(_id);
+        if (owned != null)
+        {
+            analytics?.LogEvent("ui", "pet_upgrade", _id);
+            var next = PlayerStatic.GetExactUpgradeSpellParams(_id, owned.level + 1);
+            if (next == null) return;
+            if (player.CoinSoft >= next.PriceInSoftCoins) OnUpgrade();
+            else PopupControllerUI.OpenPopupNotEnoughCoins.Publish(CoinIcons.SoftCoins);
+            return;
+        }
+        analytics?.LogEvent("ui", "pet_buy", _id);
+        var pet = PlayerStatic.GetParamsSpell(_id);
+        if (pet == null) return;
+        if (player.CoinSoft >= pet.priceInSoftCoins) OnBuy();
+        else PopupControllerUI.OpenPopupNotEnoughCoins.Publish(CoinIcons.SoftCoins);
+    }
+
+    public void OnUpgrade() => EventManager.Requests.Item_Upgrade("spell", _id);
+
+    public void OnBuy() => EventManager.Requests.Item_Buy("spell", _id);
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label != null) label.Text = text;
+    }
+
+    /// <summary>
+    /// Builds the window as a panel along the right side of <paramref name="parent"/>, leaving the
+    /// left of the screen to the pet model. The window starts hidden; <see cref="Open"/> shows it.
+    /// </summary>
+    public static GameObject Build(Transform parent)
+    {
+        var root = Root(parent, "PetSkinUI");
+        var ui = root.AddComponent<PetSkinUI>();
+        SkinUI.BuildItemWindow(root, out var panel);
+        var p = panel.Transform;
+
+        ui.spellIcon = Picture(p, "SpellIcon", 20, 22, 124, 124);
+        ui.skinName = Text(p, "Name", 160, 22, 250, 44, 34);
+        ui.skinName.WordWrap = false;
+        ui.skinName.ShadowColor = new(0, 0, 0, 120);
+        ui.skinLevel = Text(p, "Level", 160, 70, 250, 30, 22, color: UiTheme.Gold);
+        ui._pips = Pips(p, 162, 106, 240, 18);
+        for (int i = 0; i < BadgeOrder.Length; i++)
+        {
+            var school = BadgeOrder[i];
+            var badge = Box(p, "School_" + school, 410, 22, 110, 84);
+            var sign = Box(badge.Transform, "Sign", 33, 0, 44, 44).AddComponent<Painted>();
+            sign.Paint = (r, rect) => ItemIcons.PaintSchoolSign(r, rect, school);
+            var name = Caption(badge.Transform, SchoolKey(school), 0, 48, 110, 28, 18, TextAlign.Center, ItemIcons.School(school).Glow);
+            name.ShadowColor = new(0, 0, 0, 120);
+            ui.SchoolGo[i] = badge;
+            badge.SetActive(false);
+        }
+
+        ui.petDescription = Text(p, "Description", 24, 156, 492, 74, 19, color: UiTheme.TextMuted);
+        ui.petDescription.VerticalAlignment = VerticalAlign.Top;
+
+        var stats = Card(p, "Stats", 20, 240, 500, 126, radius: 12);
+        stats.DropShadow = false;
+        Caption(stats.Transform, "title_hp", 18, 6, 300, 36, 22);
+        ui.skinHp = Text(stats.Transform, "Hp", 300, 6, 182, 36, 24, TextAlign.Right);
+        Caption(stats.Transform, "title_damage", 18, 44, 300, 36, 22);
+        ui.skinAttack = Text(stats.Transform, "Damage", 300, 44, 182, 36, 24, TextAlign.Right);
+        Caption(stats.Transform, "title_bag", 18, 82, 300, 36, 22);
+        ui.skinArmor = Text(stats.Transform, "Bag", 300, 82, 182, 36, 24, TextAlign.Right);
+
+        ui.skinLevelUp = Text(p, "LevelUp", 20, 452, 500, 30, 22, TextAlign.Center, UiTheme.Gold);
+
+        ui.upgradeGo = PriceButton(p, "Upgrade", Green, GreenDeep, ui.OnButtonClick, out ui.skinUpgrade, out ui._buyCaption);
+        ui.upgradeGoStop = PriceButton(p, "UpgradeStop", Grey, GreyDeep, ui.OnButtonClick, out ui.skinUpgradeGray, out ui._buyGrayCaption);
+        var (max, maxText) = LockBadge(p, "UpgradeMax", 20, 496, 320, 72);
+        ui.upgradeGoMax = max;
+        ui.skinUpgradeMaxText = maxText;
+
+        var (select, _) = ActionButton(p, "Select", "title_select", 350, 496, 170, 72, UiTheme.Accent, UiTheme.AccentDeep, ui.OnSelectClick);
+        ui.Select = select.GameObject;
+        return root;
+    }
+
+    /// <summary>A buy button showing the caption above a soft-coin price.</summary>
+    private static GameObject PriceButton(Transform p, string name, Color top, Color bottom, Action onClick, out Label? price, out Label? caption)
+    {
+        var (button, _) = ActionButton(p, name, "", 20, 496, 320, 72, top, bottom, onClick);
+        var t = button.Transform;
+        caption = Text(t, "Caption", 0, 4, 320, 30, 22, TextAlign.Center);
+        caption.ShadowColor = new(0, 0, 0, 110);
+        Coin(t, CoinIcons.SoftCoins, 104, 36, 30);
+        price = Text(t, "Price", 140, 34, 150, 34, 24);
+        price.WordWrap = false;
+        price.ShadowColor = new(0, 0, 0, 110);
+        return button.GameObject;
+    }
 }

@@ -99,7 +99,76 @@ public class AimAndBotTests
         Assert.Equal(Vector2.Zero, f.Aim.force);
         Assert.Contains(f.Host.Objects.All, o => o.Name == "spell_2_muzzle");
         Assert.NotEqual(Vector2.Zero, force);
+        var forceLog = Assert.Single(f.Logs, l => l.Text.StartsWith("force "));
+        Assert.Equal(LogType.Warning, forceLog.Type);
+
+        // The next "battle_update" replaces the locally lowered value with the server's.
+        var fresh = PlayerStatic.battle!.u0!;
+        PlayerStatic.UpdateBattle(new BattleInfo { u0 = Copy(fresh, 47), u1 = PlayerStatic.battle.u1, t = 80 });
+        f.Frames(3);
+        Assert.Equal(47f, PlayerStatic.battle.u0!.mana);
     }
+
+    [Fact]
+    public void After_a_release_no_aim_starts_for_0_3_s_of_aiming_time()
+    {
+        using var f = new BattleFixture();
+        var m = f.StartArena();
+        f.Frames(1);
+        var input = f.Host.Input;
+        var hero = f.Aim.parent!;
+        input.PressPointer();
+        f.Frames(1);
+        input.ReleasePointer();
+        f.Frames(1);
+        Assert.True(f.Aim.cooldown > 0.25f && f.Aim.cooldown <= 0.3f);
+
+        // Idle (no hero) while the launch happens: the cooldown does not run down meanwhile.
+        f.Aim.parent = null;
+        f.Seconds(1f);
+        Assert.Contains("bullet start", f.Sent.Messages);
+        Assert.False(f.Aim.isStartCast);
+        f.Aim.parent = hero;
+        input.PressPointer();
+        f.Frames(1);
+        Assert.Null(f.Aim.bullet);
+        input.ReleasePointer();
+        f.Seconds(0.3f);
+        input.PressPointer();
+        f.Frames(1);
+        Assert.NotNull(f.Aim.bullet);
+        Assert.Equal("spell_aim", f.Aim.bullet!.Name);
+    }
+
+    [Fact]
+    public void An_aim_removed_while_the_hero_is_away_casts_nothing_on_release()
+    {
+        using var f = new BattleFixture();
+        f.StartArena();
+        f.Frames(1);
+        var me = PlayerStatic.battle!.u0!;
+        var input = f.Host.Input;
+        var hero = f.Aim.parent!;
+        input.PressPointer();
+        f.Frames(1);
+        Assert.Equal(40f, me.mana);
+        f.Aim.parent = null;
+        f.Frames(1);
+        f.Aim.parent = hero;
+        input.ReleasePointer();
+        f.Frames(1);
+        f.Seconds(0.7f);
+        Assert.False(f.Aim.isStartCast);
+        Assert.Empty(f.Projectiles());
+        Assert.Equal(40f, me.mana);
+        Assert.DoesNotContain(f.Sent.Messages, s => s.StartsWith("bullet"));
+    }
+
+    private static UnitModel Copy(UnitModel u, float mana) => new()
+    {
+        nm = u.nm, pId = u.pId, sk = u.sk, hp = u.hp, wpn = u.wpn, mana = mana, mm = u.mm, mnc = u.mnc, pos = u.pos,
+        ppid = u.ppid, psk = u.psk, php = u.php, phpm = u.phpm, ppos = u.ppos, h = u.h,
+    };
 
     [Fact]
     public void Press_and_release_without_a_drag_launches_with_no_force_and_low_mana_starts_no_aim()

@@ -14,15 +14,17 @@ namespace MageDuel.Client.Tests.Battle;
 public sealed class RecordingReporter : IBattleReporter
 {
     public readonly List<string> Messages = new();
-    public readonly List<(string Type, string Id, Vector3 Pos)> Bullets = new();
+    public readonly List<(string Type, string Id, Vector3 Pos, int Frame)> Bullets = new();
     public readonly List<(long Target, string Bid)> Damage = new();
-    public readonly List<(long Id, Vector3 Pos)> PetReports = new();
+    public readonly List<(long Id, Vector3 Pos, int Frame)> PetReports = new();
     public int Leaves;
+
+    private static int FrameNow => GameHost.HasCurrent ? GameHost.Current.Time.FrameCount : -1;
 
     public void Battle_Bullet(Bullet bullet, string type)
     {
         Messages.Add("bullet " + type);
-        Bullets.Add((type, bullet.id ?? "", bullet.Transform.Position));
+        Bullets.Add((type, bullet.id ?? "", bullet.Transform.Position, FrameNow));
     }
 
     public void Battle_Damage(long target, string bid)
@@ -34,7 +36,7 @@ public sealed class RecordingReporter : IBattleReporter
     public void Pet_Pos(UnitPet pet)
     {
         Messages.Add("pet " + pet.id);
-        PetReports.Add((pet.id, pet.Transform.Position));
+        PetReports.Add((pet.id, pet.Transform.Position, FrameNow));
     }
 
     public void Battle_Leave()
@@ -65,6 +67,7 @@ public sealed class BattleFixture : IDisposable
     public readonly Camera Camera;
     public readonly AimControll Aim;
     public readonly LineRenderer Line;
+    public readonly List<LogMessage> Logs = new();
     public GameObject? Arena;
 
     /// <summary>A stored battle record as "battle_start" carries it.</summary>
@@ -83,6 +86,7 @@ public sealed class BattleFixture : IDisposable
         BattleReporter.Current = Sent;
         Host = new GameHost();
         Host.Log.WriteToConsole = false;
+        Host.Log.MessageReceived += Logs.Add;
         BattleContent.Register(Host.Templates);
         PlayerStatic.ID = own ? Me : 999;
         PlayerStatic.battle = RecordJson.Read<BattleModel>(battleJson ?? BattleJson);

@@ -1,10 +1,12 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using MageDuel.Client.Battle;
 using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
 using MageDuel.Engine.Animation;
 using MageDuel.Engine.Physics;
+using MageDuel.Engine.Rendering;
 using MageDuel.Protocol.Records;
 
 namespace MageDuel.Client.Tests.Battle;
@@ -106,6 +108,27 @@ public class BattleTests
     }
 
     [Fact]
+    public void The_authoring_view_shows_the_arena_frame_and_every_recipe_path()
+    {
+        var (f, m) = Start();
+        using var _ = f;
+        DebugDraw.Enabled = true;
+        try
+        {
+            f.Frames(1);
+            var frame = Color.FromFloats(1, 0, 0, 0.5f);
+            var edges = DebugDraw.Lines.Where(l => l.Color == frame).ToList();
+            Assert.Equal(4, edges.Count);
+            var corners = edges.Select(e => e.From).ToHashSet();
+            Assert.Equal(new HashSet<Vector3> { new(-5, -5.5f, 0), new(5, -5.5f, 0), new(5, 5.5f, 0), new(-5, 5.5f, 0) }, corners);
+            Assert.All(edges, e => Assert.Contains(e.To, corners));
+            Assert.Equal(m.helpPositions.Count * 49, DebugDraw.Lines.Count - edges.Count);
+            Assert.DoesNotContain(f.Host.Objects.All, o => o.Name == "spell_aim" && !o.IsDestroying);
+        }
+        finally { DebugDraw.Reset(); }
+    }
+
+    [Fact]
     public void Own_shot_on_the_other_hero_reports_start_updates_bounce_hit_and_destroy_in_order()
     {
         var (f, m) = Start();
@@ -125,6 +148,59 @@ public class BattleTests
         Assert.All(f.Sent.Bullets, b => Assert.Equal(id, b.Id));
         Assert.Equal((202L, id), f.Sent.Damage.Single());
         Assert.True(f.Hero(BattleFixture.Other).cd > 0);
+        Assert.All(f.Sent.Bullets.Where(b => b.Type == "update"), b => Assert.Equal(0, b.Frame % 2));
+        var updateFrames = f.Sent.Bullets.Where(b => b.Type == "update").Select(b => b.Frame).ToList();
+        Assert.All(updateFrames.Zip(updateFrames.Skip(1)), p => Assert.Equal(2, p.Second - p.First));
+        Assert.Contains(f.Logs, l => l.Text == "Shoot " + BattleFixture.Me);
+    }
+
+    public static IEnumerable<object[]> Contacts() => new[]
+    {
+        // shooter, bot shot, what is touched, the hit report expected (0: none)
+        new object[] { BattleFixture.Me, false, "other pet", 2002L },
+        new object[] { BattleFixture.Me, false, "own pet", 0L },
+        new object[] { BattleFixture.Other, true, "own hero", BattleFixture.Me },
+        new object[] { BattleFixture.Other, true, "other pet", 0L },
+        new object[] { BattleFixture.Me, false, "tagged hero without a unit", 0L },
+        new object[] { BattleFixture.Me, false, "ground", 0L },
+    };
+
+    [Theory]
+    [MemberData(nameof(Contacts))]
+    public void A_contact_reports_hits_only_on_the_other_side_and_ends_the_shot(long shooter, bool bot, string touched, long expectedHit)
+    {
+        var (f, m) = Start();
+        using var _ = f;
+        var shot = f.Host.Templates.Instantiate("spell_2", new Vector3(0, 3, 0), Vector3.Zero);
+        var b = shot.GetComponent<Bullet>()!;
+        if (bot)
+        {
+            b.Spawn(shooter, "botshotbotshotb");
+            b.Shoot(true, f.Hero(BattleFixture.Me));
+        }
+        else
+        {
+            b.SpawnMy();
+            b.Shoot(false, null);
+        }
+        f.Frames(1);
+        GameObject other = touched switch
+        {
+            "other pet" => m.pets[1].GameObject,
+            "own pet" => m.pets[0].GameObject,
+            "own hero" => f.Hero(BattleFixture.Me).GameObject,
+            "tagged hero without a unit" => new GameObject("decoy") { Tag = "Player" },
+            _ => GameObject.FindWithTag("Ground")!,
+        };
+        shot.GetComponent<QorralProjectileScript>()!.HandleContact(other);
+        f.Frames(1);
+
+        Assert.True(shot.IsDestroyed);
+        if (expectedHit == 0) Assert.Empty(f.Sent.Damage);
+        else Assert.Equal((expectedHit, b.id!), Assert.Single(f.Sent.Damage));
+        Assert.Equal(touched == "other pet" && !bot, f.Logs.Any(l => l.Text == "pet dmg "));
+        var reports = f.Sent.Bullets.Where(r => r.Type != "update").Select(r => r.Type);
+        Assert.Equal(bot ? Array.Empty<string>() : new[] { "start", "bounce", "destroy" }, reports);
     }
 
     [Fact]
@@ -159,6 +235,44 @@ public class BattleTests
         Assert.True(shot.IsDestroyed);
         Assert.Equal(11, f.Sent.Messages.Count(s => s == "bullet bounce"));
         Assert.Equal("bullet destroy", f.Sent.Messages.Last(s => s.StartsWith("bullet")));
+
+        // The trail is left behind to fade for 3 s.
+        var trail = Assert.Single(f.Host.Objects.All, o => o.Name == "spell_2_trail" && !o.IsDestroyed);
+        Assert.Null(trail.Transform.Parent);
+        f.Seconds(2.8f);
+        Assert.False(trail.IsDestroyed);
+        f.Seconds(0.3f);
+        Assert.True(trail.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(-0.01f, -230f)]
+    [InlineData(0f, -130f)]
+    [InlineData(0.01f, -130f)]
+    public void Heroes_left_of_the_middle_face_right_and_the_rest_face_left(float x, float yaw) =>
+        Assert.Equal(new Vector3(0, yaw, 0), UnitFacing.For(x));
+
+    [Fact]
+    public void A_real_reflecting_contact_sends_a_bounce_and_the_shot_flies_on()
+    {
+        var (f, m) = Start();
+        using var _ = f;
+        RemovePets(f, m);
+        // Straight up under the arena's ceiling.
+        var shot = f.Host.Templates.Instantiate("spell_2", new Vector3(0, 4.5f, 0), Vector3.Zero);
+        var b = shot.GetComponent<Bullet>()!;
+        b.SpawnMy();
+        b.Shoot(false, null);
+        SpellPhysics.Launch(shot, new Vector2(0, 3));
+        var q = shot.GetComponent<QorralProjectileScript>()!;
+        for (int i = 0; i < 60 && q.bounceCount == 0; i++) f.Frames(1);
+        Assert.Equal(1, q.bounceCount);
+        f.Frames(2);
+        Assert.False(shot.IsDestroyed);
+        Assert.False(q.hasCollided);
+        Assert.True(shot.GetComponent<Rigidbody2D>()!.Velocity.Y < 0, "reflected downward");
+        Assert.Equal(1, f.Sent.Messages.Count(s => s == "bullet bounce"));
+        Assert.DoesNotContain("bullet destroy", f.Sent.Messages);
     }
 
     [Fact]
@@ -203,12 +317,17 @@ public class BattleTests
     {
         var (f, m) = Start();
         using var _ = f;
-        Bullet.SpawnPuppet(new UnitProjectile { id = "abcdefghijklmno", w = "spell_4", oid = BattleFixture.Other, pos = new Vector2(4, 0) });
-        f.Frames(1);
+        static JsonObject Wire(string json) => JsonNode.Parse(json)!.AsObject();
+        EventManager.Responses.Battle_BulletNew(Wire("""{"id":"abcdefghijklmno","w":"spell_4","oid":202,"pos":{"x":4,"y":0}}"""));
+        Assert.True(f.Hero(BattleFixture.Other).GetComponent<Animator>()!.GetBool("Attack"));
+        f.Seconds(0.5f);
+        Assert.Empty(f.Projectiles());
+        f.Seconds(0.1f);
         var puppet = f.Projectiles().Single();
+        Assert.Equal(("abcdefghijklmno", BattleFixture.Other), (puppet.id, puppet.owner));
         Assert.Equal(new Vector3(4, 0, 0), puppet.Transform.Position);
-        EventManager.BulletUpdate.Publish(new UnitProjectile { id = "other", pos = new Vector2(-9, -9) });
-        EventManager.BulletUpdate.Publish(new UnitProjectile { id = "abcdefghijklmno", pos = new Vector2(2, 1) });
+        EventManager.Responses.Battle_Bullet(Wire("""{"id":"other","w":"spell_4","oid":202,"pos":{"x":-9,"y":-9}}"""));
+        EventManager.Responses.Battle_Bullet(Wire("""{"id":"abcdefghijklmno","w":"spell_4","oid":202,"pos":{"x":2,"y":1}}"""));
         f.Seconds(0.4f);
         Assert.True(Vector3.Distance(new Vector3(2, 1, 0), puppet.Transform.Position) < 0.01f);
         Assert.DoesNotContain(f.Sent.Messages, s => s.StartsWith("bullet"));
@@ -300,6 +419,7 @@ public class BattleTests
         int start = f.Sent.PetReports.Count;
         f.Frames(10);
         Assert.Equal(5, f.Sent.PetReports.Count - start);
+        Assert.All(f.Sent.PetReports, r => Assert.Equal(0, r.Frame % 2));
         Assert.All(f.Sent.PetReports, r => Assert.Equal(1001, r.Id));
         var anchors = GameObject.FindGameObjectsWithTag("Pet_Left").Select(a => a.Transform.Position).ToList();
         Assert.Contains(mine.target, anchors);

@@ -33,6 +33,11 @@ public sealed partial class LanguageFileTests
     [GeneratedRegex("""\b(?:key|tooltipKey)\s*=\s*"([^"]+)"\s*[;,}]""")]
     private static partial Regex SceneKeyLiteral();
 
+    // Views hand keys to their own helpers (Caption(parent, "title_bag", ...)), which neither
+    // pattern above sees; these prefixes belong to texts only, never to protocol names.
+    [GeneratedRegex("\"((?:title|tooltip|name|pet_description|skin_description|magic_school|help_text|comic|push_craft|webview|coin_craft)_[A-Za-z0-9_]*[A-Za-z0-9])\"")]
+    private static partial Regex TextKeyLiteral();
+
     [Fact]
     public void Every_key_the_client_asks_for_is_in_all_three_files()
     {
@@ -45,6 +50,7 @@ public sealed partial class LanguageFileTests
             var source = File.ReadAllText(file);
             foreach (Match m in LookupLiteral().Matches(source)) needed.Add(m.Groups[1].Value);
             foreach (Match m in SceneKeyLiteral().Matches(source)) needed.Add(m.Groups[1].Value);
+            foreach (Match m in TextKeyLiteral().Matches(source)) needed.Add(m.Groups[1].Value);
         }
         needed.UnionWith(CatalogueKeys());
 
@@ -75,6 +81,60 @@ public sealed partial class LanguageFileTests
         // A Russian or Chinese file that is English underneath would pass every check above.
         Assert.Contains(tables[LocalizationManager.RussianFile].Values, v => v.Any(c => c is >= 'А' and <= 'я'));
         Assert.Contains(tables[LocalizationManager.ChineseFile].Values, v => v.Any(c => c is >= '\u4e00' and <= '\u9fff'));
+    }
+
+    // One game concept, one word: the workshop, the hard coins (gems), the armour. Each row is a
+    // word that once crept in for a concept the file already names otherwise.
+    public static TheoryData<string, string, string> StrayTerms => new()
+    {
+        { LocalizationManager.EnglishFile, @"\bforge\b", "workshop" },
+        { LocalizationManager.RussianFile, @"\bгорн", "мастерская" },
+        { LocalizationManager.RussianFile, @"самоцвет", "кристаллы" },
+        { LocalizationManager.RussianFile, @"\bброн[яиеюё]", "доспехи" },
+        { LocalizationManager.RussianFile, @"\bконопл", "пенька" },
+        { LocalizationManager.ChineseFile, "熔炉", "工坊" },
+        { LocalizationManager.ChineseFile, "装甲", "护甲" },
+        { LocalizationManager.ChineseFile, "钻石|水晶", "宝石" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StrayTerms))]
+    public void Each_concept_keeps_one_word_throughout_a_file(string file, string stray, string term)
+    {
+        var offending = Load(file).Where(e => Regex.IsMatch(e.Value, stray, RegexOptions.IgnoreCase)).Select(e => e.Key).ToList();
+
+        Assert.True(offending.Count == 0, $"{file}: {string.Join(", ", offending)} should say \"{term}\"");
+    }
+
+    [Fact]
+    public void No_english_or_russian_text_puts_a_word_after_a_number()
+    {
+        // "Win 1 more cups", "ещё 2 кубков": the counted word changes with the number and one
+        // text cannot hold every form, so the number goes after the words ("Cups needed: {0}").
+        foreach (var file in new[] { LocalizationManager.EnglishFile, LocalizationManager.RussianFile })
+        {
+            var offending = Load(file).Where(e => Regex.IsMatch(e.Value, @"\{0\}\s*(more\s+)?\p{L}")).Select(e => e.Key).ToList();
+            Assert.True(offending.Count == 0, $"{file}: {string.Join(", ", offending)}");
+        }
+    }
+
+    [Fact]
+    public void Missing_coins_notice_names_no_single_coin_kind()
+    {
+        // The notice is shown for all ten kinds with the kind's icon beside it; a text naming the
+        // soft coins would be wrong for gems and every crafting material.
+        foreach (var file in Files)
+        {
+            var table = Load(file);
+            var notice = table["title_notEnoughCoins"].ToLowerInvariant();
+            var names = new[] { "coin_soft", "coin_hard" }.Concat(Enumerable.Range(0, 8).Select(k => "coin_craft_" + k)).Select(k => table[k].ToLowerInvariant());
+            foreach (var name in names)
+            {
+                // Russian and English endings change with the phrase: "монеты" shows as "монет".
+                var stem = name.Length > 3 && file != LocalizationManager.ChineseFile ? name[..^1] : name;
+                Assert.False(notice.Contains(stem), $"{file}: the notice \"{notice}\" names \"{name}\"");
+            }
+        }
     }
 
     /// <summary>

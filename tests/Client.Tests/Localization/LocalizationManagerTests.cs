@@ -38,7 +38,7 @@ public sealed class LocalizationManagerTests
         using (var first = new LocaleFixture("zh-Hant-TW"))
         {
             var m = first.CreateManager();
-            Assert.Equal("金币不足！", m.GetLocalizedValue("title_notEnoughCoins"));
+            Assert.Equal("资源不足！", m.GetLocalizedValue("title_notEnoughCoins"));
             Assert.Same(first.Chi, m._currentFont);
             Assert.True(first.Logged("Data loaded, dictionary contains: " + m.localizedText!.Count + " entries"));
         }
@@ -48,7 +48,7 @@ public sealed class LocalizationManagerTests
         var again = later.CreateManager();
 
         Assert.Equal("Locale_Chi.json", later.Settings.GetString("locale"));
-        Assert.Equal("金币不足！", again.GetLocalizedValue("title_notEnoughCoins"));
+        Assert.Equal("资源不足！", again.GetLocalizedValue("title_notEnoughCoins"));
         Assert.Same(later.Chi, again.GetFont());
     }
 

@@ -47,6 +47,25 @@ public sealed class LocalizedTextTests
     }
 
     [Fact]
+    public void Label_built_hidden_shows_its_text_the_moment_it_becomes_active()
+    {
+        // Windows are built hidden and opened from a click, a tween's end or a handler; the frame
+        // that opens one draws it, so the label must not wait for its first update.
+        using var f = new LocaleFixture("ru-RU");
+        f.CreateManager();
+        var window = new GameObject("Window", ui: true);
+        window.SetActive(false);
+        var (label, _) = CreateLabel("title_ok");
+        label.GameObject.Transform.SetParent(window.Transform);
+        f.Host.StepFrames(1);
+        Assert.True(string.IsNullOrEmpty(label.Text));
+
+        window.SetActive(true);
+
+        Assert.Equal(("ОК", (object?)f.Ru), (label.Text, (object?)label.Font));
+    }
+
+    [Fact]
     public void Destroyed_label_leaves_the_channel_and_an_unknown_key_shows_the_missing_text()
     {
         using var f = new LocaleFixture("en-US");

@@ -21,10 +21,15 @@ public sealed class BuiltViewsTests
         var popup = PopupControllerUI.Build();
         Assert.False(popup.GameObject.ActiveSelf);
 
-        PopupControllerUI.OpenPopupNotEnoughCoins.Publish(4);
-        f.Host.StepFrames(1);
-        var shown = popup.IconGO.Where(i => i!.ActiveSelf).Select(i => i!.GetComponent<CoinIcons.View>()!.Kind);
-        Assert.Equal([4], shown);
+        // The painted kind, not only the slot: a look whose icons were built out of order would
+        // show the wrong coin for every kind but its own slot number.
+        for (int kind = 0; kind < CoinIcons.Count; kind++)
+        {
+            PopupControllerUI.OpenPopupNotEnoughCoins.Publish(kind);
+            f.Host.StepFrames(1);
+            var shown = popup.IconGO.Where(i => i!.ActiveSelf).Select(i => i!.GetComponent<CoinIcons.View>()!.Kind);
+            Assert.Equal([kind], shown);
+        }
 
         var buttons = popup.GameObject.GetComponentsInChildren<Button>();
         Assert.Equal(2, buttons.Count);

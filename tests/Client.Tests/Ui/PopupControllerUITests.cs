@@ -51,7 +51,7 @@ public sealed class PopupControllerUITests
         PopupControllerUI.OpenPopupNotEnoughCoins.Publish(9);
 
         Assert.True(popup.GameObject.ActiveSelf);
-        Assert.Equal("Недостаточно монет!", popup.MessageText!.Text);
+        Assert.Equal("Недостаточно ресурсов!", popup.MessageText!.Text);
         Assert.Same(f.Locale.Ru, popup.MessageText.Font);
         Assert.Equal([9], VisibleIcons(popup));
 
@@ -64,10 +64,15 @@ public sealed class PopupControllerUITests
 
     [Theory]
     [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
     [InlineData(7)]
     [InlineData(8)]
+    [InlineData(9)]
     public void Each_coin_kind_shows_its_own_icon_alone(int kind)
     {
         using var f = new UiFixture();
@@ -77,7 +82,7 @@ public sealed class PopupControllerUITests
         PopupControllerUI.OpenPopupNotEnoughCoins.Publish(kind);
 
         Assert.Equal([kind], VisibleIcons(popup));
-        Assert.Equal("Not enough coins!", popup.MessageText!.Text);
+        Assert.Equal("Not enough resources!", popup.MessageText!.Text);
     }
 
     [Theory]

@@ -56,6 +56,35 @@ public sealed class SimpleToolTipTests
     }
 
     [Fact]
+    public void Tooltip_opened_by_a_real_tap_survives_its_release_and_hides_on_the_next_press()
+    {
+        using var f = new UiFixture();
+        var canvas = UiBuilder.CreateCanvas();
+        var tip = SimpleToolTip.Build(canvas);
+        var button = UiBuilder.CreateButton(canvas, "", new Vector2(120, 80));
+        button.GameObject.RectTransform!.AnchorMin = button.GameObject.RectTransform.AnchorMax = Vector2.Zero;
+        button.GameObject.RectTransform.AnchoredPosition = new Vector2(400, 300);
+        button.GameObject.AddComponent<TooltipHelper>().tooltipKey = "tooltip_cups";
+        f.Host.StepFrames(1);
+        var centre = button.GameObject.RectTransform.ScreenRect.Center;
+
+        f.Host.Input.SetPointerPosition(centre);
+        f.Host.Input.PressPointer();
+        f.Host.StepFrames(1);
+        Assert.False(tip.GameObject.ActiveSelf);
+        f.Host.Input.ReleasePointer();
+        f.Host.StepFrames(3);
+
+        Assert.True(tip.GameObject.ActiveSelf);
+        Assert.StartsWith("Cups", tip.MessageText!.Text);
+
+        f.Host.Input.SetPointerPosition(new Vector2(5, 5));
+        f.Host.Input.PressPointer();
+        f.Host.StepFrames(1);
+        Assert.False(tip.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Second_request_moves_the_tooltip_with_its_new_text()
     {
         using var f = new UiFixture();

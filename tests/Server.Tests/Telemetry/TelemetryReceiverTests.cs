@@ -66,7 +66,9 @@ public sealed class TelemetryReceiverTests
         t.Send(TelemetryServer.Record(v: new string('x', limit - overhead + 1)));
         t.Send(TelemetryServer.Record(v: new string('y', 60_000)));
         t.Send(TelemetryServer.Record(v: new string('z', limit - overhead)));
-        await TelemetryServer.WaitUntil(() => t.Metrics.Received == 3, "three datagrams read");
+        // Counters move one after another on the receiver's thread: wait for the whole outcome.
+        await TelemetryServer.WaitUntil(() => t.Metrics.Received == 3 && t.Metrics.Oversized + t.Metrics.Accepted == 3
+            && LineCount(t.CurrentFile) == 1, "three datagrams handled");
 
         Assert.Equal((2, 1), (t.Metrics.Oversized, t.Metrics.Accepted));
         Assert.StartsWith("zzz", (string?)Assert.Single(TelemetryServer.Lines(t.CurrentFile))["v"]);
@@ -162,5 +164,12 @@ public sealed class TelemetryReceiverTests
     {
         var error = await Assert.ThrowsAsync<OptionsValidationException>(() => TelemetryServer.StartAsync((key, value)));
         Assert.Contains(named, error.Message);
+    }
+
+    /// <summary>Lines written so far; a line still being written counts as not there yet.</summary>
+    private static int LineCount(string path)
+    {
+        try { return TelemetryServer.Lines(path).Count; }
+        catch (System.Text.Json.JsonException) { return -1; }
     }
 }

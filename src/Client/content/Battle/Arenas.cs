@@ -49,6 +49,7 @@ public static class Arenas
 
         foreach (var box in zone.ground) Block(root, box, theme, reflects: false);
         foreach (var box in zone.reflect) Block(root, box, theme, reflects: true);
+        foreach (var box in zone.ground) Torches(root, box);
         foreach (var p in zone.petLeft) Child(root, "Pet_Left", p.ToVector()).Tag = "Pet_Left";
         foreach (var p in zone.petRight) Child(root, "Pet_Right", p.ToVector()).Tag = "Pet_Right";
 
@@ -75,6 +76,19 @@ public static class Arenas
         g.Reflects = reflects;
         g.Theme = theme;
         g.SortingOrder = -10;
+    }
+
+    /// <summary>Torches at the outer ends of the wide ground, clear of the hero spots; drawn only, nothing to hit.</summary>
+    private static void Torches(GameObject root, ArenaBox box)
+    {
+        if (box.w < 6 || box.angle != 0) return;
+        float end = box.w / 2 - 0.45f;
+        foreach (float side in new[] { -1f, 1f })
+        {
+            if (box.x != 0 && MathF.Sign(box.x) != side) continue;
+            var torch = Child(root, "Torch", new Vector2(box.x + side * end, box.Top));
+            torch.AddComponent<TorchGraphic>().SortingOrder = -5;
+        }
     }
 
     private static GameObject Child(GameObject root, string name, Vector2 at)

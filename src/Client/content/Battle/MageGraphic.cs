@@ -17,6 +17,12 @@ public sealed record MageSkin(Color Robe, Color Trim, Color Hat, Color SkinTone,
 public sealed class MageGraphic : WorldGraphic
 {
     public MageSkin Skin = MageSkins.All[0];
+
+    /// <summary>
+    /// Drawn larger than the hit shape so heroes read well in a wide frame; only the picture
+    /// grows, the capsule the spells hit stays as the physics has it.
+    /// </summary>
+    public float VisualScale = 1.18f;
     private MageAnimation? _anim;
 
     // Pose of the current frame, applied by Q().
@@ -29,7 +35,7 @@ public sealed class MageGraphic : WorldGraphic
         float yy = y + (upper && y > 0.5f ? _bob : 0);
         float cs = MathF.Cos(_lean), sn = MathF.Sin(_lean);
         float rx = x * cs - yy * sn + _dx, ry = x * sn + yy * cs;
-        return P(c, rx, ry);
+        return P(c, rx * VisualScale, ry * VisualScale);
     }
 
     private Color A(Color col) => _alpha >= 1 ? col : col.MultiplyAlpha(_alpha);
@@ -37,7 +43,7 @@ public sealed class MageGraphic : WorldGraphic
     public override void Draw(DrawContext c)
     {
         var r = c.Renderer;
-        float s = S(c);
+        float s = S(c) * VisualScale;
         var pose = _anim?.Pose ?? MagePose.Idle;
         float t = _anim?.Progress ?? 0;
         _bob = MathF.Sin(Phase(2.4f) * MathF.Tau) * 0.025f;
@@ -60,7 +66,7 @@ public sealed class MageGraphic : WorldGraphic
         Color Hurt(Color col) => A(hurt > 0 ? Color.Lerp(col, new Color(255, 70, 60, col.A), hurt * 0.55f) : col);
 
         // Ground shadow stays on the ground whatever the pose.
-        r.DrawEllipse(P(c, 0.02f, 0.02f), 0.52f * s, 0.09f * s, new Color(0, 0, 0, 90));
+        r.DrawEllipse(P(c, 0.02f * VisualScale, 0.02f), 0.52f * s, 0.09f * s, new Color(0, 0, 0, 90));
 
         // Staff behind the body, pivoting at the hand.
         var hand = new Vector2(0.5f, 0.72f);

@@ -14,20 +14,31 @@ public sealed class SpellCoreGraphic : WorldGraphic
         var r = c.Renderer;
         float s = S(c);
         var p = P(c, 0, 0);
-        float pulse = 1 + 0.12f * MathF.Sin(Phase(0.35f) * MathF.Tau);
+        float pulse = 1 + 0.14f * MathF.Sin(Phase(0.35f) * MathF.Tau);
         r.BeginBlend(BlendMode.Additive);
-        Glow.Draw(r, p, Radius * 4.2f * pulse * s, Colors.Glow.MultiplyAlpha(0.55f));
-        Glow.Draw(r, p, Radius * 2.0f * s, Colors.Glow);
-        float a = Phase(0.6f) * MathF.Tau;
+        Glow.Draw(r, p, Radius * 6.0f * pulse * s, Colors.Glow.MultiplyAlpha(0.5f));
+        Glow.Draw(r, p, Radius * 3.0f * s, Colors.Glow.MultiplyAlpha(0.95f));
+        // A four-pointed flare that turns slowly, so the core sparkles even at rest.
+        float turn = Phase(1.6f) * MathF.Tau;
         for (int i = 0; i < 2; i++)
         {
-            float ang = a + i * MathF.PI;
-            var q = p + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * Radius * 1.5f * s;
-            Glow.Draw(r, q, Radius * 0.9f * s, Colors.Core.MultiplyAlpha(0.8f));
+            float ang = turn + i * MathF.PI / 2;
+            var d = new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * Radius * 2.1f * pulse * s;
+            r.DrawLine(p - d, p + d, MathF.Max(1.5f, Radius * 0.22f * s), Colors.Core.MultiplyAlpha(0.55f));
+        }
+        float a = Phase(0.6f) * MathF.Tau;
+        for (int i = 0; i < 3; i++)
+        {
+            float ang = a + i * MathF.Tau / 3;
+            var q = p + new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * Radius * 1.7f * s;
+            Glow.Draw(r, q, Radius * 1.0f * s, Colors.Core.MultiplyAlpha(0.85f));
         }
         r.EndBlend();
-        r.DrawCircle(p, Radius * 0.75f * s, Colors.Glow);
-        r.DrawCircle(p, Radius * 0.5f * s, Colors.Core);
+        r.DrawCircle(p, Radius * 0.85f * s, Colors.Glow);
+        r.DrawCircle(p, Radius * 0.6f * s, Colors.Core);
+        r.BeginBlend(BlendMode.Additive);
+        Glow.Draw(r, p, Radius * 1.3f * s, Color.White.MultiplyAlpha(0.8f));
+        r.EndBlend();
     }
 }
 
@@ -37,14 +48,14 @@ public sealed class SpellCoreGraphic : WorldGraphic
 /// </summary>
 public sealed class SpellTrailGraphic : WorldGraphic
 {
-    private const int Capacity = 24;
+    private const int Capacity = 36;
     private readonly Vector3[] _points = new Vector3[Capacity];
     private readonly float[] _times = new float[Capacity];
     private int _head, _count;
 
     public SchoolColors Colors;
-    public float Width = 0.2f;
-    public float Life = 0.45f;
+    public float Width = 0.3f;
+    public float Life = 0.6f;
 
     protected override void Update()
     {
@@ -66,8 +77,14 @@ public sealed class SpellTrailGraphic : WorldGraphic
             if (age >= 1) continue;
             float f = 1 - age;
             var p = c.WorldToScreen(_points[i]);
-            Glow.Draw(r, p, Width * 2.4f * f * ppu, Colors.Glow.MultiplyAlpha(0.45f * f));
-            if (k % 3 == 0) Glow.Draw(r, p, Width * 0.8f * f * ppu, Colors.Core.MultiplyAlpha(0.5f * f));
+            Glow.Draw(r, p, Width * 2.6f * f * ppu, Colors.Glow.MultiplyAlpha(0.55f * f));
+            if (k % 2 == 0) Glow.Draw(r, p, Width * 1.0f * f * ppu, Colors.Core.MultiplyAlpha(0.7f * f));
+            if (k % 5 == 2)
+            {
+                // Sparks shed sideways from the trail.
+                float side = ((k * 37) % 11 - 5) / 5f;
+                Glow.Draw(r, p + new Vector2(side * Width * ppu * 1.4f, -f * Width * ppu), Width * 0.45f * ppu * f, Colors.Core.MultiplyAlpha(f));
+            }
         }
         r.EndBlend();
     }

@@ -6,6 +6,9 @@ namespace MageDuel.Client.Content.Battle;
 /// <summary>The projectiles "spell_" + n, their effects, and the aim body "spell_aim".</summary>
 public static class Spells
 {
+    /// <summary>Drawn size of a spell's core; larger than its physics body (<see cref="Bodies.SpellRadius"/>) so it reads in a wide frame.</summary>
+    public const float CoreRadius = 0.3f;
+
     public static string FlyTemplate(int n) => "fx/spell_" + n + "_fly";
     public static string TrailTemplate(int n) => "fx/spell_" + n + "_trail";
     public static string MuzzleTemplate(int n) => "fx/spell_" + n + "_muzzle";
@@ -31,7 +34,7 @@ public static class Spells
             {
                 var core = obj.AddComponent<SpellCoreGraphic>();
                 core.Colors = colors;
-                core.Radius = Bodies.SpellRadius;
+                core.Radius = CoreRadius;
                 core.SortingOrder = 20;
                 t.Instantiate(TrailTemplate(spell), obj.Transform.Position, obj.Transform.EulerAngles, obj.Transform);
             });
@@ -44,12 +47,12 @@ public static class Spells
             t.Register(MuzzleTemplate(spell), obj =>
             {
                 var b = obj.AddComponent<BurstGraphic>();
-                b.Colors = colors; b.Size = 0.7f; b.Duration = 0.35f; b.Sparks = 6; b.SortingOrder = 21;
+                b.Colors = colors; b.Size = 1.1f; b.Duration = 0.4f; b.Sparks = 8; b.SortingOrder = 21;
             });
             t.Register(ImpactTemplate(spell), obj =>
             {
                 var b = obj.AddComponent<BurstGraphic>();
-                b.Colors = colors; b.Size = 1.1f; b.Duration = 0.6f; b.Sparks = 10; b.SortingOrder = 22;
+                b.Colors = colors; b.Size = 1.8f; b.Duration = 0.65f; b.Sparks = 12; b.SortingOrder = 22;
             });
         }
         // Same body as the spells, and kinematic, so it gathers no velocity while the player aims.
@@ -58,7 +61,7 @@ public static class Spells
             Bodies.AddSpellBody(obj);
             var core = obj.AddComponent<SpellCoreGraphic>();
             core.Colors = BattlePalette.OfSpell(1);
-            core.Radius = Bodies.SpellRadius * 0.8f;
+            core.Radius = CoreRadius * 0.8f;
             core.SortingOrder = 20;
         });
     }

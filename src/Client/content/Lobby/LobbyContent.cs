@@ -1,0 +1,113 @@
+using System.Numerics;
+using MageDuel.Client.Battle;
+using MageDuel.Client.Core;
+using MageDuel.Client.Model;
+using MageDuel.Client.App;
+using MageDuel.Client.Net;
+using MageDuel.Client.PlatformApi;
+using MageDuel.Client.Ui;
+using MageDuel.Engine;
+using MageDuel.Protocol.Records;
+
+namespace MageDuel.Client.Content.Lobby;
+
+/// <summary>
+/// The game's scenes: the first-run comic, the start-up scene "Loader", the lobby ("Lobby", with
+/// its world and, once, its interface), its models' scene "MainScene", and a battle scene per
+/// camera path; plus the lobby's reactions to the server's "start", "battle_start" and
+/// "battle_leave".
+/// </summary>
+public static class LobbyContent
+{
+    public const string Comics = "Comics";
+    public const string Loader = "Loader";
+    public const string Lobby = "Lobby";
+    public const string MainScene = "MainScene";
+
+    /// <summary>Where the lobby's hero stands, in the lobby world.</summary>
+    public static readonly Vector3 HeroSpot = new(-3.6f, -2.6f, 0);
+
+    public static void Register(GameHost host)
+    {
+        BattleContent.Register(host.Templates);
+        host.Scenes.Register(Comics, _ => ComicScene.Build(host));
+        host.Scenes.Register(Loader, _ => LoaderScene.Build(host));
+        host.Scenes.Register(Lobby, _ => BuildLobby(host));
+        host.Scenes.Register(MainScene, _ => BuildMainScene(host));
+        Scenes.BattleScenes.Register(host.Scenes);
+        AttachHandlers(EventManager.Responses);
+        ApiService.Attach(EventManager.Responses);
+        TournamentPlatform.ApiUpdate = ApiService.ApiUpdate;
+        TournamentPlatform.BattleStatus = ApiService.BattleStatus;
+        TournamentPlatform.OpenSignInPage = static () => ApiService.OpenApi(ApiService.SignInPage);
+    }
+
+    /// <summary>Adds the lobby's reactions to the inbound handlers; attaching again changes nothing.</summary>
+    public static void AttachHandlers(Response responses)
+    {
+        responses.OnPlayerInit -= OnPlayerInit;
+        responses.OnPlayerInit += OnPlayerInit;
+        responses.OnBattleStart -= OnBattleStart;
+        responses.OnBattleStart += OnBattleStart;
+        responses.OnBattleLeave -= OnBattleLeave;
+        responses.OnBattleLeave += OnBattleLeave;
+    }
+
+    /// <summary>"start": the lobby and its models' scene replace whatever is shown.</summary>
+    public static void OnPlayerInit(PlayerModel player)
+    {
+        var nav = UIController.instance;
+        if (nav != null)
+        {
+            // A later login (after a reconnect): the controller reloads both scenes and ends on the home screen.
+            nav.OpenLobby();
+            return;
+        }
+        var scenes = GameHost.Current.Scenes;
+        scenes.Load(Lobby);
+        scenes.Load(MainScene, LoadSceneMode.Additive);
+    }
+
+    public static void OnBattleStart(BattleModel battle)
+    {
+        var nav = UIController.instance;
+        if (nav == null) return;
+        nav.rewardUi?.Close();
+        nav.OpenBattleUI(battle.s ?? "", battle.z ?? "");
+    }
+
+    public static void OnBattleLeave(BattleReward reward)
+    {
+        var nav = UIController.instance;
+        if (nav == null) return;
+        nav.rewardUi?.Show(reward);
+        EventManager.DelayEvent.Add("BattleLeave", static () => UIController.instance?.BattleLeave(), 1500, false);
+    }
+
+    private static void BuildLobby(GameHost host)
+    {
+        var cam = new GameObject(UIController.CameraName);
+        // The camera comes down from the battle's waiting point onto the home view.
+        cam.Transform.Position = LobbyInterface.PreBattlePos;
+        var camera = cam.AddComponent<Camera>();
+        camera.OrthographicSize = 5;
+        camera.Background = new Engine.Rendering.Color(14, 12, 40);
+        var world = new GameObject("Backdrop");
+        var backdrop = world.AddComponent<LobbyBackdrop>();
+        backdrop.Home = LobbyInterface.HomePos;
+        backdrop.SortingOrder = -1000;
+        if (UIController.instance == null) LobbyInterface.Build(host);
+    }
+
+    private static void BuildMainScene(GameHost host)
+    {
+        var models = MainSceneController.Build(HeroSpot);
+        // The lobby shows its hero larger than the battle does: it is the screen's centrepiece.
+        foreach (var point in new[] { models.heroPoint, models.petPoint })
+            if (point != null) point.LocalScale = new Vector3(1.6f);
+        if (models.petPoint != null) models.petPoint.Position += new Vector3(1.1f, 0.3f, 0);
+        var pedestal = new GameObject("Pedestal");
+        pedestal.Transform.Position = HeroSpot;
+        pedestal.AddComponent<HeroPedestal>().SortingOrder = -5;
+    }
+}

@@ -1,0 +1,135 @@
+using System.Globalization;
+using System.Numerics;
+using MageDuel.Client.Core;
+using MageDuel.Engine;
+using MageDuel.Engine.Rendering;
+using MageDuel.Engine.UI;
+using static MageDuel.Client.Ui.WindowArt;
+
+namespace MageDuel.Client.Ui;
+
+/// <summary>
+/// The single-player map: a path of level buttons and the total of cups won. Recomputed from the
+/// player record whenever the map is shown and on every player record. Main loop only.
+/// </summary>
+public sealed class SingleGameWindowControllerUI : Component
+{
+    public Label? _CupTotalText;
+    public SingleGameItemUI?[] _singleGameItems = [];
+
+    private Action? _refresh;
+
+    protected override void Awake()
+    {
+        _refresh = Refresh;
+        EventManager.UpdateUI.Subscribe(_refresh);
+    }
+
+    protected override void OnDestroy() => EventManager.UpdateUI.Del(_refresh);
+
+    protected override void OnEnable() => Refresh();
+
+    public void Refresh()
+    {
+        if (_CupTotalText != null) _CupTotalText.Text = SingleGameItemUI.TotalCups().ToString(CultureInfo.InvariantCulture);
+        for (int i = 0; i < _singleGameItems.Length; i++) _singleGameItems[i]?.SetData(i + 1);
+    }
+
+    /// <summary>
+    /// Builds the map over the whole of <paramref name="parent"/> (the map hides the top bar): a
+    /// night landscape with a winding path through <paramref name="levels"/> level nodes, the cup
+    /// total and a button home that runs <paramref name="onBack"/>. It starts hidden.
+    /// </summary>
+    public static GameObject Build(Transform parent, int levels = 12, Action? onBack = null)
+    {
+        var root = Root(parent, "SingleGameView");
+        var map = root.AddComponent<SingleGameWindowControllerUI>();
+        var points = PathPoints(levels);
+        var land = Node(root.Transform, "Map");
+        Fill(land);
+        land.AddComponent<Painted>().Paint = (r, rect) => PaintMap(r, rect, points);
+
+        var t = land.Transform;
+        var total = Card(t, "Cups", 24, 20, 230, 64, UiTheme.Gold, 16);
+        Box(total.Transform, "Cup", 14, 10, 44, 44).AddComponent<Painted>().Paint = (r, rect) => ItemIcons.PaintCup(r, rect, won: true);
+        map._CupTotalText = Text(total.Transform, "Total", 68, 0, 150, 64, 32);
+        map._CupTotalText.WordWrap = false;
+        var caption = Caption(t, "title_singleGame", 270, 24, 500, 56, 36, color: UiTheme.Text);
+        caption.ShadowColor = new Color(0, 0, 0, 150);
+        if (onBack != null) ActionButton(t, "Back", "title_home", 1280 - 24 - 160, 20, 160, 60, UiTheme.Accent, UiTheme.AccentDeep, onBack);
+
+        map._singleGameItems = new SingleGameItemUI?[levels];
+        for (int i = 0; i < levels; i++)
+        {
+            var p = points[i];
+            map._singleGameItems[i] = SingleGameItemUI.Build(t, p.X, p.Y);
+        }
+        Wake(root);
+        return root;
+    }
+
+    /// <summary>Node centres in layout units from the top-left: two rows snaking left to right, then back.</summary>
+    internal static Vector2[] PathPoints(int levels)
+    {
+        var points = new Vector2[levels];
+        int perRow = (levels + 1) / 2;
+        float left = 120, right = 1110;
+        for (int i = 0; i < levels; i++)
+        {
+            int row = i / perRow, col = i % perRow;
+            float k = perRow == 1 ? 0.5f : col / (float)(perRow - 1);
+            float x = row == 0 ? left + (right - left) * k : right - (right - left) * k;
+            float y = (row == 0 ? 200 : 470) + MathF.Sin(col * 1.3f + row) * 40;
+            points[i] = new Vector2(x, y);
+        }
+        return points;
+    }
+
+    /// <summary>The landscape: a night sky, hills, and the dotted path between the nodes.</summary>
+    private static void PaintMap(IRenderer r, RectF rect, Vector2[] points)
+    {
+        r.DrawRectGradient(rect, new Color(18, 20, 44), new Color(32, 28, 60), new Color(32, 28, 60), new Color(18, 20, 44));
+        float s = rect.Height / 720f;
+        Vector2 P(Vector2 p) => new(rect.X + p.X * s, rect.Y + p.Y * s);
+        var rnd = new Random(7);
+        for (int i = 0; i < 70; i++)
+            r.DrawCircle(new Vector2(rect.X + (float)rnd.NextDouble() * rect.Width, rect.Y + (float)rnd.NextDouble() * rect.Height * 0.5f), 1 + (float)rnd.NextDouble() * 1.5f, new Color(255, 255, 255, (byte)(60 + rnd.Next(120))));
+        r.DrawCircleGradient(new Vector2(rect.Right - 200 * s, rect.Y + 120 * s), 80 * s, new Color(250, 240, 210, 220), new Color(250, 240, 210, 0));
+        r.DrawCircle(new Vector2(rect.Right - 200 * s, rect.Y + 120 * s), 34 * s, new Color(250, 244, 224));
+        var hill = new Color(30, 46, 62);
+        var hillNear = new Color(24, 58, 60);
+        for (int i = 0; i < 6; i++)
+            r.DrawEllipse(new Vector2(rect.X + (i * 260 + 80) * s, rect.Y + 430 * s), 220 * s, 150 * s, hill);
+        r.DrawRect(new RectF(rect.X, rect.Y + 430 * s, rect.Width, rect.Height - 430 * s), hill);
+        for (int i = 0; i < 7; i++)
+            r.DrawEllipse(new Vector2(rect.X + (i * 220 - 20) * s, rect.Y + 640 * s), 200 * s, 120 * s, hillNear);
+        r.DrawRect(new RectF(rect.X, rect.Y + 640 * s, rect.Width, rect.Height - 640 * s), hillNear);
+
+        // The path: a wide soft band with dots along it, joining the nodes in order.
+        for (int i = 0; i + 1 < points.Length; i++)
+        {
+            var a = P(points[i]);
+            var b = P(points[i + 1]);
+            // Between the rows the path bends out past the end node, clear of its title.
+            if (MathF.Abs(points[i + 1].Y - points[i].Y) > 150)
+            {
+                var outA = P(points[i] + new Vector2(90, 0));
+                var outB = P(points[i + 1] + new Vector2(90, 0));
+                Segment(r, a, outA, s);
+                Segment(r, outA, outB, s);
+                Segment(r, outB, b, s);
+            }
+            else Segment(r, a, b, s);
+        }
+    }
+
+    private static void Segment(IRenderer r, Vector2 a, Vector2 b, float s)
+    {
+        r.DrawLine(a, b, 22 * s, new Color(200, 170, 120, 50));
+        r.DrawCircle(b, 11 * s, new Color(200, 170, 120, 50));
+        float len = Vector2.Distance(a, b);
+        int dots = (int)(len / (18 * s));
+        for (int d = 1; d < dots; d++)
+            r.DrawCircle(Vector2.Lerp(a, b, d / (float)dots), 3.5f * s, new Color(236, 214, 170, 200));
+    }
+}

@@ -1,0 +1,72 @@
+using MageDuel.Client.App;
+using MageDuel.Client.Content.Lobby;
+using MageDuel.Client.Net;
+using MageDuel.Client.PlatformApi;
+using MageDuel.Client.Ui;
+using MageDuel.Engine;
+using MageDuel.Engine.Services;
+using Veldmark.LogClient;
+
+namespace MageDuel.Desktop;
+
+/// <summary>
+/// The game as the desktop runs it: the phone's services by their desktop stand-ins, the server
+/// to talk to (the one given, the configured one, or the reference server started here), and the
+/// game's scenes, starting at the first-run comic (which hands over to "Loader" at once once read).
+/// </summary>
+public sealed class GameContent : IGameContent, IDisposable
+{
+    private readonly DataPaths _paths;
+    private EmbeddedServer? _server;
+
+    public GameContent(DataPaths paths) => _paths = paths;
+
+    public string FirstScene { get; private set; } = LobbyContent.Comics;
+
+    /// <summary>The server the client connects to, once registered.</summary>
+    public Uri? ServerAddress { get; private set; }
+
+    public bool Embedded => _server != null;
+
+    public void Register(GameHost host, DesktopOptions options)
+    {
+        var config = ClientConfig.Load(_paths.DataDirectory);
+        string telemetryHost;
+        if (options.Server != null || config.ServerUrl != null)
+        {
+            ServerAddress = ClientConfig.ToSocketAddress(options.Server?.ToString() ?? config.ServerUrl!);
+            telemetryHost = config.TelemetryHost ?? ServerAddress.Host;
+            host.Log.Log($"Game server {ServerAddress}");
+        }
+        else
+        {
+            _server = EmbeddedServer.Start(_paths.DataDirectory);
+            ServerAddress = _server.SocketAddress;
+            telemetryHost = "127.0.0.1";
+            if (_server.TelemetryPort > 0) Udpclient.Settings = new TelemetrySettings { Host = telemetryHost, Port = _server.TelemetryPort };
+            host.Log.Log($"Embedded game server on {ServerAddress}, data in {Path.Combine(_paths.DataDirectory, "server")}");
+        }
+        ServerSocket.Settings = new ServerSocketSettings { ServerUrl = ServerAddress.ToString().TrimEnd('/') };
+        if (Udpclient.Settings.Host != telemetryHost) Udpclient.Settings = new TelemetrySettings { Host = telemetryHost, Port = Udpclient.Settings.Port };
+        MageSceneLoader.TelemetryHost = telemetryHost;
+
+        var adverts = new DesktopAdvertService(host);
+        host.Services.Set<IAdvertService>(adverts);
+        host.Services.Set<IRewardedAdverts>(new RewardedAdverts(adverts));
+        // The reference server serves the tournament platform beside the game.
+        var platform = config.PlatformUrl ?? new UriBuilder(ServerAddress) { Scheme = ServerAddress.Scheme == "wss" ? "https" : "http", Path = "/game/api" }.Uri.ToString().TrimEnd('/');
+        ApiService.Settings = new ApiServiceSettings { Uri = platform };
+        host.Services.Set<IGameServicesSignIn>(new ConfiguredSignIn(host, config.SignInUser));
+        host.Services.Set<IPushService>(new NoPushService());
+        HomeViewControllerUI.DownloadPicture = url => PictureDownload.ToCache(url, Path.Combine(_paths.CacheDirectory, "pictures"));
+
+        LobbyContent.Register(host);
+        FirstScene = options.SkipComic ? LobbyContent.Loader : LobbyContent.Comics;
+    }
+
+    public void Dispose()
+    {
+        _server?.Dispose();
+        _server = null;
+    }
+}

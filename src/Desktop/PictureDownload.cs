@@ -1,0 +1,30 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace MageDuel.Desktop;
+
+/// <summary>Fetches a picture over HTTP into the cache folder, for the renderer to load from the file.</summary>
+internal static class PictureDownload
+{
+    private static readonly HttpClient s_http = new() { Timeout = TimeSpan.FromSeconds(20) };
+
+    /// <summary>The cached file's path, or null when the address is not http(s) or the download fails.</summary>
+    public static async Task<string?> ToCache(string url, string folder)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")) return null;
+        try
+        {
+            var bytes = await s_http.GetByteArrayAsync(uri).ConfigureAwait(false);
+            Directory.CreateDirectory(folder);
+            // The name comes from a digest of the address, never from the address itself.
+            string ext = Path.GetExtension(uri.AbsolutePath).ToLowerInvariant() is ".jpg" or ".jpeg" ? ".jpg" : ".png";
+            var file = Path.Combine(folder, Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(url))).ToLowerInvariant() + ext);
+            await File.WriteAllBytesAsync(file, bytes).ConfigureAwait(false);
+            return file;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+}

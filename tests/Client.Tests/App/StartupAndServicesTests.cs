@@ -1,0 +1,192 @@
+using MageDuel.Client.App;
+using MageDuel.Client.Content.Lobby;
+using MageDuel.Client.Core;
+using MageDuel.Client.Model;
+using MageDuel.Client.Net;
+using MageDuel.Client.Tests.Core;
+using MageDuel.Client.Tests.Lobby;
+using MageDuel.Client.Tests.Net;
+using MageDuel.Client.Ui;
+using MageDuel.Engine;
+using MageDuel.Engine.Services;
+using MageDuel.Protocol.Records;
+
+namespace MageDuel.Client.Tests.App;
+
+[Collection(ClientStaticStateCollection.Name)]
+public sealed class StartupAndServicesTests : IAsyncLifetime
+{
+    private LobbyFixture _f = null!;
+    private ScriptedSocketServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        _f = new LobbyFixture();
+        _server = await ScriptedSocketServer.StartAsync();
+        ServerSocket.Settings = new ServerSocketSettings { ServerUrl = _server.BaseUrl };
+    }
+
+    public async Task DisposeAsync()
+    {
+        _f.Dispose();
+        await _server.DisposeAsync();
+    }
+
+    private static List<string> Logins(ScriptedSocketServer.Peer peer, int count)
+    {
+        var logins = new List<string>();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (logins.Count < count && DateTime.UtcNow < until)
+            if (peer.Received.TryTake(out var f, TimeSpan.FromMilliseconds(50)) && f.StartsWith("42[\"login\"", StringComparison.Ordinal)) logins.Add(f);
+        return logins;
+    }
+
+    [Fact]
+    public void Without_a_sign_in_the_loader_connects_every_three_seconds_until_start_loads_the_lobby()
+    {
+        _f.Host.Scenes.LoadNow(LobbyContent.Loader);
+        var socket = ServerSocket.instance!;
+        _f.Seconds(2.9f);
+        Assert.Equal(0, socket.ConnectCount);
+
+        _f.Seconds(0.2f);
+        Assert.Equal(1, socket.ConnectCount);
+        var first = _server.NextConnection();
+        Assert.Contains("\"social\":\"none\"", Assert.Single(Logins(first, 1)));
+        _f.Seconds(3);
+        Assert.Equal(2, socket.ConnectCount);
+        var second = _server.NextConnection();
+        // Each countdown registered its login once more: the reopened socket logs in twice.
+        Assert.Equal(2, Logins(second, 2).Count);
+
+        second.SendAsync("42[\"start\"," + LobbyFixture.PlayerJson + "]").Wait();
+        _f.Until(() => UIController.instance is { HomeView.ActiveSelf: true }, realSleepMs: 5);
+        Assert.True(_f.Host.Scenes.IsLoaded(LobbyContent.Lobby));
+        Assert.True(_f.Host.Scenes.IsLoaded(LobbyContent.MainScene));
+        Assert.False(_f.Host.Scenes.IsLoaded(LobbyContent.Loader));
+        int connects = socket.ConnectCount;
+        _f.Seconds(4);
+        Assert.Equal(connects, socket.ConnectCount);
+        Assert.Equal(1f, _f.Host.Objects.FindComponent<Engine.UI.Scrollbar>()?.Size ?? 1f);
+    }
+
+    [Fact]
+    public void A_signed_in_user_connects_at_once_and_the_countdown_adds_a_plain_login_after_it()
+    {
+        _f.Host.Services.Set<IGameServicesSignIn>(new ConfiguredSignIn(_f.Host, "ann"));
+        _f.Host.Scenes.LoadNow(LobbyContent.Loader);
+        _f.Frames(3);
+        var socket = ServerSocket.instance!;
+        Assert.Equal(1, socket.ConnectCount);
+        Assert.Contains("\"social\":\"ann\"", Assert.Single(Logins(_server.NextConnection(), 1)));
+        var bar = _f.Host.Objects.FindComponent<Engine.UI.Scrollbar>()!;
+
+        _f.Seconds(3);
+        var logins = Logins(_server.NextConnection(), 2);
+
+        Assert.Equal(2, logins.Count);
+        Assert.Contains("\"social\":\"ann\"", logins[0]);
+        Assert.Contains("\"social\":\"none\"", logins[1]);
+        _f.Seconds(2.5f);
+        Assert.Equal(1f, bar.Size);
+    }
+
+    private (GameManager manager, ScriptedSocketServer.Peer peer) Services()
+    {
+        var manager = new GameObject("GameManager").AddComponent<GameManager>();
+        var socket = new GameObject("ServerSocket").AddComponent<ServerSocket>();
+        socket.Connect();
+        var peer = _server.NextConnection();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!socket.IsOpen && DateTime.UtcNow < until) Thread.Sleep(5);
+        _f.Frames(1);
+        return (manager, peer);
+    }
+
+    [Fact]
+    public void The_application_services_run_the_deferred_actions_and_leave_a_running_battle_on_quit()
+    {
+        var (_, peer) = Services();
+        int fired = 0;
+        EventManager.DelayEvent.Add("probe", () => fired++, 100, false);
+        _f.Seconds(0.2f);
+        Assert.Equal(1, fired);
+
+        PlayerStatic.battle = new BattleModel();
+        _f.Host.NotifyQuitting();
+
+        var frames = peer.Drain(TimeSpan.FromMilliseconds(500));
+        Assert.Equal("42[\"battle_leave\",null]", frames.First(f => f.StartsWith("4", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Quitting_in_the_lobby_sends_nothing()
+    {
+        var (_, peer) = Services();
+        _f.Host.NotifyQuitting();
+        Assert.DoesNotContain(peer.Drain(TimeSpan.FromMilliseconds(400)), f => f.StartsWith("42", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_skipped_advert_earns_one_freegems_and_a_watched_rewarded_one_two()
+    {
+        var adverts = new DesktopAdvertService(_f.Host) { LoadSeconds = 0.5f, ClipSeconds = 2 };
+        _f.Host.Services.Set<IAdvertService>(adverts);
+        var (_, peer) = Services();
+        int refreshed = 0;
+        EventManager.UpdateFreeAds.Subscribe(() => refreshed++);
+
+        adverts.Load("rewardedVideo");
+        Assert.False(adverts.IsReady("rewardedVideo"));
+        _f.Seconds(0.6f);
+        adverts.Show("rewardedVideo");
+        Assert.True(adverts.IsShowing);
+        adverts.Skip();
+        var skipped = peer.Drain(TimeSpan.FromMilliseconds(400)).Where(f => f.Contains("freegems")).ToList();
+        Assert.Equal(["42[\"freegems\",{\"s\":\"rewardedVideo\"}]"], skipped);
+
+        adverts.Load("rewardedVideo");
+        _f.Seconds(0.6f);
+        adverts.Show("rewardedVideo");
+        _f.Seconds(2.1f);
+        Assert.False(adverts.IsShowing);
+        var watched = peer.Drain(TimeSpan.FromMilliseconds(400)).Where(f => f.Contains("freegems")).ToList();
+        Assert.Equal(["42[\"freegems\",{\"s\":\"rewardedVideo\"}]", "42[\"freegems\",{\"s\":\"desktop_video\"}]"], watched);
+        Assert.Equal(2, refreshed);
+    }
+
+    [Fact]
+    public void The_platform_is_polled_on_its_schedule_and_an_announced_room_is_checked_in_once_outside_battles()
+    {
+        var (manager, peer) = Services();
+        int now = 1000, polls = 0;
+        var statuses = new List<(string, string)>();
+        var popups = new List<string>();
+        manager.UnixTime = () => now;
+        TournamentPlatform.ApiUpdate = () => polls++;
+        TournamentPlatform.BattleStatus = (room, status) => statuses.Add((room, status));
+        PopupControllerUI.OpenPopupWithMessage.Subscribe(popups.Add);
+
+        PlayerStatic.battle = new BattleModel();
+        PlayerStatic.apiLoginModel = new ApiLoginModel { update_time = 30, tournaments = new ApiTournamentModel { roomid = "r1" } };
+        _f.Frames(2);
+        Assert.Equal(1, polls);
+        now = 1030;
+        _f.Frames(1);
+        Assert.Equal(1, polls);
+        now = 1031;
+        _f.Frames(1);
+        Assert.Equal(2, polls);
+
+        _f.Seconds(3.2f);
+        Assert.Empty(statuses);
+        PlayerStatic.battle = null;
+        _f.Frames(1);
+        _f.Seconds(7);
+
+        Assert.Equal([("r1", "checkin")], statuses);
+        Assert.Equal(["Wait Tournament Room"], popups);
+        var finds = peer.Drain(TimeSpan.FromMilliseconds(400)).Where(f => f.Contains("findArena")).ToList();
+        Assert.Equal(["42[\"findArena\",{\"battleType\":3,\"code\":\"r1\"}]"], finds);
+    }
+}

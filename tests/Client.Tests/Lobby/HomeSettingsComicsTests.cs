@@ -1,0 +1,196 @@
+using MageDuel.Client.Content.Lobby;
+using MageDuel.Client.Core;
+using MageDuel.Client.Localization;
+using MageDuel.Client.Model;
+using MageDuel.Client.Net;
+using MageDuel.Client.Tests.Core;
+using MageDuel.Client.Tests.Net;
+using MageDuel.Client.Ui;
+using MageDuel.Engine;
+using MageDuel.Protocol.Records;
+
+namespace MageDuel.Client.Tests.Lobby;
+
+[Collection(ClientStaticStateCollection.Name)]
+public sealed class HomeSettingsComicsTests : IAsyncLifetime
+{
+    private LobbyFixture _f = null!;
+    private ScriptedSocketServer _server = null!;
+    private ScriptedSocketServer.Peer _peer = null!;
+
+    public async Task InitializeAsync()
+    {
+        _f = new LobbyFixture();
+        _server = await ScriptedSocketServer.StartAsync();
+        ServerSocket.Settings = new ServerSocketSettings { ServerUrl = _server.BaseUrl };
+        var socket = new GameObject("socket").AddComponent<ServerSocket>();
+        socket.Connect();
+        _peer = _server.NextConnection();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!socket.IsOpen && DateTime.UtcNow < until) Thread.Sleep(5);
+    }
+
+    public async Task DisposeAsync()
+    {
+        _f.Dispose();
+        await _server.DisposeAsync();
+    }
+
+    private List<string> Sent(string ev) =>
+        _peer.Drain(TimeSpan.FromMilliseconds(300)).Where(m => m.StartsWith("42[\"" + ev + "\"", StringComparison.Ordinal)).ToList();
+
+    private HomeViewControllerUI Home() => UIController.instance!.HomeView!.GetComponent<HomeViewControllerUI>()!;
+
+    [Fact]
+    public void The_home_view_shows_the_player_and_hides_the_experience_from_level_10()
+    {
+        _f.OpenLobby();
+        var home = Home();
+
+        Assert.Equal("Ann", home._playerNameText!.Text);
+        Assert.Equal("3", home._playerLevelText!.Text);
+        Assert.Equal("14", home._playerDamageText!.Text);
+        Assert.Equal("210", home._playerHealthText!.Text);
+        Assert.Equal("50/200", home._playerExpText!.Text);
+        Assert.Equal(0.25f, home._playerExpBar!.FillAmount, 3);
+        Assert.True(home._playerExpGo!.ActiveSelf);
+
+        PlayerStatic.player!.level = 10;
+        home._playerNameText.SetTextWithoutNotify("typing…");
+        EventManager.UpdateUI.Publish();
+        Assert.False(home._playerExpGo.ActiveSelf);
+        Assert.Equal("Ann", home._playerNameText.Text);
+        Assert.False(home._tournamentGo!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_rename_waits_five_seconds_after_the_view_opens_then_two_between_sends_and_goes_out_escaped()
+    {
+        _f.OpenLobby();
+        var home = Home();
+        home._playerNameText!.SetTextWithoutNotify("<b>Zed</b>");
+
+        home.OnChangeName();
+        Assert.Empty(Sent("newname"));
+
+        _f.Seconds(5.1f);
+        home.OnChangeName();
+        home.OnChangeName();
+        var sent = Sent("newname");
+        Assert.Equal(["42[\"newname\",{\"s\":\"&lt;b&gt;Zed&lt;/b&gt;\"}]"], sent);
+        Assert.DoesNotContain("<b>", sent[0]);
+
+        _f.Seconds(2.1f);
+        home.OnChangeName();
+        Assert.Single(Sent("newname"));
+    }
+
+    [Fact]
+    public void The_rename_popup_opens_with_the_current_name_and_sends_even_an_unchanged_one()
+    {
+        _f.OpenLobby();
+        var popup = _f.Host.Objects.FindComponents<ChangeNamePopUp>().SingleOrDefault()
+            ?? UIController.instance!.GameObject.GetComponentsInChildren<ChangeNamePopUp>(includeInactive: true).Single();
+
+        popup.Activate();
+        Assert.True(popup.GameObject.ActiveSelf);
+        Assert.Equal("Ann", popup.input!.Text);
+        popup.OnExit();
+
+        Assert.False(popup.GameObject.ActiveSelf);
+        Assert.Single(Sent("newname"));
+    }
+
+    [Fact]
+    public void The_PvP_button_waits_while_matchmaking_runs()
+    {
+        _f.OpenLobby();
+        var button = UIController.instance!.HomeView!.GetComponentInChildren<PlayPvpButton>()!;
+        Assert.True(button.IdleState!.ActiveSelf);
+
+        EventManager.MatchMacking.Publish(true);
+        Assert.True(button.WaitState!.ActiveSelf);
+        Assert.False(button.IdleState.ActiveSelf);
+        EventManager.MatchMacking.Publish(false);
+        Assert.True(button.IdleState.ActiveSelf);
+    }
+
+    [Fact]
+    public void Settings_switch_the_language_in_turn_and_the_sound_toggle_mutes_and_stores()
+    {
+        var nav = _f.OpenLobby();
+        nav.OpenSettings();
+        _f.Frames(1);
+        var settings = nav.SettingsView!.GetComponent<SettingsUI>()!;
+        Assert.Equal("English", settings.currentLocale!.Text);
+        Assert.True(settings.ToggleMusic!.IsOn);
+
+        settings.ChangeLang();
+        Assert.Equal("Русский", settings.currentLocale.Text);
+        Assert.Equal(LocalizationManager.RussianFile, _f.Locale.Settings.GetString("locale"));
+        settings.ChangeLang();
+        settings.ChangeLang();
+        Assert.Equal("English", settings.currentLocale.Text);
+
+        settings.ToggleMusic.IsOn = false;
+        Assert.Equal(0f, _f.Host.Audio.MasterVolume);
+        Assert.Equal(1, _f.Locale.Settings.GetInt(UIController.MuteSoundKey));
+        Assert.True(settings.ToggleMusicPictures!.btn_on!.ActiveSelf);
+        Assert.False(settings.ToggleMusicPictures.btn_off!.ActiveSelf);
+
+        // The account id waits for the platform sign-in.
+        Assert.Equal("-", settings.sid!.Text);
+        PlayerStatic.apiLoginModel = new ApiLoginModel();
+        nav.OpenHomeView();
+        nav.OpenSettings();
+        Assert.Equal("77", settings.sid.Text);
+    }
+
+    [Fact]
+    public void With_sound_stored_off_the_toggle_starts_off_without_publishing()
+    {
+        _f.Locale.Settings.SetInt(UIController.MuteSoundKey, 1);
+        var published = new List<int>();
+        EventManager.MuteSound.Subscribe(published.Add);
+        var nav = _f.OpenLobby();
+        nav.OpenSettings();
+        _f.Frames(1);
+        var settings = nav.SettingsView!.GetComponent<SettingsUI>()!;
+
+        Assert.False(settings.ToggleMusic!.IsOn);
+        Assert.True(settings.ToggleMusicPictures!.btn_on!.ActiveSelf);
+        Assert.Empty(published);
+
+        settings.ShowText("Locale_Klingon.json");
+        Assert.Equal("English", settings.currentLocale!.Text);
+    }
+
+    [Fact]
+    public void The_comic_takes_three_spaced_taps_then_leaves_for_the_loader_and_is_skipped_afterwards()
+    {
+        _f.Locale.CreateManager();
+        _f.Host.Scenes.LoadNow(LobbyContent.Comics);
+        _f.Frames(1);
+        var comic = _f.Host.Objects.FindComponent<ComicsController>()!;
+        Assert.True(comic.comics[0]!.ActiveSelf);
+
+        comic.ClickNext();
+        Assert.Equal(0, comic.curComics);
+        _f.Seconds(0.25f);
+        comic.ClickNext();
+        comic.ClickNext();
+        Assert.Equal(1, comic.curComics);
+        Assert.True(comic.comics[0]!.ActiveSelf && comic.comics[1]!.ActiveSelf);
+        _f.Seconds(0.35f);
+        comic.ClickNext();
+        _f.Seconds(0.35f);
+        comic.ClickNext();
+        Assert.True(_f.Locale.Settings.HasKey(ComicsController.SettingKey));
+        _f.Frames(1);
+        Assert.True(_f.Host.Scenes.IsLoaded(LobbyContent.Loader));
+
+        _f.Host.Scenes.LoadNow(LobbyContent.Comics);
+        _f.Frames(2);
+        Assert.True(_f.Host.Scenes.IsLoaded(LobbyContent.Loader));
+    }
+}

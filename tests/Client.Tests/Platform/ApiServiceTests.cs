@@ -1,0 +1,241 @@
+using MageDuel.Client.Core;
+using MageDuel.Client.Model;
+using MageDuel.Client.PlatformApi;
+using MageDuel.Client.Tests.Core;
+using MageDuel.Client.Ui;
+using MageDuel.Engine;
+using MageDuel.Engine.Services;
+using MageDuel.Engine.UI;
+using MageDuel.Protocol.Records;
+
+namespace MageDuel.Client.Tests.Platform;
+
+/// <summary>Records the app events, which show whether a request was built even with no socket open.</summary>
+public sealed class RecordingAppEvents : IAppEventService
+{
+    public List<string> Names { get; } = new();
+    public void LogAppEvent(string eventName, double? valueToSum = null, IReadOnlyDictionary<string, object>? parameters = null) => Names.Add(eventName);
+}
+
+/// <summary>The platform client's forms and replies against a scripted HTTP server on loopback, on the real engine loop.</summary>
+[Collection(ClientStaticStateCollection.Name)]
+public sealed class ApiServiceTests : IAsyncLifetime
+{
+    private ScriptedHttpServer _http = null!;
+    private GameHost _host = null!;
+    private readonly List<string> _log = new();
+    private readonly List<string> _popups = new();
+    private readonly RecordingAppEvents _events = new();
+
+    public async Task InitializeAsync()
+    {
+        EventManager.ResetForTests();
+        PlayerStatic.ResetForTests();
+        ApiService.ResetForTests();
+        _http = await ScriptedHttpServer.StartAsync();
+        _host = new GameHost();
+        _host.Log.WriteToConsole = false;
+        _host.Log.MessageReceived += m => _log.Add(m.Text + (m.Type == LogType.Exception ? m.StackTrace : ""));
+        _host.Services.Set<IAppEventService>(_events);
+        ApiService.Settings = new ApiServiceSettings { Uri = _http.BaseUrl + "/game/api/", GameId = "net.test.game.ABCDE12345" };
+        PopupControllerUI.OpenPopupWithMessage.Subscribe(_popups.Add);
+        PlayerStatic.UpdateModel(new PlayerModel { id = 7, accID = 4242, Nickname = "Mira & Co" });
+    }
+
+    public async Task DisposeAsync()
+    {
+        PopupControllerUI.OpenPopupWithMessage.Del(_popups.Add);
+        _host.Dispose();
+        ApiService.ResetForTests();
+        await _http.DisposeAsync();
+    }
+
+    private void StepUntil(Func<bool> done, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < until, "Timed out waiting for " + what + "; log: " + string.Join(" | ", _log));
+            _host.Step(1f / 30f);
+            Thread.Sleep(2);
+        }
+    }
+
+    private void SignedIn(string token = "tok-1") =>
+        PlayerStatic.apiLoginModel = new ApiLoginModel { platform_token = token, update_time = 60, platform_banner = "b.png", tournaments = new ApiTournamentModel { roomid = "r1" } };
+
+    [Fact]
+    public void Login_posts_its_fields_in_order_and_the_reply_is_stored_in_a_later_frame()
+    {
+        _http.Answer("/game/api/login", 200, "{}");
+        int updates = 0;
+        EventManager.UpdateUI.Subscribe(() => updates++);
+
+        ApiService.Login(2, "", null, null);
+        long calledIn = _host.Time.FrameCount;
+        Assert.Null(PlayerStatic.apiLoginModel);
+
+        StepUntil(() => PlayerStatic.apiLoginModel != null, "the login reply");
+        Assert.True(_host.Time.FrameCount > calledIn);
+        var request = _http.Next();
+        Assert.Equal(("POST", "/game/api/login", "application/x-www-form-urlencoded"), (request.Method, request.Path, request.ContentType.Split(';')[0]));
+        Assert.Equal("gameId=net.test.game.ABCDE12345&version=2&device=none&social=none&push=none&sid=4242&name=Mira+%26+Co", request.Body);
+
+        var stored = PlayerStatic.apiLoginModel!;
+        Assert.Equal(("", 5000, "", ""), (stored.platform_token, stored.update_time, stored.platform_banner, stored.platform_need_open_url));
+        Assert.Null(stored.tournaments);
+        Assert.Equal(1, updates);
+        Assert.Null(GameObject.FindObjectOfType<WebViewPanel>());
+    }
+
+    public static TheoryData<string, Action, string, string> Forms => new()
+    {
+        { "update", ApiService.ApiUpdate, "/game/api/update", "sid=4242&platform_token=tok-1" },
+        { "coin_result", () => ApiService.ApiCoinDone("bill-9"), "/game/api/coin_result", "sid=4242&platform_token=tok-1&bill_token=bill-9" },
+        { "battle", () => ApiService.BattleStatus("room 5", "checkin"), "/game/api/battle", "platform_token=tok-1&roomid=room+5&sid=4242&status=checkin" },
+        { "tournament start", () => ApiService.OnBattleStarted(new BattleModel { tp = 3, r = "r1" }), "/game/api/battle", "platform_token=tok-1&roomid=r1&sid=4242&status=start" },
+        { "tournament lost", () => ApiService.OnBattleLeft(new BattleReward { t = 3, r = "r1", win = false }), "/game/api/battle", "platform_token=tok-1&roomid=r1&sid=4242&status=lose" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forms))]
+    public void Signed_in_calls_post_their_fields_in_order(string _, Action call, string path, string body)
+    {
+        SignedIn();
+        call();
+        var request = _http.Next();
+        Assert.Equal((path, body), (request.Path, request.Body));
+    }
+
+    [Fact]
+    public void Nothing_is_sent_before_the_sign_in_or_for_battles_that_are_not_tournaments()
+    {
+        ApiService.ApiUpdate();
+        ApiService.BattleStatus("r1", "start");
+        ApiService.ApiCoinDone("bill");
+        SignedIn();
+        ApiService.OnBattleStarted(new BattleModel { tp = 0, r = "r1" });
+        ApiService.OnBattleLeft(new BattleReward { t = 2, r = "r1", win = true });
+        Assert.False(_http.Requests.TryTake(out _, TimeSpan.FromMilliseconds(300)));
+        Assert.Equal(0, ApiService.PendingCalls);
+    }
+
+    [Fact]
+    public void An_update_refreshes_the_poll_time_and_tournament_keeps_the_token_and_hands_a_bill_to_the_game_server()
+    {
+        SignedIn();
+        _http.Answer("/game/api/update", 200, """{"platform_token":"other","update_time":30,"platform_banner":"new.png","bill_token":"B1","bill_value":"soft:5,hard:0"}""");
+        ApiService.ApiUpdate();
+        StepUntil(() => PlayerStatic.apiLoginModel!.update_time == 30, "the update reply");
+        var stored = PlayerStatic.apiLoginModel!;
+        Assert.Equal(("tok-1", "b.png"), (stored.platform_token, stored.platform_banner));
+        Assert.Null(stored.tournaments);
+        Assert.Equal(["coin_from_api"], _events.Names);
+
+        // An empty bill token asks for nothing, whatever the value says.
+        _http.Answer("/game/api/update", 200, """{"update_time":40,"tournaments":{"roomid":"r9"},"bill_value":"soft:5,hard:0"}""");
+        ApiService.ApiUpdate();
+        StepUntil(() => stored.update_time == 40, "the second update reply");
+        Assert.Equal("r9", stored.tournaments?.roomid);
+        Assert.Equal(["coin_from_api"], _events.Names);
+    }
+
+    [Fact]
+    public void A_failed_call_shows_the_popup_and_leaves_the_sign_in_alone()
+    {
+        SignedIn();
+        var before = PlayerStatic.apiLoginModel;
+        _http.Answer("/game/api/update", 500, """{"update_time":1}""");
+        ApiService.ApiUpdate();
+        StepUntil(() => _popups.Count > 0, "the popup");
+        Assert.Equal(["api get error"], _popups);
+        Assert.Contains("api get error", _log);
+        Assert.Same(before, PlayerStatic.apiLoginModel);
+        Assert.Equal(60, before!.update_time);
+
+        // No server at all fails the same way; a failed login keeps the store empty.
+        PlayerStatic.apiLoginModel = null;
+        ApiService.ResetForTests();
+        ApiService.Settings = new ApiServiceSettings { Uri = "http://127.0.0.1:1/game/api" };
+        ApiService.Login(2, "d", "", "p");
+        StepUntil(() => _popups.Count > 1, "the second popup");
+        Assert.Null(PlayerStatic.apiLoginModel);
+    }
+
+    [Fact]
+    public void An_unreadable_reply_is_logged_as_an_error_and_dropped_without_a_popup_or_its_body_in_the_log()
+    {
+        _http.Answer("/game/api/login", 200, """{"platform_token":"secret-token","update_time":"soon"}""");
+        var errors = new List<LogMessage>();
+        _host.Log.MessageReceived += m => { if (m.Type == LogType.Exception) errors.Add(m); };
+        ApiService.Login(2, "d", "", "p");
+        StepUntil(() => errors.Count > 0, "the logged error");
+        Assert.Null(PlayerStatic.apiLoginModel);
+        Assert.Empty(_popups);
+        Assert.DoesNotContain(_log, l => l.Contains("secret-token"));
+    }
+
+    [Fact]
+    public void A_reply_that_names_a_page_opens_it_in_a_web_view_signed_with_the_player()
+    {
+        SignedIn("tok-7");
+        _http.Answer("/game/api/battle", 200, $$"""{"platform_need_open_url":"{{_http.BaseUrl}}/results"}""");
+        _http.Answer("/results", 200, "<html><head><title>Results</title></head><body><p>You won</p></body></html>", "text/html");
+        ApiService.Localize = key => key == "webview_back_btn" ? "Back" : key;
+        ApiService.BattleStatus("r1", "win");
+        _http.Next();
+
+        StepUntil(() => GameObject.FindObjectOfType<WebViewPanel>()?.Page != null, "the page");
+        var view = GameObject.FindObjectOfType<WebViewPanel>()!;
+        var page = _http.Next();
+        Assert.Equal("/results", page.Path);
+        Assert.Equal($"gid:net.test.game.ABCDE12345;sid:4242;os:{ApiService.PlatformName()};tkn:tok-7", page.UserAgent);
+        Assert.Equal(("Back", true, "Results", "You won"), (view.DoneButtonText, view.IsShown, view.Page!.Title, view.Page.Text));
+        Assert.Contains("webview: start " + _http.BaseUrl + "/results", _log);
+        Assert.Contains("webview: finish " + _http.BaseUrl + "/results", _log);
+        Assert.DoesNotContain(_log, l => l.Contains("tok-7"));
+    }
+
+    [Fact]
+    public void The_web_view_closes_on_its_close_address_the_back_key_and_the_done_button_and_logs_page_messages()
+    {
+        SignedIn();
+        _http.Answer("/page", 200, """
+            <html><head><title>Cup</title><script>var x = "<a href='/hidden'>no</a>";</script></head>
+            <body><h1>Cup</h1><p>Round&nbsp;one &amp; two</p><ul><li>First</li></ul>
+            <a href="/next">Next</a> <a href='unity:hello%20there'>Say</a> <a href="#closewebview">Back</a></body></html>
+            """, "text/html");
+        _http.Answer("/next", 200, "<p>Second</p>", "text/html");
+        string page = _http.BaseUrl + "/page";
+
+        var view = (WebViewPanel)ApiService.OpenApi(page);
+        StepUntil(() => view.Page != null, "the page");
+        Assert.Equal(("Cup", "Round one & two\n\n\u2022 First\n\nNext Say Back"), (view.Page!.Title, view.Page.Text));
+        Assert.Equal([_http.BaseUrl + "/next", "unity:hello%20there", page + "#closewebview"], view.Page.Links.Select(l => l.Address));
+
+        view.FollowLink(1);
+        StepUntil(() => _log.Contains("webview: hello there"), "the page's message");
+        view.FollowLink(0);
+        StepUntil(() => _log.Contains("webview: finish " + _http.BaseUrl + "/next"), "the next page");
+        Assert.Equal("Second", view.Page!.Text);
+        Assert.Contains("webview: start " + _http.BaseUrl + "/next", _log);
+
+        view.Load(page);
+        StepUntil(() => view.Page?.Title == "Cup", "the page again");
+        view.FollowLink(2);
+        StepUntil(() => view.IsDestroyed, "the close address");
+        Assert.Contains("webview: start " + page + "#closewebview", _log);
+
+        var byKey = (WebViewPanel)ApiService.OpenApi(page);
+        _host.Step(1f / 30f);
+        _host.Input.PressKey(Engine.Input.Keys.Escape);
+        StepUntil(() => byKey.IsDestroyed, "the back key");
+
+        var byButton = (WebViewPanel)ApiService.OpenApi(page);
+        _host.Step(1f / 30f);
+        byButton.DoneButton.Press();
+        Assert.True(byButton.IsClosed);
+        _host.Step(1f / 30f);
+        Assert.Null(GameObject.FindObjectOfType<WebViewPanel>());
+    }
+}

@@ -1,0 +1,151 @@
+using MageDuel.Client.Core;
+using MageDuel.Client.Tests.Core;
+using MageDuel.Client.Ui;
+using MageDuel.Engine.UI;
+
+namespace MageDuel.Client.Tests.Windows;
+
+[Collection(ClientStaticStateCollection.Name)]
+public sealed class PetWindowTests : IAsyncLifetime
+{
+    private WindowFixture _f = null!;
+
+    public async Task InitializeAsync() => _f = await WindowFixture.StartAsync();
+
+    public async Task DisposeAsync() => await _f.DisposeAsync();
+
+    private static PetSkinUI OpenPet(int id)
+    {
+        var ui = PetSkinUI.Build(UiBuilder.CreateCanvas()).GetComponent<PetSkinUI>()!;
+        ui.Open(id);
+        return ui;
+    }
+
+    private static (bool Go, bool Stop, bool Max) Buttons(PetSkinUI ui) => (ui.upgradeGo!.ActiveSelf, ui.upgradeGoStop!.ActiveSelf, ui.upgradeGoMax!.ActiveSelf);
+
+    [Fact]
+    public void At_a_price_equal_to_the_coins_the_greyed_button_shows_yet_the_click_buys()
+    {
+        WindowFixture.Player(p => p.CoinSoft = 600);
+        var ui = OpenPet(4);
+        Assert.Equal((false, true, false), Buttons(ui));
+        Assert.Equal(("600", "600"), (ui.skinUpgrade!.Text, ui.skinUpgradeGray!.Text));
+        Assert.Equal(("Not bought", "30", "15", "4"), (ui.skinLevel!.Text, ui.skinHp!.Text, ui.skinAttack!.Text, ui.skinArmor!.Text));
+
+        ui.OnButtonClick();
+        Assert.Equal("42[\"item_buy\",{\"t\":\"spell\",\"i\":4,\"l\":0}]", _f.NextSent());
+        Assert.Contains(("ui", "pet_buy", "4"), _f.Analytics.Events);
+
+        WindowFixture.Player(p => p.CoinSoft = 601);
+        EventManager.UpdateUI.Publish();
+        Assert.Equal((true, false, false), Buttons(ui));
+    }
+
+    [Fact]
+    public void Owned_pet_upgrades_at_equality_and_a_missing_coin_asks_for_soft_coins_only()
+    {
+        // Spell 1 is stored at level 2: rows 1 (none summed below 2) and the price of row 3.
+        WindowFixture.Player(p => p.CoinSoft = 299);
+        var ui = OpenPet(1);
+        Assert.Equal(("Level 3", "UPGRADE TO LEVEL 4", "300"), (ui.skinLevel!.Text, ui.skinLevelUp!.Text, ui.skinUpgrade!.Text));
+        Assert.Equal(("41", "20", "103"), (ui.skinHp!.Text, ui.skinAttack!.Text, ui.skinArmor!.Text));
+
+        ui.OnButtonClick();
+        Assert.Equal([CoinIcons.SoftCoins], _f.CoinPopups);
+        Assert.Empty(_f.SentWithin());
+
+        WindowFixture.Player(p => p.CoinSoft = 300);
+        ui.OnButtonClick();
+        Assert.Equal("42[\"item_upgrade\",{\"t\":\"spell\",\"i\":1,\"l\":3}]", _f.NextSent());
+    }
+
+    [Fact]
+    public void Select_shows_for_an_owned_pet_that_is_not_the_current_spell()
+    {
+        WindowFixture.Player(p => p.curSpell = 1);
+        var ui = OpenPet(1);
+        Assert.False(ui.Select!.ActiveSelf);
+        ui.Open(2);
+        Assert.True(ui.Select.ActiveSelf);
+        ui.Open(4);
+        Assert.False(ui.Select.ActiveSelf);
+
+        ui.Open(2);
+        ui.OnSelectClick();
+        Assert.Equal("42[\"item_select\",{\"t\":\"spell\",\"i\":2,\"l\":1}]", _f.NextSent());
+        Assert.Contains(("ui", "pet_select", "2"), _f.Analytics.Events);
+    }
+
+    [Fact]
+    public void Unmet_prerequisite_text_wins_over_the_level_lock_and_hides_both_buttons()
+    {
+        // Phoenix needs level 9 and one of spells 4 or 5; the player is level 5.
+        WindowFixture.Player(p => p.spells = [new() { id = 1, level = 0 }]);
+        var ui = OpenPet(3);
+        Assert.Equal("Unlock a previous pet first (level 9)", ui.skinUpgradeMaxText!.Text);
+        Assert.Equal((false, false, true), Buttons(ui));
+
+        WindowFixture.Player(p => p.spells = [new() { id = 4, level = 0 }]);
+        EventManager.UpdateUI.Publish();
+        Assert.Equal("Requires player level 9", ui.skinUpgradeMaxText.Text);
+        Assert.Equal((false, false, true), Buttons(ui));
+    }
+
+    [Fact]
+    public void Top_level_shows_max()
+    {
+        WindowFixture.Player(p => p.spells = [new() { id = 1, level = 4 }]);
+        var ui = OpenPet(1);
+        Assert.Equal("MAX", ui.skinUpgradeMaxText!.Text);
+        Assert.Equal((false, false, true), Buttons(ui));
+    }
+
+    [Theory]
+    [InlineData(2, 0)] // fire
+    [InlineData(1, 2)] // mage
+    [InlineData(4, 3)] // shadow
+    public void The_school_badge_of_the_pet_alone_is_shown(int spell, int badge)
+    {
+        WindowFixture.Player();
+        var ui = OpenPet(spell);
+        Assert.Equal([badge], Enumerable.Range(0, 5).Where(i => ui.SchoolGo[i]!.ActiveSelf));
+        Assert.Same(SpellIconCatalog.Find(spell)!.icon, ui.spellIcon!.Picture);
+    }
+
+    [Fact]
+    public void Help_shows_on_the_first_open_only_and_an_unknown_id_fills_only_the_description()
+    {
+        WindowFixture.Player();
+        var ui = OpenPet(99);
+        Assert.True(ui.GameObject.ActiveSelf);
+        Assert.Equal("Localized text not found", ui.petDescription!.Text);
+        ui.Open(1);
+        Assert.Single(_f.MessagePopups);
+        Assert.StartsWith("Your pet carries", _f.MessagePopups[0]);
+        Assert.Equal(["99", "1"], _f.Analytics.Events.Where(e => e.Param == "pet").Select(e => e.Value));
+    }
+
+    [Fact]
+    public void Pet_icons_are_coloured_by_state_and_open_the_window_through_the_navigation()
+    {
+        WindowFixture.Player(p => p.curSpell = 2);
+        var row = PetSkill.BuildRow(UiBuilder.CreateCanvas(), 4);
+        var icons = row.GetComponentsInChildren<PetSkill>();
+        var (owl, imp, phoenix, bat) = (icons[0], icons[1], icons[2], icons[3]);
+
+        Assert.Equal(owl.open, owl.back!.Color);
+        Assert.Equal(imp.active, imp.back!.Color);
+        Assert.Equal(phoenix.locked, phoenix.back!.Color);
+        Assert.False(phoenix.coinGo!.ActiveSelf);
+        Assert.Equal(bat.close, bat.back!.Color);
+        Assert.True(bat.coinGo!.ActiveSelf);
+        Assert.Equal("600", bat.coin!.Text);
+        Assert.False(owl.coinGo!.ActiveSelf);
+
+        var opened = new List<int>();
+        LobbyNavigation.OpenPetUI = opened.Add;
+        bat.GetComponent<Button>()!.Press();
+        new PetSkill { }.OnClick();
+        Assert.Equal([4], opened);
+    }
+}
