@@ -126,6 +126,10 @@ internal sealed class SocketIoConnection : IGameSession
             _heartbeat.Remove(this);
             BeginClose(WebSocketCloseStatus.NormalClosure, "");
             await _writerDone.Task;
+            // Our close frame is out; give the peer the close timeout to read it and answer before
+            // the socket is torn down, or it sees a reset instead of the reason (1009, 1008 ...).
+            if (_socket.State == WebSocketState.CloseSent)
+                await DrainUntilPeerClosesAsync();
             _abort.Cancel();
             if (connected)
             {
@@ -293,6 +297,28 @@ internal sealed class SocketIoConnection : IGameSession
         }
         _outbox.Enqueue(frame);
         Pump();
+    }
+
+    /// <summary>Reads and drops what the peer still sends until its close frame; the close timeout aborts a peer that never sends one.</summary>
+    private async Task DrainUntilPeerClosesAsync()
+    {
+        byte[] scratch = System.Buffers.ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            while (_socket.State == WebSocketState.CloseSent)
+            {
+                var r = await _socket.ReceiveAsync(scratch.AsMemory(), CancellationToken.None);
+                if (r.MessageType == WebSocketMessageType.Close) break;
+            }
+        }
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
+        {
+            // Aborted by the close timeout or dropped by the peer: nothing more to wait for.
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(scratch);
+        }
     }
 
     private void BeginClose(WebSocketCloseStatus status, string reason)
