@@ -11,20 +11,9 @@ internal static class BattlePayload
     /// <summary>No arena reaches this far; anything beyond is not a position a client can report.</summary>
     public const float MaxCoordinate = 1000f;
 
-    public static bool TryObject(JsonElement? payload, out JsonElement obj)
-    {
-        obj = default;
-        if (payload is not { ValueKind: JsonValueKind.Object } value)
-            return false;
-        obj = value;
-        return true;
-    }
+    public static bool TryObject(JsonElement? payload, out JsonElement obj) => Game.Payload.TryObject(payload, out obj);
 
-    public static bool TryInt(JsonElement obj, string key, out int value)
-    {
-        value = 0;
-        return obj.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value);
-    }
+    public static bool TryInt(JsonElement obj, string key, out int value) => Game.Payload.TryInt(obj, key, out value);
 
     public static bool TryLong(JsonElement obj, string key, out long value)
     {
@@ -43,17 +32,9 @@ internal static class BattlePayload
         return true;
     }
 
-    public static bool TryString(JsonElement obj, string key, int maxLength, out string value)
-    {
-        value = "";
-        if (!obj.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.String)
-            return false;
-        var s = v.GetString()!;
-        if (s.Length == 0 || s.Length > maxLength)
-            return false;
-        value = s;
-        return true;
-    }
+    /// <summary>A text within the length that is not empty (ids and codes are never empty).</summary>
+    public static bool TryString(JsonElement obj, string key, int maxLength, out string value) =>
+        Game.Payload.TryString(obj, key, maxLength, out value) && value.Length > 0;
 
     /// <summary>Ids and room codes: letters, digits, '_', '-' and '.', which is all the client and the platform make.</summary>
     public static bool TryToken(JsonElement obj, string key, int maxLength, out string value) =>
