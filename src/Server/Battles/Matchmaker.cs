@@ -174,6 +174,17 @@ internal sealed class Matchmaker : IDisposable
     private (IGameSession Session, long Id, FighterStats Stats) Seat(IGameSession session, long id, PlayerModel player) =>
         (session, id, FighterStats.ForPlayer(player, _catalogue, _options));
 
+    /// <summary>
+    /// A bot that would wear the player's own robe gets another one from the catalogue, so the two
+    /// heroes can be told apart at a glance. Only the looks change: its stats stay those of its loadout.
+    /// </summary>
+    private FighterStats DressApart(FighterStats bot, string playerSkin)
+    {
+        if (bot.Skin != playerSkin) return bot;
+        var others = _catalogue.Config.armors!.Select(a => a.skinId).Where(s => s != null && s != playerSkin).Distinct().ToArray();
+        return others.Length == 0 ? bot : bot with { Skin = others[_random.Next(others.Length)]! };
+    }
+
     /// <summary>The first seat fights on the left; a missing second seat is a bot.</summary>
     private void StartBattle(BattleType type, string? room, int level,
         (IGameSession Session, long Id, FighterStats Stats) first,
@@ -193,6 +204,7 @@ internal sealed class Matchmaker : IDisposable
             var stats = type == BattleType.SingleLevel
                 ? FighterStats.ForSingleLevel(level, _catalogue.Config.singleZone!.Count, _catalogue, _options, _random)
                 : FighterStats.BotLike(firstPlayer, _catalogue, _options, _random);
+            stats = DressApart(stats, first.Stats.Skin);
             right = Fighter.Bot(-battleId, stats, false, Spot(arena, false), PetSpot(arena, false), _options.MaxMana);
         }
         var battle = new Battle(battleId, type, room, level, arena, scene, left, right, _options, _time, _random,

@@ -50,6 +50,8 @@ public sealed class MatchmakingTests
         Assert.NotEqual(a.Id, battle.u1.pId);
         Assert.Equal(0, battle.tp);
         Assert.True(battle.u1.hp > 0 && battle.u1.mnc > 0 && battle.u1.mm > 0);
+        // A new player and a bot of its level would wear the same starter robe; the bot dresses apart.
+        Assert.NotEqual(battle.u0.sk, battle.u1.sk);
     }
 
     [Fact]
