@@ -154,6 +154,52 @@ public class BattleTests
         Assert.Contains(f.Logs, l => l.Text == "Shoot " + BattleFixture.Me);
     }
 
+    [Fact]
+    public async Task Own_shot_reports_reach_the_server_as_the_wire_frames_in_order()
+    {
+        await using var server = await MageDuel.Client.Tests.Net.ScriptedSocketServer.StartAsync();
+        var (f, m) = Start();
+        using var _ = f;
+        BattleReporter.Current = BattleReporter.Server;
+        MageDuel.Client.Net.ServerSocket? socket = null;
+        try
+        {
+            MageDuel.Client.Net.ServerSocket.Settings = new MageDuel.Client.Net.ServerSocketSettings { ServerUrl = server.BaseUrl };
+            socket = new GameObject("socket").AddComponent<MageDuel.Client.Net.ServerSocket>();
+            socket.Connect();
+            var peer = server.NextConnection();
+            for (var until = DateTime.UtcNow.AddSeconds(10); !socket.IsOpen && DateTime.UtcNow < until;) Thread.Sleep(5);
+
+            RemovePets(f, m);
+            var recipe = m.helpPositions.Last(h => h.myPos.X < 0 && MathF.Abs(h.myPos.X + 5.2f) < 0.01f && MathF.Abs(h.targetPos.X - 5.2f) < 0.01f);
+            var shot = OwnShot(f, recipe.power);
+            string id = shot.GetComponent<Bullet>()!.id!;
+            RunUntilGone(f, shot);
+
+            // Pet positions go out as well while the pets live; the shot's own reports are what counts here.
+            var frames = peer.Drain(TimeSpan.FromMilliseconds(500))
+                .Where(fr => fr.StartsWith("42[\"bullet\"") || fr.StartsWith("42[\"dmg\"")).ToList();
+            var kinds = frames.Select(fr =>
+            {
+                var arr = JsonNode.Parse(fr[2..])!.AsArray();
+                string name = arr[0]!.GetValue<string>();
+                var o = arr[1]!.AsObject();
+                return name == "bullet" ? "bullet " + o["t"] : name + " " + o["t"];
+            }).ToList();
+            Assert.Equal("bullet start", kinds[0]);
+            Assert.Equal(new[] { "bullet bounce", "dmg 202", "bullet destroy" }, kinds.TakeLast(3));
+            Assert.All(kinds.Skip(1).SkipLast(3), k => Assert.Equal("bullet update", k));
+            Assert.StartsWith("42[\"bullet\",{\"id\":\"" + id + "\",\"w\":\"spell_2\",\"oid\":101,\"t\":\"start\",\"x\":", frames[0]);
+            Assert.Equal("42[\"dmg\",{\"t\":202,\"bid\":\"" + id + "\"}]", frames[^2]);
+        }
+        finally
+        {
+            socket?.OnApplicationQuit();
+            BattleReporter.Current = f.Sent;
+            MageDuel.Client.Net.ServerSocket.Settings = new MageDuel.Client.Net.ServerSocketSettings();
+        }
+    }
+
     public static IEnumerable<object[]> Contacts() => new[]
     {
         // shooter, bot shot, what is touched, the hit report expected (0: none)
