@@ -38,11 +38,11 @@ public sealed class HomeButton : Component
         var holder = Ui.Fill(canvas, "HomeButton");
         var home = holder.GameObject.AddComponent<HomeButton>();
         home.nav = nav;
-        var b = Ui.RoundButton(holder, "Home", House, 84, nav.OpenHomeView);
+        var b = Ui.RoundButton(holder, "Home", House, 70, nav.OpenHomeView);
         var rect = b.GameObject.RectTransform!;
         rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
         rect.Pivot = new Vector2(0, 1);
-        rect.AnchoredPosition = new Vector2(24, -22);
+        rect.AnchoredPosition = new Vector2(22, -14);
         home.button = b.GameObject;
         b.GameObject.SetActive(false);
         return home;
