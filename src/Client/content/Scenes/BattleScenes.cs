@@ -93,10 +93,10 @@ public static class BattleScenes
 
         for (int i = 0; i < theme.Layers.Length; i++)
         {
-            var spec = theme.Layers[i];
-            var g = Child(backdrop, "Layer_" + i + "_" + spec.Kind).AddComponent<LayerGraphic>();
-            g.Kind = spec.Kind; g.Color = spec.Color; g.Accent = spec.Accent; g.Parallax = spec.Parallax;
-            g.BaseY = spec.BaseY; g.Height = spec.Height; g.Seed = spec.Seed; g.Spacing = spec.Spacing; g.Drift = spec.Drift;
+            var layer = theme.Layers[i];
+            var g = Child(backdrop, "Layer_" + i + "_" + layer.Kind).AddComponent<LayerGraphic>();
+            g.Kind = layer.Kind; g.Color = layer.Color; g.Accent = layer.Accent; g.Parallax = layer.Parallax;
+            g.BaseY = layer.BaseY; g.Height = layer.Height; g.Seed = layer.Seed; g.Spacing = layer.Spacing; g.Drift = layer.Drift;
             g.SortingOrder = -290 + i * 20;
         }
 
