@@ -115,27 +115,23 @@ public static class PlayerStatic
     public static bool IsPrevBuyed(SpellPetParams petParams)
     {
         ArgumentNullException.ThrowIfNull(petParams);
-        var prev = petParams.prev;
-        if (prev is null || prev.Length == 0)
-            return true;
-        foreach (int id in prev)
-        {
-            if (isBuyPet(id))
-                return true;
-        }
-        return false;
+        return AnyOwned(petParams.prev, isBuyPet);
     }
 
     /// <summary>True without prerequisites, else when at least one armor of <c>prev</c> is owned.</summary>
     public static bool IsPrevBuyed(ArmorParams petParams)
     {
         ArgumentNullException.ThrowIfNull(petParams);
-        var prev = petParams.prev;
+        return AnyOwned(petParams.prev, isBuySkin);
+    }
+
+    private static bool AnyOwned(int[]? prev, Func<int, bool> owned)
+    {
         if (prev is null || prev.Length == 0)
             return true;
         foreach (int id in prev)
         {
-            if (isBuySkin(id))
+            if (owned(id))
                 return true;
         }
         return false;
@@ -146,164 +142,45 @@ public static class PlayerStatic
     public static PlayerLevelParam? GetArmorLevelParam(int id) => FindLevel(player?.armors, id);
 
     /// <summary>The stored progress, or a new unplayed record (level 0) that is not added to the list.</summary>
-    public static SingleGameProgressParams GetSingleGameProgressParam(int id)
-    {
-        var list = player?.singleLevels;
-        if (list is not null)
-        {
-            foreach (var p in list)
-            {
-                if (p is not null && p.id == id)
-                    return p;
-            }
-        }
-        return new SingleGameProgressParams { id = id, level = 0 };
-    }
+    public static SingleGameProgressParams GetSingleGameProgressParam(int id) =>
+        First(player?.singleLevels, p => p.id == id) ?? new SingleGameProgressParams { id = id, level = 0 };
 
     // ---- catalogue queries ----
 
-    public static SpellPetParams? GetParamsSpell(int id)
-    {
-        var list = config?.spells;
-        if (list is null)
-            return null;
-        foreach (var p in list)
-        {
-            if (p is not null && p.id == id)
-                return p;
-        }
-        return null;
-    }
+    public static SpellPetParams? GetParamsSpell(int id) => First(config?.spells, p => p.id == id);
 
-    public static ArmorParams? GetParamsArmor(int id)
-    {
-        var list = config?.armors;
-        if (list is null)
-            return null;
-        foreach (var p in list)
-        {
-            if (p is not null && p.id == id)
-                return p;
-        }
-        return null;
-    }
+    public static ArmorParams? GetParamsArmor(int id) => First(config?.armors, p => p.id == id);
 
-    public static ReceiptParam? GetParamsRecipe(int id)
-    {
-        var list = config?.receipts;
-        if (list is null)
-            return null;
-        foreach (var p in list)
-        {
-            if (p is not null && p.id == id)
-                return p;
-        }
-        return null;
-    }
+    public static ReceiptParam? GetParamsRecipe(int id) => First(config?.receipts, p => p.id == id);
 
     /// <summary>A new list of the spell's upgrade rows in catalogue order.</summary>
-    public static List<UpgradeSpellParams> GetUpgradeSpellParams(int id)
-    {
-        var result = new List<UpgradeSpellParams>();
-        var list = config?.upgradeSpells;
-        if (list is null)
-            return result;
-        foreach (var p in list)
-        {
-            if (p is not null && p.id == id)
-                result.Add(p);
-        }
-        return result;
-    }
+    public static List<UpgradeSpellParams> GetUpgradeSpellParams(int id) => All(config?.upgradeSpells, p => p.id == id);
 
     /// <summary>A new list of the armor's upgrade rows in catalogue order.</summary>
-    public static List<UpgradeArmorParams> GetUpgradeArmorParams(int id)
-    {
-        var result = new List<UpgradeArmorParams>();
-        var list = config?.upgradeArmor;
-        if (list is null)
-            return result;
-        foreach (var p in list)
-        {
-            if (p is not null && p.id == id)
-                result.Add(p);
-        }
-        return result;
-    }
+    public static List<UpgradeArmorParams> GetUpgradeArmorParams(int id) => All(config?.upgradeArmor, p => p.id == id);
 
-    public static UpgradeSpellParams? GetExactUpgradeSpellParams(List<UpgradeSpellParams>? upgrades, int level)
-    {
-        if (upgrades is null)
-            return null;
-        foreach (var p in upgrades)
-        {
-            if (p is not null && p.level == level)
-                return p;
-        }
-        return null;
-    }
+    public static UpgradeSpellParams? GetExactUpgradeSpellParams(List<UpgradeSpellParams>? upgrades, int level) =>
+        First(upgrades, p => p.level == level);
 
     /// <summary>The row that raises spell <paramref name="id"/> to stored level <paramref name="level"/>; the earlier of duplicates wins.</summary>
     public static UpgradeSpellParams? GetExactUpgradeSpellParams(int id, int level) =>
         GetExactUpgradeSpellParams(GetUpgradeSpellParams(id), level);
 
-    public static UpgradeArmorParams? GetExactUpgradeArmorParams(List<UpgradeArmorParams>? upgrades, int level)
-    {
-        if (upgrades is null)
-            return null;
-        foreach (var p in upgrades)
-        {
-            if (p is not null && p.level == level)
-                return p;
-        }
-        return null;
-    }
+    public static UpgradeArmorParams? GetExactUpgradeArmorParams(List<UpgradeArmorParams>? upgrades, int level) =>
+        First(upgrades, p => p.level == level);
 
     /// <summary>The row that raises armor <paramref name="id"/> to stored level <paramref name="level"/>; the earlier of duplicates wins.</summary>
     public static UpgradeArmorParams? GetExactUpgradeArmorParams(int id, int level) =>
         GetExactUpgradeArmorParams(GetUpgradeArmorParams(id), level);
 
-    public static PremiumItem? GetPremiumItem(string? id)
-    {
-        var list = config?.premiumItems;
-        if (list is null)
-            return null;
-        foreach (var p in list)
-        {
-            if (p is not null && string.Equals(p.id, id, StringComparison.Ordinal))
-                return p;
-        }
-        return null;
-    }
+    public static PremiumItem? GetPremiumItem(string? id) =>
+        First(config?.premiumItems, p => string.Equals(p.id, id, StringComparison.Ordinal));
 
     /// <summary>A new list of the packs sold for hard coins (<c>hardPrice</c> above 0), in catalogue order.</summary>
-    public static List<PremiumItem> GetAllSoftCoinsItem()
-    {
-        var result = new List<PremiumItem>();
-        var list = config?.premiumItems;
-        if (list is null)
-            return result;
-        foreach (var p in list)
-        {
-            if (p is not null && p.hardPrice > 0)
-                result.Add(p);
-        }
-        return result;
-    }
+    public static List<PremiumItem> GetAllSoftCoinsItem() => All(config?.premiumItems, p => p.hardPrice > 0);
 
     /// <summary>Experience needed for <paramref name="level"/>; 0 when the table has no such row.</summary>
-    public static int GetExpParam(int level)
-    {
-        var list = config?.levelExp;
-        if (list is null)
-            return 0;
-        foreach (var p in list)
-        {
-            if (p is not null && p.level == level)
-                return p.exp;
-        }
-        return 0;
-    }
+    public static int GetExpParam(int level) => First(config?.levelExp, p => p.level == level)?.exp ?? 0;
 
     /// <summary>The unlock row of a single-player level, or a new one needing 150 cups (locked) that is not added to the list.</summary>
     public static PlayerLevelParam GetSingleGameParam(int id)
@@ -312,15 +189,32 @@ public static class PlayerStatic
         return found ?? new PlayerLevelParam { id = id, level = 150 };
     }
 
-    private static PlayerLevelParam? FindLevel(List<PlayerLevelParam>? list, int id)
+    private static PlayerLevelParam? FindLevel(List<PlayerLevelParam>? list, int id) => First(list, p => p.id == id);
+
+    /// <summary>The first entry that matches; missing lists and empty entries are passed over.</summary>
+    private static T? First<T>(List<T>? list, Func<T, bool> match) where T : class
     {
         if (list is null)
             return null;
         foreach (var p in list)
         {
-            if (p is not null && p.id == id)
+            if (p is not null && match(p))
                 return p;
         }
         return null;
+    }
+
+    /// <summary>A new list of the entries that match, in list order.</summary>
+    private static List<T> All<T>(List<T>? list, Func<T, bool> match) where T : class
+    {
+        var result = new List<T>();
+        if (list is null)
+            return result;
+        foreach (var p in list)
+        {
+            if (p is not null && match(p))
+                result.Add(p);
+        }
+        return result;
     }
 }
