@@ -7,6 +7,7 @@ using MageDuel.Engine;
 using MageDuel.Engine.Rendering;
 using MageDuel.Engine.UI;
 using static MageDuel.Client.Ui.WindowArt;
+using static MageDuel.Client.Ui.WindowText;
 
 namespace MageDuel.Client.Ui;
 
@@ -41,8 +42,6 @@ public sealed class CraftWindowControllerUI : Component
     protected override void OnDestroy() => EventManager.UpdateUI.Del(_refresh);
 
     protected override void OnEnable() => Refresh();
-
-    private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     private static float Progress(int start, int end, int now) => (float)((now - start) / (double)(end - start));
 
@@ -127,11 +126,6 @@ public sealed class CraftWindowControllerUI : Component
         if (player == null) return;
         if (player.CoinHard > SpeedUpPrice(player.CraftTimeEnd, Now())) EventManager.Requests.Craft_Speedup(player.CraftId);
         else PopupControllerUI.OpenPopupNotEnoughCoins.Publish(CoinIcons.HardCoins);
-    }
-
-    private static void SetText(Label? label, string text)
-    {
-        if (label != null) label.Text = text;
     }
 
     /// <summary>

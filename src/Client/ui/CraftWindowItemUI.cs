@@ -1,4 +1,3 @@
-using System.Globalization;
 using MageDuel.Client.Core;
 using Zorvik;
 using MageDuel.Client.Localization;
@@ -9,6 +8,7 @@ using MageDuel.Engine.Services;
 using MageDuel.Engine.UI;
 using MageDuel.Protocol.Records;
 using static MageDuel.Client.Ui.WindowArt;
+using static MageDuel.Client.Ui.WindowText;
 
 namespace MageDuel.Client.Ui;
 
@@ -38,8 +38,6 @@ public sealed class CraftWindowItemUI : Component
         _recipeId = id;
         Refresh(PlayerStatic.GetParamsRecipe(id));
     }
-
-    private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     public void Refresh(ReceiptParam? receipt)
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using MageDuel.Client.Core;
 using MageDuel.Client.Localization;
 using MageDuel.Client.Model;
@@ -8,6 +7,7 @@ using MageDuel.Engine.Services;
 using MageDuel.Engine.UI;
 using MageDuel.Protocol.Records;
 using static MageDuel.Client.Ui.WindowArt;
+using static MageDuel.Client.Ui.WindowText;
 
 namespace MageDuel.Client.Ui;
 
@@ -60,12 +60,6 @@ public class PetSkinUI : Component
     protected override void OnDisable() => EventManager.UpdateUI.Del(_updateSelected);
 
     public void UpdateSelected() => Open(_id);
-
-    private static string L(string key) => LocalizationManager.instance?.GetLocalizedValue(key) ?? "";
-
-    private static string N(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private static string F(string key, int value) => string.Format(CultureInfo.InvariantCulture, L(key), value);
 
     public virtual void Open(int id)
     {
@@ -216,11 +210,6 @@ public class PetSkinUI : Component
     public void OnUpgrade() => EventManager.Requests.Item_Upgrade("spell", _id);
 
     public void OnBuy() => EventManager.Requests.Item_Buy("spell", _id);
-
-    private static void SetText(Label? label, string text)
-    {
-        if (label != null) label.Text = text;
-    }
 
     /// <summary>
     /// Builds the window as a panel along the right side of <paramref name="parent"/>, leaving the

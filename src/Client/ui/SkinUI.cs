@@ -9,6 +9,7 @@ using MageDuel.Engine.Services;
 using MageDuel.Engine.UI;
 using MageDuel.Protocol.Records;
 using static MageDuel.Client.Ui.WindowArt;
+using static MageDuel.Client.Ui.WindowText;
 
 namespace MageDuel.Client.Ui;
 
@@ -63,12 +64,6 @@ public class SkinUI : Component
     protected override void OnDisable() => EventManager.UpdateUI.Del(_updateSelected);
 
     public void UpdateSelected() => Open(_id);
-
-    private static string L(string key) => LocalizationManager.instance?.GetLocalizedValue(key) ?? "";
-
-    private static string N(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private static string F(string key, int value) => string.Format(CultureInfo.InvariantCulture, L(key), value);
 
     public virtual void Open(int id)
     {
@@ -225,11 +220,6 @@ public class SkinUI : Component
     public void OnUpgrade() => EventManager.Requests.Item_Upgrade("armor", _id);
 
     public void OnBuy() => EventManager.Requests.Item_Buy("armor", _id);
-
-    private static void SetText(Label? label, string text)
-    {
-        if (label != null) label.Text = text;
-    }
 
     /// <summary>The built look's extras: picture, school sign, pips, captions and the price row's spacing.</summary>
     private void DressBuiltLook(PlayerModel player, ArmorParams armor, PlayerLevelParam? owned)
