@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using MageDuel.Server.Storage;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
@@ -95,18 +96,8 @@ public sealed class PlatformStore : IDisposable
         _log = log;
         Directory.CreateDirectory(dataDir);
         DatabasePath = Path.GetFullPath(Path.Combine(dataDir, FileName));
-        _db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = DatabasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = 30,
-        }.ToString());
-        _db.Open();
-        Exec("PRAGMA journal_mode = WAL;");
-        Exec("PRAGMA synchronous = FULL;");
-        Exec("PRAGMA busy_timeout = 5000;");
-        Migrate();
+        _db = SqliteDatabase.Open(DatabasePath);
+        SqliteDatabase.Migrate(_db, Migrations, DatabasePath, "platform database", "Platform", _log);
         _billKey = billKey.Length > 0 ? Convert.FromBase64String(billKey) : StoredKey("bill");
     }
 
@@ -429,39 +420,7 @@ public sealed class PlatformStore : IDisposable
         return Convert.FromBase64String(b + new string('=', (4 - b.Length % 4) % 4));
     }
 
-    private void Migrate()
-    {
-        using var tx = _db.BeginTransaction();
-        long version;
-        using (var cmd = Command(tx, "PRAGMA user_version"))
-            version = (long)cmd.ExecuteScalar()!;
-        if (version > Migrations.Length)
-            throw new InvalidOperationException($"The platform database '{DatabasePath}' has schema version {version}, newer than this server's {Migrations.Length}.");
-        for (var v = (int)version; v < Migrations.Length; v++)
-        {
-            using (var cmd = Command(tx, Migrations[v]))
-                cmd.ExecuteNonQuery();
-            // PRAGMA takes no parameters; the value is this server's own constant.
-            using (var cmd = Command(tx, $"PRAGMA user_version = {v + 1}"))
-                cmd.ExecuteNonQuery();
-            _log.LogInformation("Platform schema migrated to version {Version}", v + 1);
-        }
-        tx.Commit();
-    }
-
-    private SqliteCommand Command(SqliteTransaction? tx, string sql)
-    {
-        var cmd = _db.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        return cmd;
-    }
-
-    private void Exec(string sql)
-    {
-        using var cmd = Command(null, sql);
-        cmd.ExecuteNonQuery();
-    }
+    private SqliteCommand Command(SqliteTransaction? tx, string sql) => SqliteDatabase.Command(_db, tx, sql);
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 

@@ -64,19 +64,8 @@ public sealed class SqlitePlayerStore : IPlayerStore
         _log = log;
         Directory.CreateDirectory(dataDir);
         DatabasePath = Path.GetFullPath(Path.Combine(dataDir, FileName));
-        _db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = DatabasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            DefaultTimeout = 30,
-        }.ToString());
-        _db.Open();
-        Exec("PRAGMA journal_mode = WAL;");
-        Exec("PRAGMA synchronous = FULL;");
-        Exec("PRAGMA foreign_keys = ON;");
-        Exec("PRAGMA busy_timeout = 5000;");
-        Migrate();
+        _db = SqliteDatabase.Open(DatabasePath, foreignKeys: true);
+        SqliteDatabase.Migrate(_db, Migrations, DatabasePath, "database", "Storage", _log);
     }
 
     public LoginResult Login(LoginIdentity identity, Func<long, long, PlayerModel> create)
@@ -184,27 +173,6 @@ public sealed class SqlitePlayerStore : IPlayerStore
             _disposed = true;
             _db.Dispose();
         }
-    }
-
-    private void Migrate()
-    {
-        using var tx = _db.BeginTransaction();
-        long version;
-        using (var cmd = Command(tx, "PRAGMA user_version"))
-            version = (long)cmd.ExecuteScalar()!;
-        if (version > Migrations.Length)
-            throw new InvalidOperationException(
-                $"The database '{DatabasePath}' has schema version {version}, newer than this server's {Migrations.Length}.");
-        for (var v = (int)version; v < Migrations.Length; v++)
-        {
-            using (var cmd = Command(tx, Migrations[v]))
-                cmd.ExecuteNonQuery();
-            // PRAGMA takes no parameters; the value is this server's own constant.
-            using (var cmd = Command(tx, $"PRAGMA user_version = {v + 1}"))
-                cmd.ExecuteNonQuery();
-            _log.LogInformation("Storage schema migrated to version {Version}", v + 1);
-        }
-        tx.Commit();
     }
 
     private PlayerModel Create(SqliteTransaction tx, Func<long, long, PlayerModel> create)
@@ -323,19 +291,7 @@ public sealed class SqlitePlayerStore : IPlayerStore
 
     private long Now() => _time.GetUtcNow().ToUnixTimeSeconds();
 
-    private SqliteCommand Command(SqliteTransaction? tx, string sql)
-    {
-        var cmd = _db.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        return cmd;
-    }
-
-    private void Exec(string sql)
-    {
-        using var cmd = Command(null, sql);
-        cmd.ExecuteNonQuery();
-    }
+    private SqliteCommand Command(SqliteTransaction? tx, string sql) => SqliteDatabase.Command(_db, tx, sql);
 
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 
