@@ -228,7 +228,7 @@ public sealed class GameObject
         Destroyed = true;
         _activeInHierarchy = false;
         Transform.DetachForDestroy();
-        Host.Objects.Unregister(this);
+        Host.Objects.Unregister();
     }
 
     internal void RemoveComponentNow(Component c)
@@ -242,6 +242,7 @@ public sealed class GameObject
         if (c.Awoken) Host.SafeCall(c, static x => x.OnDestroy());
         c.Destroyed = true;
         _components.Remove(c);
+        Host.Objects.Unregister();
     }
 
     public override string ToString() => Name;

@@ -17,7 +17,8 @@ public sealed class ObjectRegistry
     private readonly List<GameObject> _destroyNow = new();
     private readonly List<Component> _componentsToRemove = new();
     private long _graphicIndex;
-    private int _deadComponents;
+    // Set when something was destroyed, so that frames without destruction skip the compaction scans.
+    private bool _compactDue;
 
     internal ObjectRegistry(GameHost host) => _host = host;
 
@@ -29,12 +30,7 @@ public sealed class ObjectRegistry
     {
         _objects.Add(obj);
         Components.Add(obj.Transform);
-        RootsVersion++;
     }
-
-    internal int RootsVersion { get; private set; }
-
-    internal void RootsChanged() => RootsVersion++;
 
     internal void RegisterComponent(Component c)
     {
@@ -46,10 +42,8 @@ public sealed class ObjectRegistry
         }
     }
 
-    internal void Unregister(GameObject obj)
-    {
-        RootsVersion++;
-    }
+    /// <summary>An object or a component was destroyed: the lists are compacted at the end of the frame.</summary>
+    internal void Unregister() => _compactDue = true;
 
     internal void RequestDestroy(GameObject obj, float delay)
     {
@@ -111,16 +105,11 @@ public sealed class ObjectRegistry
 
     private void Compact()
     {
-        int dead = 0;
-        for (int i = 0; i < _objects.Count; i++) if (_objects[i].Destroyed) dead++;
-        if (dead > 0) _objects.RemoveAll(static o => o.Destroyed);
-        _deadComponents = 0;
-        for (int i = 0; i < Components.Count; i++) if (Components[i].Destroyed) _deadComponents++;
-        if (_deadComponents > 0)
-        {
-            Components.RemoveAll(static c => c.Destroyed);
+        if (!_compactDue) return;
+        _compactDue = false;
+        _objects.RemoveAll(static o => o.Destroyed);
+        if (Components.RemoveAll(static c => c.Destroyed) > 0)
             Graphics.RemoveAll(static g => g.Destroyed);
-        }
     }
 
     public GameObject? FindByName(string name)

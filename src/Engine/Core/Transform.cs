@@ -129,7 +129,6 @@ public class Transform : Component
         var worldPos = Position;
         var worldEuler = EulerAngles;
         Parent?._children.Remove(this);
-        bool wasRoot = Parent == null;
         Parent = parent;
         parent?._children.Add(this);
         if (worldPositionStays)
@@ -137,12 +136,7 @@ public class Transform : Component
             Position = worldPos;
             EulerAngles = worldEuler;
         }
-        if (parent != null)
-        {
-            GameObject.Scene = parent.GameObject.Scene;
-            if (wasRoot) GameObject.Host.Objects.RootsChanged();
-        }
-        else GameObject.Host.Objects.RootsChanged();
+        if (parent != null) GameObject.Scene = parent.GameObject.Scene;
         GameObject.RefreshHierarchyActive();
     }
 
