@@ -228,7 +228,7 @@ public sealed class GameHost : IDisposable
             if (cam != null && !cam.Shows(g.GameObject.Layer)) continue;
             _worldDraw.Add(g);
         }
-        _worldDraw.Sort(WorldOrder.Comparison);
+        _worldDraw.Sort(WorldOrder);
         for (int i = 0; i < _worldDraw.Count; i++) SafeDraw(_worldDraw[i]);
 
         _uiDrawOrder.Clear();
@@ -236,7 +236,7 @@ public sealed class GameHost : IDisposable
         Objects.CollectRoots(_roots);
         // Only interface roots are drawn here; sorting the world roots too cost more than the rest of the frame.
         _roots.RemoveAll(static root => root.Transform is not RectTransform || !root.ActiveInHierarchy);
-        _roots.Sort(RootOrder.Comparison);
+        _roots.Sort(RootOrder);
         for (int i = 0; i < _roots.Count; i++) DrawInterface(_roots[i]);
         r.EndFrame();
     }
@@ -252,8 +252,7 @@ public sealed class GameHost : IDisposable
                 SafeDraw(g);
             }
         }
-        var clip = obj.GetComponent<UI.RectMask>();
-        bool clipped = clip is { IsActiveAndEnabled: true } && obj.Transform is RectTransform rt;
+        bool clipped = obj.GetComponent<UI.RectMask>() is { IsActiveAndEnabled: true } && obj.Transform is RectTransform;
         if (clipped) Renderer.BeginClip(((RectTransform)obj.Transform).ScreenRect);
         var children = obj.Transform.Children;
         for (int i = 0; i < children.Count; i++)
@@ -298,31 +297,18 @@ public sealed class GameHost : IDisposable
         if (s_current == this) s_current = null;
     }
 
-    private sealed class WorldOrder : IComparer<Graphic>
+    // Cached delegates: List.Sort with an IComparer or a fresh lambda would allocate every frame.
+    private static readonly Comparison<Graphic> WorldOrder = static (a, b) =>
     {
-        public static readonly WorldOrder Instance = new();
+        int c = a.SortingOrder.CompareTo(b.SortingOrder);
+        return c != 0 ? c : a.CreationIndex.CompareTo(b.CreationIndex);
+    };
 
-        // List.Sort(IComparer) allocates a delegate per call; a cached Comparison does not.
-        public static readonly Comparison<Graphic> Comparison = Instance.Compare;
-        public int Compare(Graphic? a, Graphic? b)
-        {
-            int c = a!.SortingOrder.CompareTo(b!.SortingOrder);
-            return c != 0 ? c : a.CreationIndex.CompareTo(b.CreationIndex);
-        }
-    }
-
-    private sealed class RootOrder : IComparer<GameObject>
+    private static readonly Comparison<GameObject> RootOrder = static (a, b) =>
     {
-        public static readonly RootOrder Instance = new();
-        public static readonly Comparison<GameObject> Comparison = Instance.Compare;
-        public int Compare(GameObject? a, GameObject? b)
-        {
-            int oa = a!.GetComponent<UI.Canvas>()?.SortOrder ?? 0;
-            int ob = b!.GetComponent<UI.Canvas>()?.SortOrder ?? 0;
-            int c = oa.CompareTo(ob);
-            return c != 0 ? c : a.Id.CompareTo(b.Id);
-        }
-    }
+        int c = (a.GetComponent<UI.Canvas>()?.SortOrder ?? 0).CompareTo(b.GetComponent<UI.Canvas>()?.SortOrder ?? 0);
+        return c != 0 ? c : a.Id.CompareTo(b.Id);
+    };
 }
 
 /// <summary>The window side of a host: polls input and the window size at the start of each frame.</summary>
