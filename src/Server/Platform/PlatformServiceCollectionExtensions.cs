@@ -1,6 +1,4 @@
 using MageDuel.Server.Game;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Configuration;
@@ -19,8 +17,7 @@ public static class PlatformServiceCollectionExtensions
     /// "Server:DataDir" or "--data"), its settings (section <see cref="PlatformOptions.Section"/>,
     /// checked at start) and its bill verifier, which replaces the economy's default whether this
     /// is called before or after <c>AddGameEconomy</c>. Map the endpoints with
-    /// <see cref="MapTournamentPlatform"/>, or add <see cref="AddTournamentPlatformEndpoints"/>
-    /// where the application builder is out of reach.
+    /// <see cref="MapTournamentPlatform"/>.
     /// </summary>
     public static IServiceCollection AddTournamentPlatform(this IServiceCollection services, IConfiguration configuration)
     {
@@ -36,13 +33,6 @@ public static class PlatformServiceCollectionExtensions
         services.TryAddSingleton<PlatformPages>();
         services.Replace(ServiceDescriptor.Singleton<IBillVerifier, PlatformBillVerifier>());
         services.AddHostedService<PlatformStartup>();
-        return services;
-    }
-
-    /// <summary>Maps the endpoints at start-up through a startup filter, for hosts whose application builder the caller cannot reach.</summary>
-    public static IServiceCollection AddTournamentPlatformEndpoints(this IServiceCollection services)
-    {
-        services.AddSingleton<IStartupFilter, PlatformStartupFilter>();
         return services;
     }
 
@@ -63,17 +53,6 @@ public static class PlatformServiceCollectionExtensions
     {
         public ValidateOptionsResult Validate(string? name, PlatformOptions options) =>
             options.Validate() is { } error ? ValidateOptionsResult.Fail(error) : ValidateOptionsResult.Success;
-    }
-
-    private sealed class PlatformStartupFilter : IStartupFilter
-    {
-        public Action<IApplicationBuilder> Configure(Action<IApplicationBuilder> next) => app =>
-        {
-            // Routing of its own ahead of the application's; the host supports routing set up by a startup filter.
-            app.UseRouting();
-            app.UseEndpoints(endpoints => endpoints.MapTournamentPlatform());
-            next(app);
-        };
     }
 }
 

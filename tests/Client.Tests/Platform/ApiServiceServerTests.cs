@@ -48,12 +48,11 @@ public sealed class ApiServiceServerTests : IAsyncLifetime
             ["Platform:Tournaments:0:End"] = now.AddHours(1).ToString("O"),
             ["Platform:Tournaments:0:WinPrizeSoft"] = "75",
         }).Build();
-        _server = await ServerHost.StartAsync(["--urls", "http://127.0.0.1:0", "--data", _dir], services =>
+        _server = await ServerHost.StartAsync(["--urls", "http://127.0.0.1:0", "--data", _dir], (services, _) =>
         {
             services.AddGameEconomy(config);
             services.AddTournamentPlatform(config);
-            services.AddTournamentPlatformEndpoints();
-        });
+        }, app => app.MapTournamentPlatform());
 
         _host = new GameHost();
         _host.Log.WriteToConsole = false;

@@ -6,14 +6,13 @@ internal sealed class Probe : Component
     public List<string> Journal = new();
     public string Label = "";
     public Action<Probe>? OnUpdate;
-    public Action<Probe>? OnFixed;
 
     private void Log(string what) => Journal.Add($"{(Label.Length > 0 ? Label : Name)}.{what}");
 
     protected internal override void Awake() => Log("Awake");
     protected internal override void OnEnable() => Log("OnEnable");
     protected internal override void Start() => Log("Start");
-    protected internal override void FixedUpdate() { Log("FixedUpdate"); OnFixed?.Invoke(this); }
+    protected internal override void FixedUpdate() => Log("FixedUpdate");
     protected internal override void Update() { Log("Update"); OnUpdate?.Invoke(this); }
     protected internal override void OnDisable() => Log("OnDisable");
     protected internal override void OnDestroy() => Log("OnDestroy");

@@ -41,12 +41,11 @@ public sealed class PlatformServerFixture : IAsyncLifetime
             ["Platform:Tournaments:1:End"] = now.AddDays(2).ToString("O"),
         };
         var config = new ConfigurationBuilder().AddInMemoryCollection(settings).Build();
-        Server = await ServerHost.StartAsync(["--urls", "http://127.0.0.1:0"], services =>
+        Server = await ServerHost.StartAsync(["--urls", "http://127.0.0.1:0"], (services, _) =>
         {
             services.AddGameEconomy(config);
             services.AddTournamentPlatform(config);
-            services.AddTournamentPlatformEndpoints();
-        });
+        }, app => app.MapTournamentPlatform());
     }
 
     public async Task DisposeAsync()
