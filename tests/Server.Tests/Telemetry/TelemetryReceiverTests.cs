@@ -50,7 +50,9 @@ public sealed class TelemetryReceiverTests
 
         t.Send(datagram);
         t.Send(TelemetryServer.Record(v: "after"));
-        await TelemetryServer.WaitUntil(() => t.Metrics.Received == 2, "both datagrams read");
+        // Counters move one after another on the receiver's thread: wait for the whole outcome.
+        await TelemetryServer.WaitUntil(() => t.Metrics.Received == 2 && t.Metrics.Malformed + t.Metrics.Accepted == 2
+            && LineCount(t.CurrentFile) == 1, "both datagrams handled");
 
         Assert.Equal((1, 1), (t.Metrics.Malformed, t.Metrics.Accepted));
         Assert.Equal("after", (string?)Assert.Single(TelemetryServer.Lines(t.CurrentFile))["v"]);
