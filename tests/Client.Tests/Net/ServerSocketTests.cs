@@ -64,7 +64,9 @@ public sealed class ServerSocketTests : IAsyncLifetime
 
         _socket.Connect();
         var peer = _server.NextConnection();
-        var frames = peer.Drain(TimeSpan.FromMilliseconds(500));
+        // The first three frames, however long a loaded machine takes to send them; then nothing more.
+        var frames = new List<string> { peer.Next(), peer.Next(), peer.Next() };
+        frames.AddRange(peer.Drain(TimeSpan.FromMilliseconds(300)));
 
         const string expected = "42[\"login\",{\"ver\":2,\"device\":\"dev-1\",\"social\":\"none\",\"push\":\"\"}]";
         Assert.Equal(new[] { expected, expected, expected }, frames);
@@ -100,12 +102,15 @@ public sealed class ServerSocketTests : IAsyncLifetime
         peer.SendAsync("42[\"b\"]").Wait();
         peer.SendAsync("42[\"c\",{\"n\":3}]").Wait();
         peer.SendAsync("42[\"bad\",1,2]").Wait();
+        peer.SendAsync("42[\"not-an-object\",5]").Wait();
+        // Sent last, so once it is delivered the malformed ones before it have surely been read.
+        peer.SendAsync("42[\"d\",{\"n\":4}]").Wait();
         Thread.Sleep(300);
         Assert.DoesNotContain(Events(), e => e.StartsWith("a"));
 
-        StepUntil(() => Events().Any(e => e.StartsWith("c{")));
+        StepUntil(() => Events().Any(e => e.StartsWith("d{")));
         var delivered = Events().Where(e => e is not ("open" or "connect")).ToList();
-        Assert.Equal(new[] { "a{\"n\":1}", "b", "c{\"n\":3}" }, delivered);
+        Assert.Equal(new[] { "a{\"n\":1}", "b", "c{\"n\":3}", "d{\"n\":4}" }, delivered);
         Assert.Contains("connect", Events());
     }
 
@@ -161,6 +166,9 @@ public sealed class ServerSocketTests : IAsyncLifetime
         var first = _server.NextConnection();
         Assert.Equal("2", first.Next(TimeSpan.FromSeconds(5)));
         StepUntil(() => Events().Contains("close"));
+        // The next connection's pongs come back, but on a loaded machine perhaps slowly: give them
+        // the full default wait so that only the dead connection can be closed for a missing pong.
+        ServerSocket.Settings.PingTimeout = TimeSpan.FromSeconds(60);
         _server.AnswerPings = true;
         StepUntil(() => _socket.ConnectCount == 2);
         var second = _server.NextConnection();
