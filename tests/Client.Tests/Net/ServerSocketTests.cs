@@ -53,6 +53,17 @@ public sealed class ServerSocketTests : IAsyncLifetime
         }
     }
 
+    /// <summary>Waits for what another thread does, without running frames.</summary>
+    private static void WaitFor(Func<bool> condition)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("Condition not reached.");
+            Thread.Sleep(5);
+        }
+    }
+
     [Fact]
     public void Open_callbacks_send_login_first_and_each_registration_runs_once_per_opening()
     {
@@ -177,6 +188,52 @@ public sealed class ServerSocketTests : IAsyncLifetime
         Thread.Sleep(200);
         Assert.Equal(1, Events().Count(e => e == "close"));
         Assert.DoesNotContain("error", Events());
+    }
+
+    [Fact]
+    public void The_servers_close_packet_is_reported_as_a_close_and_reconnected()
+    {
+        var errors = new List<LogMessage>();
+        _host.Log.WriteToConsole = false;
+        _host.Log.MessageReceived += m => { if (m.Type == LogType.Error) errors.Add(m); };
+        _socket.Connect();
+        var first = _server.NextConnection();
+        StepUntil(() => _socket.IsOpen);
+
+        first.SendAsync("1").Wait();
+        StepUntil(() => Events().Contains("close"));
+        Assert.False(_socket.IsOpen);
+        // The reconnect is scheduled just after the close is reported, on the socket's thread.
+        WaitFor(() => EventManager.DelayEvent.IsPending("ReConnect"));
+        StepUntil(() => _socket.ConnectCount == 2);
+
+        Assert.NotSame(first, _server.NextConnection());
+        Assert.DoesNotContain("error", Events());
+        Assert.Empty(errors);
+    }
+
+    [Fact]
+    public void A_failed_attempt_is_logged_and_reported_as_an_error_and_retried()
+    {
+        var errors = new List<string>();
+        _host.Log.WriteToConsole = false;
+        _host.Log.MessageReceived += m => { if (m.Type == LogType.Error) lock (errors) errors.Add(m.Text); };
+        // A loopback port that was free a moment ago and that nobody listens on now.
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        ServerSocket.Settings.ServerUrl = "ws://127.0.0.1:" + port;
+
+        _socket.Connect();
+        StepUntil(() => Events().Contains("error"));
+
+        // Scheduled on the socket's thread just after the report; no frame runs meanwhile, so neither fires yet.
+        WaitFor(() => EventManager.DelayEvent.IsPending("ReConnect") && EventManager.DelayEvent.IsPending("OpenErrorWindow"));
+        StepUntil(() => { lock (errors) return errors.Count > 0; });
+        lock (errors) Assert.StartsWith("OnError:: ", errors[0]);
+        Assert.DoesNotContain("open", Events());
+        StepUntil(() => _socket.ConnectCount == 2);
     }
 
     [Fact]
