@@ -4,6 +4,7 @@ using MageDuel.Client.Model;
 using MageDuel.Engine;
 using MageDuel.Engine.Animation;
 using MageDuel.Engine.Physics;
+using MageDuel.Engine.Rendering;
 using MageDuel.Engine.Services;
 using MageDuel.Protocol.Records;
 
@@ -88,8 +89,29 @@ public class AimControll : Component
         {
             Drag(input.PointerPosition);
         }
+        if (DebugDraw.Enabled) DrawOverlay(input.PointerPosition);
         cooldown -= Time.DeltaTime;
     }
+
+    /// <summary>
+    /// Authoring aid: where the finger is, the point above it the spell flies toward, and while an
+    /// aim body exists its path over a longer stretch than the line shows.
+    /// </summary>
+    private void DrawOverlay(Vector2 pointer)
+    {
+        if (rayCamera == null) return;
+        var finger = rayCamera.ScreenToWorld(pointer);
+        var aim = rayCamera.ScreenToWorld(new Vector2(pointer.X, pointer.Y - deltaMouseUp));
+        float now = Time.Time;
+        DebugDraw.Sphere(new Vector3(aim.X, aim.Y, 0), OverlaySphereRadius, OverlayRed, now);
+        DebugDraw.Sphere(new Vector3(finger.X, finger.Y, 0), OverlaySphereRadius, OverlayGreen, now);
+        if (BulletExists)
+            Trajectory.DebugTrajectory(SpellPhysics.Snapshot(bullet!), force, ForceMode2D.Impulse, OverlayRed, 5f, 0f, false, true);
+    }
+
+    private const float OverlaySphereRadius = 0.1f;
+    private static readonly Color OverlayRed = Color.FromFloats(1, 0, 0, 1);
+    private static readonly Color OverlayGreen = Color.FromFloats(0, 1, 0, 1);
 
     private void StartAim(UnitModel me, int manaNeed, int wpn)
     {

@@ -91,17 +91,24 @@ public static class PlayerStatic
 
     public static void UpdateBattle(BattleModel model) => battle = model;
 
-    /// <summary>Copies both units and the clock into the stored battle, announcing each unit on <see cref="EventManager.UpdateUnit"/>; nothing without a battle.</summary>
+    /// <summary>
+    /// Copies both units and the clock into the stored battle, announcing each unit on <see cref="EventManager.UpdateUnit"/>;
+    /// nothing without a battle. An update that lacks a unit is rejected before anything changes.
+    /// </summary>
     public static void UpdateBattle(BattleInfo model)
     {
         ArgumentNullException.ThrowIfNull(model);
         var stored = battle;
         if (stored is null)
             return;
+        // Copying a missing unit would blank it in the running battle and leave the clock behind;
+        // refuse the update whole so the stored battle stays as the last good update left it.
+        if (model.u0 is null || model.u1 is null)
+            throw new ArgumentException("Battle update without both units; the stored battle is kept.", nameof(model));
         stored.u0 = model.u0;
-        EventManager.UpdateUnit.Publish(stored.u0!);
+        EventManager.UpdateUnit.Publish(stored.u0);
         stored.u1 = model.u1;
-        EventManager.UpdateUnit.Publish(stored.u1!);
+        EventManager.UpdateUnit.Publish(stored.u1);
         stored.t = model.t;
     }
 

@@ -29,7 +29,8 @@ public sealed class TopBarContollerUI : Component
 
     /// <summary>
     /// Builds the bar's look: a strip across the top of its parent (or of the screen, as its own
-    /// interface root) with a soft-coin and a hard-coin counter at its right end.
+    /// interface root) with a soft-coin and a hard-coin counter at its right end; tapping a counter
+    /// shows the tooltip of its coin.
     /// </summary>
     public static TopBarContollerUI Build(Transform? parent = null)
     {
@@ -71,6 +72,9 @@ public sealed class TopBarContollerUI : Component
         back.CornerRadius = 24;
         back.OutlineWidth = 1.5f;
         back.OutlineColor = CoinIcons.Tint(kind).WithAlpha((byte)110);
+        // A tap on a counter explains its coin in the lobby's tooltip.
+        pill.AddComponent<Button>();
+        pill.AddComponent<TooltipHelper>().tooltipKey = kind == CoinIcons.SoftCoins ? "tooltip_coin_soft" : "tooltip_coin_hard";
 
         var icon = new GameObject("Icon", ui: true);
         icon.Transform.SetParent(pill.Transform, false);

@@ -10,7 +10,7 @@ namespace MageDuel.Server.Game;
 
 public static class EconomyServiceCollectionExtensions
 {
-    /// <summary>Where the database lives: "Server:DataDir", or the command line's "--data".</summary>
+    /// <summary>Where the database lives: the command line's "--data", else the setting "Server:DataDir".</summary>
     public const string DataDirKey = "Server:DataDir";
     public const string DataDirSwitch = "data";
     /// <summary>Optional path of another catalogue file; the default ships next to the server's assembly.</summary>
@@ -18,7 +18,7 @@ public static class EconomyServiceCollectionExtensions
 
     /// <summary>
     /// Registers the player store, the catalogue and the lobby handlers (login and every economy
-    /// message). Settings: <see cref="DataDirKey"/> (default "data" under the working folder),
+    /// message). Settings: <see cref="DataDirSwitch"/> or <see cref="DataDirKey"/> (default "data" under the working folder),
     /// <see cref="CatalogueFileKey"/>, and the section <see cref="EconomyOptions.Section"/>. A bill
     /// verifier registered before or after this call replaces the default that accepts no bill.
     /// </summary>
@@ -41,8 +41,9 @@ public static class EconomyServiceCollectionExtensions
         return services;
     }
 
+    // "--data" is the operator's choice for this run, so it wins over a folder named in a settings file.
     public static string DataDir(IConfiguration configuration) =>
-        Path.GetFullPath(NonEmpty(configuration[DataDirKey]) ?? NonEmpty(configuration[DataDirSwitch]) ?? "data");
+        Path.GetFullPath(NonEmpty(configuration[DataDirSwitch]) ?? NonEmpty(configuration[DataDirKey]) ?? "data");
 
     public static string CataloguePath(IConfiguration configuration) =>
         NonEmpty(configuration[CatalogueFileKey])

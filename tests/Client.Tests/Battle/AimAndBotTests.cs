@@ -5,6 +5,7 @@ using MageDuel.Client.Model;
 using MageDuel.Engine;
 using MageDuel.Engine.Animation;
 using MageDuel.Engine.Physics;
+using MageDuel.Engine.Rendering;
 using MageDuel.Protocol.Records;
 
 namespace MageDuel.Client.Tests.Battle;
@@ -26,6 +27,8 @@ public class AimAndBotTests
     public void Drag_sets_the_impulse_toward_the_aim_point_capped_at_max_radius_and_shows_the_path()
     {
         using var f = new BattleFixture();
+        var analytics = new MageDuel.Client.Tests.Hud.RecordingAnalytics();
+        f.Host.Services.Set<MageDuel.Engine.Services.IAnalyticsService>(analytics);
         f.StartArena();
         f.Frames(1);
         var me = PlayerStatic.battle!.u0!;
@@ -41,6 +44,7 @@ public class AimAndBotTests
         Assert.False(f.Aim.bullet.GetComponent<CircleCollider2D>()!.Enabled);
         Assert.True(f.Line.GameObject.ActiveSelf);
         Assert.Equal(40f, me.mana);
+        Assert.Equal(new[] { "battle shoot=2" }, analytics.Events);
 
         var dir = Vector2.Normalize(new Vector2(3, 4));
         input.SetPointerPosition(PointerFor(f, s + dir * 10));
@@ -53,6 +57,49 @@ public class AimAndBotTests
         input.SetPointerPosition(PointerFor(f, s + dir));
         f.Frames(1);
         Assert.Equal(2f, f.Aim.force.Length(), 3);
+    }
+
+    [Fact]
+    public void The_authoring_overlay_marks_the_finger_and_the_aim_point_and_draws_the_aim_path_over_five_seconds()
+    {
+        using var f = new BattleFixture();
+        f.StartArena();
+        f.Frames(1);
+        var input = f.Host.Input;
+        var s = Start(f);
+        var aimAt = s + new Vector2(2, 2);
+        var pointer = PointerFor(f, aimAt);
+        var fingerWorld = f.Camera.ScreenToWorld(pointer);
+        input.SetPointerPosition(pointer);
+        input.PressPointer();
+        f.Frames(2);
+        DebugDraw.Enabled = true;
+        try
+        {
+            f.Frames(1);
+            var red = Color.FromFloats(1, 0, 0, 1);
+            var green = Color.FromFloats(0, 1, 0, 1);
+            var aimMark = Assert.Single(DebugDraw.Spheres, m => m.Color == red);
+            var fingerMark = Assert.Single(DebugDraw.Spheres, m => m.Color == green);
+            Assert.True(Vector3.Distance(new Vector3(aimAt, 0), aimMark.Center) < 1e-3f);
+            Assert.True(Vector3.Distance(new Vector3(fingerWorld.X, fingerWorld.Y, 0), fingerMark.Center) < 1e-3f);
+            Assert.All(DebugDraw.Spheres, m => Assert.Equal(0.1f, m.Radius));
+            var path = DebugDraw.Lines.Where(l => l.Color == red).ToList();
+            Assert.Equal(249, path.Count);
+            Assert.Equal(new Vector3(s, 0), path[0].From);
+
+            // Without an aim body only the two marks are drawn.
+            DebugDraw.Reset();
+            DebugDraw.Enabled = true;
+            input.ReleasePointer();
+            f.Seconds(0.2f);
+            DebugDraw.Reset();
+            DebugDraw.Enabled = true;
+            f.Frames(1);
+            Assert.Equal(2, DebugDraw.Spheres.Count);
+            Assert.DoesNotContain(DebugDraw.Lines, l => l.Color == red);
+        }
+        finally { DebugDraw.Reset(); }
     }
 
     [Fact]

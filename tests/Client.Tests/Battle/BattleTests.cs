@@ -400,11 +400,14 @@ public class BattleTests
         Assert.False(hero.collider.Enabled);
         f.Seconds(0.3f);
         EventManager.UpdateUnit.Publish(Copy(hero.model!, new Vector2(7.4f, -3.6f)));
+        Assert.Equal(before + 2, Flashes());
         f.Seconds(0.4f);
         Assert.Equal(new Vector3(5.2f, -3.6f, 0), hero.Transform.Position);
+        Assert.Equal(before + 2, Flashes());
         f.Seconds(0.2f);
         Assert.Equal(new Vector3(7.4f, -3.6f, 0), hero.Transform.Position);
         Assert.True(hero.collider.Enabled);
+        Assert.Equal(before + 3, Flashes());
     }
 
     [Fact]

@@ -92,6 +92,8 @@ public sealed partial class LanguageFileTests
         { LocalizationManager.RussianFile, @"самоцвет", "кристаллы" },
         { LocalizationManager.RussianFile, @"\bброн[яиеюё]", "доспехи" },
         { LocalizationManager.RussianFile, @"\bконопл", "пенька" },
+        // The player is addressed politely everywhere, the comic included.
+        { LocalizationManager.RussianFile, @"\b(ты|тебя|тебе|тобой|тво[йяеёи]\w*)\b", "вы" },
         { LocalizationManager.ChineseFile, "熔炉", "工坊" },
         { LocalizationManager.ChineseFile, "装甲", "护甲" },
         { LocalizationManager.ChineseFile, "钻石|水晶", "宝石" },

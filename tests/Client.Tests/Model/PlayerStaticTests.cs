@@ -181,6 +181,26 @@ public class PlayerStaticTests : IDisposable
     }
 
     [Theory]
+    [InlineData("""{"u1":{"pId":2,"hp":60},"t":85}""")]
+    [InlineData("""{"u0":{"pId":1,"hp":80},"u1":null,"t":85}""")]
+    public void Battle_update_missing_a_unit_is_rejected_and_the_stored_battle_stays(string json)
+    {
+        var u0 = new UnitModel { pId = 1, hp = 100 };
+        var u1 = new UnitModel { pId = 2, hp = 100 };
+        var battle = new BattleModel { u0 = u0, u1 = u1, t = 90 };
+        PlayerStatic.UpdateBattle(battle);
+        int published = 0;
+        EventManager.UpdateUnit.Subscribe(_ => published++);
+
+        Assert.Throws<ArgumentException>(() => PlayerStatic.UpdateBattle(RecordJson.Read<BattleInfo>(json)));
+
+        Assert.Equal(0, published);
+        Assert.Same(u0, battle.u0);
+        Assert.Same(u1, battle.u1);
+        Assert.Equal(90, battle.t);
+    }
+
+    [Theory]
     [InlineData("Battle_0", -170f, -13.26f, 1f)]
     [InlineData("Battle_1", 270f, 453.5f, 1f)]
     [InlineData("Battle_2", 1379f, 1569f, 1f)]

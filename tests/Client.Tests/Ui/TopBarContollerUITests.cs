@@ -56,4 +56,29 @@ public sealed class TopBarContollerUITests
         f.Host.StepFrames(1);
         Assert.Equal(0, EventManager.UpdateUI.Count);
     }
+
+    [Theory]
+    [InlineData("SoftCoins", "Монеты:")]
+    [InlineData("HardCoins", "Кристаллы:")]
+    public void Tapping_a_built_counter_shows_its_coin_tooltip_below_it(string counter, string text)
+    {
+        using var f = new UiFixture("ru-RU");
+        var canvas = UiBuilder.CreateCanvas();
+        var bar = TopBarContollerUI.Build(canvas);
+        var tip = SimpleToolTip.Build(canvas);
+        f.Host.StepFrames(1);
+        var pill = bar.GameObject.Transform.Find(counter)!.GameObject.RectTransform!;
+
+        f.Host.Input.SetPointerPosition(pill.ScreenRect.Center);
+        f.Host.Input.PressPointer();
+        f.Host.StepFrames(1);
+        f.Host.Input.ReleasePointer();
+        f.Host.StepFrames(2);
+
+        Assert.True(tip.GameObject.ActiveSelf);
+        Assert.StartsWith(text, tip.MessageText!.Text);
+        // The bar is at the top edge, so the tooltip goes under the counter, not off the screen.
+        var shown = tip.GameObject.RectTransform!.LayoutRect;
+        Assert.True(shown.Y + shown.Height < pill.LayoutRect.Center.Y, $"{shown} is not below {pill.LayoutRect}");
+    }
 }

@@ -109,7 +109,7 @@ public sealed class EconomyProtocolTests : IAsyncLifetime
 
         await client.EmitAsync("item_buy", """{"t":"spell","i":2,"l":0}""");        // level lock
         await client.EmitAsync("item_buy", """{"t":"spell","i":6,"l":0}""");        // level lock and prerequisite
-        await client.EmitAsync("item_buy", """{"t":"armor","i":9,"l":0}""");        // hard coins
+        await client.EmitAsync("item_buy", """{"t":"armor","i":9,"l":0}""");        // level lock, prerequisite and hard coins
         await client.EmitAsync("item_upgrade", """{"t":"armor","i":4,"l":1}""");    // not owned
         await client.EmitAsync("item_select", """{"t":"spell","i":5,"l":1}""");     // not owned
         await client.EmitAsync("shop_buysoft", """{"s":"soft_treasury"}""");        // hard coins
@@ -132,6 +132,54 @@ public sealed class EconomyProtocolTests : IAsyncLifetime
         var recipe = _server.Services.GetRequiredService<MageDuel.Server.Catalogue.GameCatalogue>().Recipe(1)!;
         Assert.Equal(expected.CoinSoft - recipe.PriceInSoftCoins, after.CoinSoft);
         Assert.Equal(expected.CoinHard + 2, after.CoinHard);
+
+        // With level and coins to spare, a missing prerequisite alone still refuses the purchase ...
+        var store = _server.Services.GetRequiredService<IPlayerStore>();
+        store.Change(p.id, c =>
+        {
+            (c.Player.level, c.Player.CoinSoft, c.Player.CoinCraft_4, c.Player.CoinCraft_6) = (20, 99_999, 99, 99);
+            return Verdict.Ok;
+        });
+        await client.EmitAsync("item_buy", """{"t":"spell","i":6,"l":0}""");        // needs spell 2
+        await client.EmitAsync("item_buy", """{"t":"armor","i":7,"l":0}""");        // needs armor 3
+        var rich = await client.ProbeAsync(p);
+        Assert.DoesNotContain(rich.spells!, s => s.id == 6);
+        Assert.DoesNotContain(rich.armors!, a => a.id == 7);
+        Assert.Equal(99_999, rich.CoinSoft);
+        // ... and the same purchase goes through once the prerequisite is owned.
+        await client.EmitAsync("item_buy", """{"t":"spell","i":2,"l":0}""");
+        await client.PlayerAsync();
+        await client.EmitAsync("item_buy", """{"t":"spell","i":6,"l":0}""");
+        Assert.Contains((await client.PlayerAsync()).spells!, s => s.id == 6);
+    }
+
+    [Fact]
+    public async Task Two_connections_of_one_player_racing_for_the_last_coins_pay_once()
+    {
+        await using var a = await GameClient.ConnectAsync(_server);
+        await using var b = await GameClient.ConnectAsync(_server);
+        var p = await a.LoginAsync("phone-twice");
+        Assert.Equal(p.id, (await b.LoginAsync("phone-twice")).id);
+        var store = _server.Services.GetRequiredService<IPlayerStore>();
+        // Spells 2 and 3 cost 400 each: the coins cover one of the four requests.
+        store.Change(p.id, c => { (c.Player.level, c.Player.CoinSoft) = (2, 500); return Verdict.Ok; });
+
+        // One socket takes one send at a time; the two connections send side by side.
+        static async Task BuyBoth(GameClient client)
+        {
+            await client.EmitAsync("item_buy", """{"t":"spell","i":2,"l":0}""");
+            await client.EmitAsync("item_buy", """{"t":"spell","i":3,"l":0}""");
+        }
+        await Task.WhenAll(BuyBoth(a), BuyBoth(b));
+        // A rename answered on each connection means everything that connection sent before it is done.
+        await a.EmitAsync("newname", """{"s":"done-a"}""");
+        await b.EmitAsync("newname", """{"s":"done-b"}""");
+        while ((await a.PlayerAsync()).Nickname != "done-a") { }
+        while ((await b.PlayerAsync()).Nickname != "done-b") { }
+
+        var stored = store.Get(p.id)!;
+        Assert.Equal(100, stored.CoinSoft);
+        Assert.Single(stored.spells!, s => s.id is 2 or 3);
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using MageDuel.Protocol.Records;
+using MageDuel.Server.Game;
 using MageDuel.Server.Storage;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging.Abstractions;
 
 namespace MageDuel.Server.Tests.Storage;
@@ -122,6 +124,20 @@ public sealed class SqlitePlayerStoreTests : IDisposable
         Assert.DoesNotContain("device-secret-123", bytes);
         Assert.DoesNotContain("social-secret-456", bytes);
         Assert.DoesNotContain("bill-secret-789", bytes);
+    }
+
+    [Theory]
+    [InlineData("from-file", null, "from-file")]
+    [InlineData(null, "from-switch", "from-switch")]
+    [InlineData("from-file", "from-switch", "from-switch")]
+    [InlineData(null, null, "data")]
+    public void The_data_folder_is_the_command_line_switch_before_the_setting(string? setting, string? switchValue, string expected)
+    {
+        var config = new ConfigurationBuilder()
+            .AddInMemoryCollection(new Dictionary<string, string?> { [EconomyServiceCollectionExtensions.DataDirKey] = setting })
+            .AddCommandLine(switchValue is null ? [] : ["--data", switchValue])
+            .Build();
+        Assert.Equal(Path.GetFullPath(expected), EconomyServiceCollectionExtensions.DataDir(config));
     }
 
     [Fact]
