@@ -16,6 +16,7 @@ namespace MageDuel.Engine.Raylib;
 public sealed class RaylibPlatform : IHostPlatform, IDisposable
 {
     private readonly HashSet<int> _held = new();
+    private readonly HashSet<int> _buttonsHeld = new();
     private readonly List<int> _released = new();
     private bool _open;
 
@@ -73,6 +74,8 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
         // A click shorter than a frame is both pressed and released in one frame rather than lost.
         if (down || RL.IsMouseButtonPressed(MouseButton.Left)) input.PressPointer();
         if (!down) input.ReleasePointer();
+        FollowButton(input, MouseButton.Right, Keys.MouseRight);
+        FollowButton(input, MouseButton.Middle, Keys.MouseMiddle);
 
         for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
         {
@@ -99,6 +102,13 @@ public sealed class RaylibPlatform : IHostPlatform, IDisposable
     }
 
     /// <summary>The engine's key code (the phone's numbering, see <see cref="Keys"/>) for a Raylib key; unmapped keys keep Raylib's code offset past the phone's range.</summary>
+    private void FollowButton(InputState input, MouseButton button, int key)
+    {
+        bool down = RL.IsMouseButtonDown(button) || RL.IsMouseButtonPressed(button);
+        if (down && _buttonsHeld.Add(key)) input.PressKey(key);
+        else if (!down && _buttonsHeld.Remove(key)) input.ReleaseKey(key);
+    }
+
     public static int Code(int raylibKey)
     {
         if (s_keyMap.TryGetValue(raylibKey, out int code)) return code;

@@ -46,7 +46,7 @@ public sealed class LocalizationManager : Component
     /// <summary>The font of the loaded language (English for an unknown file).</summary>
     public FontHandle? _currentFont => FontOf(_currentFile);
 
-    /// <summary>The file name the last load asked for ("" after a switch from an unknown value).</summary>
+    /// <summary>The file name the last load asked for.</summary>
     public string CurrentFile => _currentFile;
 
     protected override void Awake()
@@ -141,7 +141,11 @@ public sealed class LocalizationManager : Component
         isReady = true;
     }
 
-    /// <summary>Switches English → Russian → Chinese → English, stores and loads the next file, returns its name.</summary>
+    /// <summary>
+    /// Switches English → Russian → Chinese → English, stores and loads the next file, returns its
+    /// name. Any other stored value (an edited or damaged settings file) leads to English: a switch
+    /// to no language at all would leave every label unreadable with no way back.
+    /// </summary>
     public string ChangeToNextLocalization()
     {
         var settings = Host.Settings;
@@ -150,8 +154,7 @@ public sealed class LocalizationManager : Component
         {
             EnglishFile => RussianFile,
             RussianFile => ChineseFile,
-            ChineseFile => EnglishFile,
-            _ => "",
+            _ => EnglishFile, // after Chinese, and after anything unknown
         };
         settings.SetString(LocaleSettingKey, next);
         settings.Save();

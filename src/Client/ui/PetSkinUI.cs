@@ -251,6 +251,9 @@ public class PetSkinUI : Component
         ui.skinAttack = Text(stats.Transform, "Damage", 300, 44, 182, 36, 24, TextAlign.Right);
         Caption(stats.Transform, "title_bag", 18, 82, 300, 36, 22);
         ui.skinArmor = Text(stats.Transform, "Bag", 300, 82, 182, 36, 24, TextAlign.Right);
+        TooltipHelper.Attach(Box(stats.Transform, "HpTip", 0, 6, 500, 36), "tooltip_hp");
+        TooltipHelper.Attach(Box(stats.Transform, "DamageTip", 0, 44, 500, 36), "tooltip_damage");
+        TooltipHelper.Attach(Box(stats.Transform, "BagTip", 0, 82, 500, 36), "tooltip_bag");
 
         ui.skinLevelUp = Text(p, "LevelUp", 20, 452, 500, 30, 22, TextAlign.Center, UiTheme.Gold);
 

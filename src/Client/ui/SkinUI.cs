@@ -272,6 +272,9 @@ public class SkinUI : Component
         ui._armorRow = Box(stats.Transform, "ArmorRow", 0, 82, 500, 36);
         Caption(ui._armorRow.Transform, "title_protection", 18, 0, 300, 36, 22);
         ui.skinArmor = Text(ui._armorRow.Transform, "Armor", 300, 0, 182, 36, 24, TextAlign.Right);
+        TooltipHelper.Attach(Box(stats.Transform, "HpTip", 0, 6, 500, 36), "tooltip_hp");
+        TooltipHelper.Attach(Box(stats.Transform, "AttackTip", 0, 44, 500, 36), "tooltip_damage");
+        TooltipHelper.Attach(Box(ui._armorRow.Transform, "ArmorTip", 0, 0, 500, 36), "tooltip_protection");
 
         Caption(p, "title_yourMaterials", 24, 366, 300, 26, 18);
         Label[] counters = new Label[4];

@@ -1,6 +1,7 @@
 using System.Numerics;
 using MageDuel.Client.Localization;
 using MageDuel.Engine;
+using MageDuel.Engine.Rendering;
 using MageDuel.Engine.Services;
 using MageDuel.Engine.UI;
 
@@ -22,6 +23,20 @@ public sealed class TooltipHelper : Component
     }
 
     protected override void OnDestroy() => _button?.OnClick.RemoveListener(OnClick);
+
+    /// <summary>
+    /// Makes a control of a code-built view answer a tap with the tooltip of the key: the object's
+    /// own image becomes its hit area, or an invisible one is added where it has none.
+    /// </summary>
+    public static TooltipHelper Attach(GameObject go, string tooltipKey)
+    {
+        if (go.GetComponent<Image>() is { } image) image.RaycastTarget = true;
+        else go.AddComponent<Image>().Color = Color.Clear;
+        if (go.GetComponent<Button>() == null) go.AddComponent<Button>();
+        var helper = go.AddComponent<TooltipHelper>();
+        helper.tooltipKey = tooltipKey;
+        return helper;
+    }
 
     public void OnClick()
     {

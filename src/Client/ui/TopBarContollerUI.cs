@@ -73,8 +73,7 @@ public sealed class TopBarContollerUI : Component
         back.OutlineWidth = 1.5f;
         back.OutlineColor = CoinIcons.Tint(kind).WithAlpha((byte)110);
         // A tap on a counter explains its coin in the lobby's tooltip.
-        pill.AddComponent<Button>();
-        pill.AddComponent<TooltipHelper>().tooltipKey = kind == CoinIcons.SoftCoins ? "tooltip_coin_soft" : "tooltip_coin_hard";
+        TooltipHelper.Attach(pill, kind == CoinIcons.SoftCoins ? "tooltip_coin_soft" : "tooltip_coin_hard");
 
         var icon = new GameObject("Icon", ui: true);
         icon.Transform.SetParent(pill.Transform, false);

@@ -39,4 +39,10 @@ public static class Keys
 
     public const int F1 = 131, F2 = 132, F3 = 133, F4 = 134, F5 = 135, F6 = 136;
     public const int F7 = 137, F8 = 138, F9 = 139, F10 = 140, F11 = 141, F12 = 142;
+
+    /// <summary>
+    /// Mouse buttons other than the pointer's own (left) button, held like keys: they count for
+    /// "any key" and nothing else, since the interface and aiming follow the pointer alone.
+    /// </summary>
+    public const int MouseRight = 2001, MouseMiddle = 2002;
 }

@@ -63,6 +63,33 @@ public sealed class HomeSettingsComicsTests : IAsyncLifetime
         Assert.False(home._tournamentGo!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("LevelBadge", "Your level rises")]
+    [InlineData("Experience", "Experience")]
+    [InlineData("title_hp", "Health")]
+    [InlineData("title_damage", "Damage")]
+    public void Tapping_a_stat_of_the_player_card_explains_it_in_the_tooltip(string part, string text)
+    {
+        _f.OpenLobby();
+        var home = Home();
+        var canvas = home.GameObject.Transform.Parent!;
+        var tip = canvas.Find("Tooltip")!.GetComponent<SimpleToolTip>()!;
+        var target = home.GameObject.Transform.Find("PlayerCard")!.Find(part)!.GameObject.RectTransform!;
+        Assert.False(tip.GameObject.ActiveSelf);
+
+        _f.Host.Input.SetPointerPosition(target.ScreenRect.Center);
+        _f.Host.Input.PressPointer();
+        _f.Frames(1);
+        _f.Host.Input.ReleasePointer();
+        _f.Frames(2);
+
+        Assert.True(tip.GameObject.ActiveSelf);
+        Assert.StartsWith(text, tip.MessageText!.Text);
+        _f.Host.Input.PressKey(MageDuel.Engine.Input.Keys.MouseRight);
+        _f.Frames(1);
+        Assert.False(tip.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void A_rename_waits_five_seconds_after_the_view_opens_then_two_between_sends_and_goes_out_escaped()
     {

@@ -74,21 +74,21 @@ public sealed class LocalizationManagerTests
     }
 
     [Fact]
-    public void Unknown_stored_locale_switches_to_empty_and_stays_there_with_nothing_loaded()
+    public void Unknown_stored_locale_reads_no_file_and_the_next_switch_leads_back_to_english()
     {
         using var f = new LocaleFixture();
         f.Settings.SetString("locale", "Locale_De.json");
         var m = f.CreateManager();
         Assert.True(f.Logged("Cannot find file!"));
-
-        Assert.Equal("", m.ChangeToNextLocalization());
-        Assert.Equal("", m.ChangeToNextLocalization());
-
-        Assert.Equal("", f.Settings.GetString("locale"));
         Assert.Empty(m.localizedText!);
         Assert.Equal("Localized text not found", m.GetLocalizedValue("title_notEnoughCoins"));
         Assert.Same(f.En, m.GetFont());
         Assert.True(m.GetIsReady());
+
+        Assert.Equal("Locale_En.json", m.ChangeToNextLocalization());
+        Assert.Equal("Locale_En.json", f.Settings.GetString("locale"));
+        Assert.Equal("Back", m.GetLocalizedValue("webview_back_btn"));
+        Assert.Equal("Locale_Ru.json", m.ChangeToNextLocalization());
     }
 
     [Fact]

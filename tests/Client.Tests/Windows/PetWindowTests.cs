@@ -82,7 +82,7 @@ public sealed class PetWindowTests : IAsyncLifetime
         // Phoenix needs level 9 and one of spells 4 or 5; the player is level 5.
         WindowFixture.Player(p => p.spells = [new() { id = 1, level = 0 }]);
         var ui = OpenPet(3);
-        Assert.Equal("Unlock a previous pet first (level 9)", ui.skinUpgradeMaxText!.Text);
+        Assert.Equal("Unlock a previous pet first (opens at level 9)", ui.skinUpgradeMaxText!.Text);
         Assert.Equal((false, false, true), Buttons(ui));
 
         WindowFixture.Player(p => p.spells = [new() { id = 4, level = 0 }]);

@@ -121,13 +121,16 @@ internal static class HomeScreen
         view._playerExpText = expText;
         view._playerExpGo = exp.GameObject;
 
-        Stat(card, LobbyIcons.Heart, "title_hp", new Vector2(124, -112), out view._playerHealthText);
-        Stat(card, LobbyIcons.Bolt, "title_damage", new Vector2(276, -112), out view._playerDamageText);
+        Stat(card, LobbyIcons.Heart, "title_hp", "tooltip_hp", new Vector2(124, -112), out view._playerHealthText);
+        Stat(card, LobbyIcons.Bolt, "title_damage", "tooltip_damage", new Vector2(276, -112), out view._playerDamageText);
+        TooltipHelper.Attach(badge.GameObject, "tooltip_level");
+        TooltipHelper.Attach(exp.GameObject, "tooltip_experience");
     }
 
-    private static void Stat(Transform card, Picture icon, string key, Vector2 pos, out Label? value)
+    private static void Stat(Transform card, Picture icon, string key, string tooltipKey, Vector2 pos, out Label? value)
     {
         var row = Ui.Rect(card, key, new Vector2(0, 1), new Vector2(0, 1), pos, new Vector2(148, 36));
+        TooltipHelper.Attach(row.GameObject, tooltipKey);
         Ui.Icon(row, icon, new Vector2(0, 0.5f), new Vector2(16, 0), 32);
         var caption = Ui.Text(Ui.Rect(row, "Caption", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(38, 9), new Vector2(110, 18)), key, 14, TextAlign.Left);
         caption.Color = UiTheme.TextMuted;

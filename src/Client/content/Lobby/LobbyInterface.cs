@@ -50,6 +50,7 @@ public static class LobbyInterface
         HomeButton.Build(canvas, nav);
         rename.GameObject.Transform.SetAsLastSibling();
         PopupControllerUI.Build(canvas);
+        SimpleToolTip.Build(canvas);
 
         nav.menuSound = Music(go, host, "menu", Melody.Menu);
         nav.battleSound = Music(go, host, "battle", Melody.Battle);
