@@ -33,6 +33,7 @@ catch (Exception e) when (e is InvalidOperationException or IOException or Forma
 using (app)
 {
     var host = app.Host;
+    using var signals = new QuitOnSignal(host);
     try
     {
         host.Run(new RealFrameClock(), options.Frames);

@@ -63,6 +63,54 @@ public sealed class HomeSettingsComicsTests : IAsyncLifetime
         Assert.False(home._tournamentGo!.ActiveSelf);
     }
 
+    [Fact]
+    public void The_tournament_banner_shows_only_once_its_picture_has_arrived_and_a_failed_download_changes_nothing()
+    {
+        var downloads = new Queue<TaskCompletionSource<string?>>();
+        var asked = new List<string>();
+        HomeViewControllerUI.DownloadPicture = url =>
+        {
+            asked.Add(url);
+            var tcs = new TaskCompletionSource<string?>();
+            downloads.Enqueue(tcs);
+            return tcs.Task;
+        };
+        var picture = Path.GetTempFileName();
+        try
+        {
+            _f.OpenLobby();
+            var home = Home();
+            PlayerStatic.apiLoginModel = new ApiLoginModel { platform_banner = "http://platform.test/banner.png" };
+
+            EventManager.UpdateUI.Publish();
+            _f.Frames(2);
+            Assert.Equal(["http://platform.test/banner.png"], asked);
+            Assert.False(home._tournamentGo!.ActiveSelf);
+
+            downloads.Dequeue().SetResult(null);
+            _f.Frames(2);
+            Assert.False(home._tournamentGo.ActiveSelf);
+
+            // No cache: the next refresh downloads again, and this time the picture comes.
+            EventManager.UpdateUI.Publish();
+            downloads.Dequeue().SetResult(picture);
+            _f.Until(() => home._tournamentGo.ActiveSelf, 2);
+            Assert.NotNull(home._tournamentIcon!.Texture);
+
+            // A refresh whose download fails keeps the banner that is shown.
+            EventManager.UpdateUI.Publish();
+            downloads.Dequeue().SetException(new HttpRequestException("offline"));
+            _f.Frames(2);
+            Assert.True(home._tournamentGo.ActiveSelf);
+
+            PlayerStatic.apiLoginModel.platform_banner = "";
+            EventManager.UpdateUI.Publish();
+            Assert.False(home._tournamentGo.ActiveSelf);
+            Assert.Equal(3, asked.Count);
+        }
+        finally { File.Delete(picture); }
+    }
+
     [Theory]
     [InlineData("LevelBadge", "Your level rises")]
     [InlineData("Experience", "Experience")]
