@@ -4,7 +4,10 @@ using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Client.Net;
 using MageDuel.Client.Tests.Core;
+using MageDuel.Client.Tests.Hud;
+using MageDuel.Client.Tests.Platform;
 using MageDuel.Engine;
+using MageDuel.Engine.Services;
 using MageDuel.Protocol.Json;
 using MageDuel.Protocol.Records;
 
@@ -39,6 +42,8 @@ public sealed class ResponseTests : IDisposable
     {
         _r.SpawnProjectile = null;
         _r.OnPlayerInit = null;
+        _r.OnBattleStart = null;
+        _r.OnBattleLeave = null;
         _host.Dispose();
         EventManager.ResetForTests();
         PlayerStatic.ResetForTests();
@@ -76,6 +81,29 @@ public sealed class ResponseTests : IDisposable
 
         Assert.Equal(new[] { "match False", "battle start" }, _seen);
         Assert.Equal(5, storedWhenAnnounced!.id);
+    }
+
+    [Fact]
+    public void Battle_leave_ends_matchmaking_then_hands_the_result_on_and_each_of_the_three_is_counted()
+    {
+        var analytics = new RecordingAnalytics();
+        var appEvents = new RecordingAppEvents();
+        _host.Services.Set<IAnalyticsService>(analytics);
+        _host.Services.Set<IAppEventService>(appEvents);
+        BattleReward? left = null;
+        _r.OnPlayerInit = null;
+        _r.OnBattleStart = null;
+        _r.OnBattleLeave = reward => { left = reward; _seen.Add("result"); };
+        _r.PlayerInit(Json("""{"id":7,"level":3}"""));
+        _r.Battle_Start(Json("""{"id":5,"tp":3,"r":"room"}"""));
+        _seen.Clear();
+        _r.Battle_Leave(Json("""{"win":true,"t":3,"r":"room","cs":40,"extra":1}"""));
+
+        Assert.Equal(new[] { "match False", "result" }, _seen);
+        Assert.Equal((true, 3, "room", 40), (left!.win, left.t, left.r, left.cs));
+        Assert.NotNull(PlayerStatic.battle);
+        Assert.Equal(new[] { "init level=3" }, analytics.Events);
+        Assert.Equal(new[] { "player_init", "battle_start", "battle_leave" }, appEvents.Names);
     }
 
     [Fact]
