@@ -51,6 +51,7 @@ public sealed class BattleRulesTests
 
         await a.HitAsync(them.pId, Shot);
         await a.HitAsync(them.pId, Shot);              // the same projectile again
+        await a.HitAsync(them.ppid, Shot);             // the same projectile, still in flight, on the pet
         await a.HitAsync(them.pId, "nosuchprojectil"); // never started
         await a.HitAsync(me.pId, Shot);                // the own hero
         await a.HitAsync(me.ppid, Shot);               // the own pet
@@ -112,6 +113,7 @@ public sealed class BattleRulesTests
         for (int i = 0; i <= affordable; i++)
             await a.HitAsync(me.pId, "botshot" + (char)('a' + i));
         await a.HitAsync(me.pId, "botshota");                      // the same bot shot again
+        await a.HitAsync(me.ppid, "botshota");                     // and on the pet as well
         await a.ShotAsync("myownshotxxxxxx", "start");
         await a.HitAsync(me.pId, "myownshotxxxxxx");               // own shot on own hero
         await a.PetAsync(bot.ppid, 3.5f, 1.25f);                   // the client steers the bot's pet too
