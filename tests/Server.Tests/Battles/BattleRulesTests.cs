@@ -158,6 +158,24 @@ public sealed class BattleRulesTests
     }
 
     [Fact]
+    public async Task Two_battles_ending_at_once_pay_each_player_once()
+    {
+        await using var s = await BattleServer.StartAsync(("Battles:ManaCostScale", "0"));
+        var catalogue = s.Server.Services.GetRequiredService<GameCatalogue>();
+        var (a, b, first) = await s.PairAsync();
+        var (c, d, second) = await s.PairAsync();
+
+        await Task.WhenAll(KnockOutAsync(a, first.u1!, catalogue), KnockOutAsync(c, second.u1!, catalogue));
+        foreach (var (client, win, soft) in new[] { (a, true, 60), (b, false, 15), (c, true, 60), (d, false, 15) })
+        {
+            Assert.Equal(win, (await client.RewardAsync()).win);
+            await client.WaitAsync("player");
+            Assert.Single(client.All("battle_leave"));
+            Assert.Equal(client.Player.CoinSoft + soft, s.Stored(client).CoinSoft);
+        }
+    }
+
+    [Fact]
     public async Task A_dropped_connection_loses_the_battle_and_the_other_player_wins()
     {
         await using var s = await BattleServer.StartAsync();
