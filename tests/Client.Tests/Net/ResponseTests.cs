@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using MageDuel.Client.App;
 using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Client.Net;
@@ -44,6 +45,8 @@ public sealed class ResponseTests : IDisposable
         _r.OnPlayerInit = null;
         _r.OnBattleStart = null;
         _r.OnBattleLeave = null;
+        _r.ReturnToLobby = null;
+        TournamentPlatform.ResetForTests();
         _host.Dispose();
         EventManager.ResetForTests();
         PlayerStatic.ResetForTests();
@@ -81,6 +84,34 @@ public sealed class ResponseTests : IDisposable
 
         Assert.Equal(new[] { "match False", "battle start" }, _seen);
         Assert.Equal(5, storedWhenAnnounced!.id);
+    }
+
+    [Theory]
+    [InlineData(3, true, "room:win")]
+    [InlineData(3, false, "room:lose")]
+    [InlineData(2, true, null)]
+    [InlineData(0, false, null)]
+    public void A_tournament_battle_is_reported_to_the_platform_at_its_start_and_its_end(int type, bool win, string? result)
+    {
+        TournamentPlatform.BattleStatus = (room, status) => _seen.Add(room + ":" + status);
+        _r.OnBattleStart = _ => _seen.Add("view");
+        _r.OnBattleLeave = _ => _seen.Add("result");
+        _r.ReturnToLobby = () => _seen.Add("lobby");
+
+        _r.Battle_Start(Json($$"""{"id":5,"tp":{{type}},"r":"room"}"""));
+        _r.Battle_Leave(Json($$"""{"win":{{(win ? "true" : "false")}},"t":{{type}},"r":"room"}"""));
+        Frames(1.4f);
+        Assert.DoesNotContain("lobby", _seen);
+        Frames(0.2f);
+
+        // The start is told before the battle is announced and its view opens; the result after
+        // the result screen shows and before the return to the lobby.
+        var expected = new List<string> { "match False" };
+        if (result != null) expected.Add("room:start");
+        expected.AddRange(["battle start", "view", "match False", "result"]);
+        if (result != null) expected.Add(result);
+        expected.Add("lobby");
+        Assert.Equal(expected, _seen);
     }
 
     [Fact]
