@@ -30,6 +30,9 @@ public class BattleUI : Component
     /// <summary>Marks shown beside the own side's name; which one shows follows the sides.</summary>
     public GameObject? left_you, right_you;
 
+    /// <summary>Medallions of the two sides, tinted like the heroes' auras: blue for the own side, red for the other.</summary>
+    public HudEmblem? left_emblem, right_emblem;
+
     public UnitModel? leftUnit, rightUnit;
 
     protected override void OnEnable()
@@ -68,8 +71,8 @@ public class BattleUI : Component
         int leftMax = leftIsU0 ? _u0HpMax : _u1HpMax;
         int rightMax = leftIsU0 ? _u1HpMax : _u0HpMax;
 
-        Show(leftUnit, leftMax, left_hp, left_name, left_hpBar, left_PetBar, left_you);
-        Show(rightUnit, rightMax, right_hp, right_name, right_hpBar, right_PetBar, right_you);
+        Show(leftUnit, leftMax, left_hp, left_name, left_hpBar, left_PetBar, left_you, left_emblem);
+        Show(rightUnit, rightMax, right_hp, right_name, right_hpBar, right_PetBar, right_you, right_emblem);
 
         if (Host.Input.PointerPressedThisFrame && no_mana != null && !no_mana.ActiveSelf)
         {
@@ -78,7 +81,7 @@ public class BattleUI : Component
         }
     }
 
-    private static void Show(UnitModel unit, int hpMax, Label? hp, Label? name, Image? bar, Scrollbar? petBar, GameObject? you)
+    private static void Show(UnitModel unit, int hpMax, Label? hp, Label? name, Image? bar, Scrollbar? petBar, GameObject? you, HudEmblem? emblem)
     {
         if (hp != null) hp.Text = unit.hp.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (name != null) name.Text = unit.nm ?? "";
@@ -89,5 +92,6 @@ public class BattleUI : Component
             bool own = unit.pId == PlayerStatic.ID;
             if (you.ActiveSelf != own) you.SetActive(own);
         }
+        if (emblem != null) emblem.Side = unit.pId == PlayerStatic.ID ? BattleViewBuilder.OwnSide : BattleViewBuilder.OtherSide;
     }
 }

@@ -128,11 +128,11 @@ public static class BattleViewBuilder
 
         if (left)
         {
-            ui.left_name = name; ui.left_hp = hp; ui.left_hpBar = bar; ui.left_PetBar = pet; ui.left_you = you.GameObject;
+            ui.left_name = name; ui.left_hp = hp; ui.left_hpBar = bar; ui.left_PetBar = pet; ui.left_you = you.GameObject; ui.left_emblem = emblem;
         }
         else
         {
-            ui.right_name = name; ui.right_hp = hp; ui.right_hpBar = bar; ui.right_PetBar = pet; ui.right_you = you.GameObject;
+            ui.right_name = name; ui.right_hp = hp; ui.right_hpBar = bar; ui.right_PetBar = pet; ui.right_you = you.GameObject; ui.right_emblem = emblem;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using MageDuel.Client.App;
 using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
@@ -22,8 +23,11 @@ public sealed class Response
     /// <summary>Runs after "battle_start" has stored the battle and announced it: opens the battle view.</summary>
     public Action<BattleModel>? OnBattleStart { get; set; }
 
-    /// <summary>Runs for "battle_leave": shows the rewards and schedules the return to the lobby.</summary>
+    /// <summary>Runs for "battle_leave": shows the rewards on the result screen.</summary>
     public Action<BattleReward>? OnBattleLeave { get; set; }
+
+    /// <summary>The return from a finished battle to the lobby, run 1500 ms after "battle_leave".</summary>
+    public Action? ReturnToLobby { get; set; }
 
     /// <summary>Creates the other side's projectile when its deferred spawn fires.</summary>
     public Action<UnitProjectile>? SpawnProjectile { get; set; }
@@ -64,6 +68,9 @@ public sealed class Response
         EventManager.MatchMacking.Publish(false);
         var battle = Read<BattleModel>(o);
         PlayerStatic.battle = battle;
+        // Reported before the view opens, so that the platform hears of the start even when
+        // opening the view fails.
+        if (battle.tp == TournamentBattle) TournamentPlatform.BattleStatus?.Invoke(battle.r ?? "", "start");
         EventManager.BattleStart.Publish();
         OnBattleStart?.Invoke(battle);
         AppEvents?.LogAppEvent("battle_start");
@@ -74,8 +81,14 @@ public sealed class Response
         EventManager.MatchMacking.Publish(false);
         var reward = Read<BattleReward>(o);
         OnBattleLeave?.Invoke(reward);
+        if (reward.t == TournamentBattle) TournamentPlatform.BattleStatus?.Invoke(reward.r ?? "", reward.win ? "win" : "lose");
+        // A second result within the wait restarts it: the name replaces the pending return.
+        EventManager.DelayEvent.Add("BattleLeave", () => ReturnToLobby?.Invoke(), 1500, false);
         AppEvents?.LogAppEvent("battle_leave");
     }
+
+    /// <summary>The battle type (and reward type) of a tournament battle.</summary>
+    private const int TournamentBattle = 3;
 
     public void Battle_Update(JsonObject? o) => PlayerStatic.UpdateBattle(Read<BattleInfo>(o));
 

@@ -88,34 +88,23 @@ public sealed class ApiService : Component
     }
 
     /// <summary>
-    /// Hooks the platform into the inbound handlers: sign-in after "start", battle reports for
-    /// tournament battles, and the coin confirmation after "apicoin_result". Adds to the hooks, so
-    /// the lobby's own reactions stay.
+    /// Hooks the platform into the inbound handlers: sign-in after "start" and the coin
+    /// confirmation after "apicoin_result" (the handlers report tournament battles themselves,
+    /// through <see cref="TournamentPlatform.BattleStatus"/>). Adds to the hooks, so the lobby's
+    /// own reactions stay; attaching again changes nothing.
     /// </summary>
     public static void Attach(Response responses)
     {
         ArgumentNullException.ThrowIfNull(responses);
+        responses.OnPlayerInit -= OnPlayerStarted;
         responses.OnPlayerInit += OnPlayerStarted;
-        responses.OnBattleStart += OnBattleStarted;
-        responses.OnBattleLeave += OnBattleLeft;
+        responses.OnApiCoinResult -= ApiCoinDone;
         responses.OnApiCoinResult += ApiCoinDone;
     }
 
     /// <summary>"start": sign in to the platform with this client's identity; the social id is never sent.</summary>
     public static void OnPlayerStarted(PlayerModel player) =>
         Login(PlayerStatic.clientVersion, PlayerStatic.deviceID, "", PlayerStatic.PushToken);
-
-    /// <summary>"battle_start": a tournament battle (type 3) is reported as started in its room.</summary>
-    public static void OnBattleStarted(BattleModel battle)
-    {
-        if (battle.tp == 3) BattleStatus(battle.r ?? "", "start");
-    }
-
-    /// <summary>"battle_leave": a tournament battle's result (reward type 3) is reported as won or lost.</summary>
-    public static void OnBattleLeft(BattleReward reward)
-    {
-        if (reward.t == 3) BattleStatus(reward.r ?? "", reward.win ? "win" : "lose");
-    }
 
     // ---- calls ----
 

@@ -27,7 +27,8 @@ internal sealed class Battle : IDisposable
     private readonly ILogger _log;
     private readonly Random _random;
     private readonly Action<BattleOutcome> _onEnded;
-    private readonly HashSet<(string Shot, long Target)> _hits = new();
+    /// <summary>Projectiles that have scored, by shooter: a projectile ends at its first hit, so it scores once, on hero or pet.</summary>
+    private readonly HashSet<(string Shot, long Shooter)> _hits = new();
     private readonly long _startedAt;
     private long _lastTick;
     private ITimer? _timer;
@@ -173,14 +174,14 @@ internal sealed class Battle : IDisposable
 
             bool hero = target == victim.Unit.pId;
             if (hero ? victim.Unit.hp <= 0 : victim.Unit.php <= 0) return Verdict.Reject("target already down");
-            if (_hits.Contains((shotId, target))) return Verdict.Reject("projectile already hit that target");
+            if (_hits.Contains((shotId, attacker.Id))) return Verdict.Reject("projectile already hit");
             if (botShot && !attacker.BotShotIds.Contains(shotId))
             {
                 if (attacker.Unit.mana < attacker.Unit.mnc) return Verdict.Reject("bot has no mana for that shot");
                 attacker.Unit.mana -= attacker.Unit.mnc;
                 attacker.BotShotIds.Add(shotId);
             }
-            _hits.Add((shotId, target));
+            _hits.Add((shotId, attacker.Id));
             outcome = Hit(attacker, victim, hero);
         }
         if (outcome is not null)

@@ -34,7 +34,7 @@ public class SceneEffectsTests
     }
 
     [Fact]
-    public void A_press_on_a_button_does_not_move_the_view()
+    public void A_press_on_a_button_does_not_move_the_view_until_it_slides_off()
     {
         using var f = new HudFixture();
         var obj = new GameObject("Backdrop");
@@ -47,6 +47,11 @@ public class SceneEffectsTests
         f.Host.StepSeconds(1.2f);
         Assert.Equal(Vector3.Zero, lean.cur_target);
         Assert.Equal(Vector3.Zero, obj.Transform.LocalPosition);
+
+        // Still held, the finger slides off the button onto the left half: now the view leans.
+        f.Host.Input.SetPointerPosition(new Vector2(100, 300));
+        f.Host.StepSeconds(0.2f);
+        Assert.Equal(new Vector3(-5, 0, 0), lean.cur_target);
     }
 
     [Fact]

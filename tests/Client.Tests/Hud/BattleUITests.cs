@@ -41,6 +41,9 @@ public class BattleUITests
         Assert.Equal(10f / 40f, otherPet.Size, 3);
         Assert.True(myYou.ActiveSelf);
         Assert.False(otherYou.ActiveSelf);
+        // The medallions follow the auras: blue on the own hero's side, wherever it stands.
+        var (myEmblem, otherEmblem) = meLeft ? (ui.left_emblem!, ui.right_emblem!) : (ui.right_emblem!, ui.left_emblem!);
+        Assert.Equal((BattleViewBuilder.OwnSide, BattleViewBuilder.OtherSide), (myEmblem.Side, otherEmblem.Side));
         Assert.Equal(meLeft ? 101 : 202, ui.leftUnit!.pId);
         Assert.Equal(meLeft ? 202 : 101, ui.rightUnit!.pId);
     }

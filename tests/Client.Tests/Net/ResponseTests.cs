@@ -1,10 +1,14 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using MageDuel.Client.App;
 using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Client.Net;
 using MageDuel.Client.Tests.Core;
+using MageDuel.Client.Tests.Hud;
+using MageDuel.Client.Tests.Platform;
 using MageDuel.Engine;
+using MageDuel.Engine.Services;
 using MageDuel.Protocol.Json;
 using MageDuel.Protocol.Records;
 
@@ -39,6 +43,10 @@ public sealed class ResponseTests : IDisposable
     {
         _r.SpawnProjectile = null;
         _r.OnPlayerInit = null;
+        _r.OnBattleStart = null;
+        _r.OnBattleLeave = null;
+        _r.ReturnToLobby = null;
+        TournamentPlatform.ResetForTests();
         _host.Dispose();
         EventManager.ResetForTests();
         PlayerStatic.ResetForTests();
@@ -76,6 +84,57 @@ public sealed class ResponseTests : IDisposable
 
         Assert.Equal(new[] { "match False", "battle start" }, _seen);
         Assert.Equal(5, storedWhenAnnounced!.id);
+    }
+
+    [Theory]
+    [InlineData(3, true, "room:win")]
+    [InlineData(3, false, "room:lose")]
+    [InlineData(2, true, null)]
+    [InlineData(0, false, null)]
+    public void A_tournament_battle_is_reported_to_the_platform_at_its_start_and_its_end(int type, bool win, string? result)
+    {
+        TournamentPlatform.BattleStatus = (room, status) => _seen.Add(room + ":" + status);
+        _r.OnBattleStart = _ => _seen.Add("view");
+        _r.OnBattleLeave = _ => _seen.Add("result");
+        _r.ReturnToLobby = () => _seen.Add("lobby");
+
+        _r.Battle_Start(Json($$"""{"id":5,"tp":{{type}},"r":"room"}"""));
+        _r.Battle_Leave(Json($$"""{"win":{{(win ? "true" : "false")}},"t":{{type}},"r":"room"}"""));
+        Frames(1.4f);
+        Assert.DoesNotContain("lobby", _seen);
+        Frames(0.2f);
+
+        // The start is told before the battle is announced and its view opens; the result after
+        // the result screen shows and before the return to the lobby.
+        var expected = new List<string> { "match False" };
+        if (result != null) expected.Add("room:start");
+        expected.AddRange(["battle start", "view", "match False", "result"]);
+        if (result != null) expected.Add(result);
+        expected.Add("lobby");
+        Assert.Equal(expected, _seen);
+    }
+
+    [Fact]
+    public void Battle_leave_ends_matchmaking_then_hands_the_result_on_and_each_of_the_three_is_counted()
+    {
+        var analytics = new RecordingAnalytics();
+        var appEvents = new RecordingAppEvents();
+        _host.Services.Set<IAnalyticsService>(analytics);
+        _host.Services.Set<IAppEventService>(appEvents);
+        BattleReward? left = null;
+        _r.OnPlayerInit = null;
+        _r.OnBattleStart = null;
+        _r.OnBattleLeave = reward => { left = reward; _seen.Add("result"); };
+        _r.PlayerInit(Json("""{"id":7,"level":3}"""));
+        _r.Battle_Start(Json("""{"id":5,"tp":3,"r":"room"}"""));
+        _seen.Clear();
+        _r.Battle_Leave(Json("""{"win":true,"t":3,"r":"room","cs":40,"extra":1}"""));
+
+        Assert.Equal(new[] { "match False", "result" }, _seen);
+        Assert.Equal((true, 3, "room", 40), (left!.win, left.t, left.r, left.cs));
+        Assert.NotNull(PlayerStatic.battle);
+        Assert.Equal(new[] { "init level=3" }, analytics.Events);
+        Assert.Equal(new[] { "player_init", "battle_start", "battle_leave" }, appEvents.Names);
     }
 
     [Fact]

@@ -7,6 +7,10 @@ using MageDuel.Engine;
 
 namespace MageDuel.Client.Tests.Net;
 
+// These tests step the game loop on the test's own thread, which the log treats as the main
+// thread; awaiting would move the rest of a test to another thread, so they block on purpose.
+#pragma warning disable xUnit1031
+
 [Collection(ClientStaticStateCollection.Name)]
 public sealed class ServerSocketTests : IAsyncLifetime
 {

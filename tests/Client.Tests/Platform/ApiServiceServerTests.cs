@@ -104,7 +104,7 @@ public sealed class ApiServiceServerTests : IAsyncLifetime
         Assert.Equal(Room, PlayerStatic.apiLoginModel!.tournaments?.roomid);
         Assert.NotEqual("", PlayerStatic.apiLoginModel.platform_banner);
 
-        ApiService.OnBattleLeft(new BattleReward { t = 3, r = Room, win = true });
+        ApiService.BattleStatus(Room, "win");
         var store = _server.Services.GetRequiredService<PlatformStore>();
         StepUntil(() => store.PendingBill(player.accID) != null, "the prize bill");
 

@@ -93,8 +93,6 @@ public sealed class ApiServiceTests : IAsyncLifetime
         { "update", ApiService.ApiUpdate, "/game/api/update", "sid=4242&platform_token=tok-1" },
         { "coin_result", () => ApiService.ApiCoinDone("bill-9"), "/game/api/coin_result", "sid=4242&platform_token=tok-1&bill_token=bill-9" },
         { "battle", () => ApiService.BattleStatus("room 5", "checkin"), "/game/api/battle", "platform_token=tok-1&roomid=room+5&sid=4242&status=checkin" },
-        { "tournament start", () => ApiService.OnBattleStarted(new BattleModel { tp = 3, r = "r1" }), "/game/api/battle", "platform_token=tok-1&roomid=r1&sid=4242&status=start" },
-        { "tournament lost", () => ApiService.OnBattleLeft(new BattleReward { t = 3, r = "r1", win = false }), "/game/api/battle", "platform_token=tok-1&roomid=r1&sid=4242&status=lose" },
     };
 
     [Theory]
@@ -108,14 +106,12 @@ public sealed class ApiServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Nothing_is_sent_before_the_sign_in_or_for_battles_that_are_not_tournaments()
+    public void Nothing_is_sent_before_the_sign_in()
     {
         ApiService.ApiUpdate();
         ApiService.BattleStatus("r1", "start");
         ApiService.ApiCoinDone("bill");
         SignedIn();
-        ApiService.OnBattleStarted(new BattleModel { tp = 0, r = "r1" });
-        ApiService.OnBattleLeft(new BattleReward { t = 2, r = "r1", win = true });
         Assert.False(_http.Requests.TryTake(out _, TimeSpan.FromMilliseconds(300)));
         Assert.Equal(0, ApiService.PendingCalls);
     }

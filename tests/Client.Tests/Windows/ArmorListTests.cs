@@ -30,6 +30,9 @@ public sealed class ArmorListTests : IAsyncLifetime
         Assert.Equal((CoinIcons.HardCoins, "60"), (plate.currency!.Kind, plate.coin!.Text));
         // A soft price wins over a hard one.
         Assert.Equal((CoinIcons.SoftCoins, "5000"), (regalia.currency!.Kind, regalia.coin!.Text));
+        // No prerequisites at all: for sale, with its price.
+        Assert.Equal(regalia.close, regalia.back!.Color);
+        Assert.True(regalia.coinGo!.ActiveSelf);
         Assert.Same(SpellIconCatalog.Find(3)!.body, plate.icon!.Picture);
     }
 
@@ -60,5 +63,16 @@ public sealed class ArmorListTests : IAsyncLifetime
         slots[4].GetComponent<Button>()!.Press();
         slots[1].GetComponent<Button>()!.Press();
         Assert.Equal([2], opened);
+    }
+
+    [Fact]
+    public void More_armors_than_slots_fill_every_slot_and_leave_the_rest_out()
+    {
+        WindowFixture.Player();
+        var view = ArmorControllerUI.Build(UiBuilder.CreateCanvas(), slots: 2);
+        view.SetActive(true);
+        var slots = view.GetComponent<ArmorControllerUI>()!._armorItems;
+
+        Assert.Equal([1, 2], slots.Select(s => s._data!.id));
     }
 }

@@ -35,7 +35,8 @@ public sealed class LocalNotificationsTests : IDisposable
         var log = Path.Combine(_dir, "args.txt");
         var script = Path.Combine(_dir, "notifier.sh");
         File.WriteAllText(script, "#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\" >> '" + log + "'; done\n");
-        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         using var service = new DesktopLocalNotifications(_ui.Host, script);
         _ui.Host.Services.Set<ILocalNotifications>(service);
         var toast = LocalNotificationToast.Build();

@@ -51,6 +51,7 @@ public sealed class BattleRulesTests
 
         await a.HitAsync(them.pId, Shot);
         await a.HitAsync(them.pId, Shot);              // the same projectile again
+        await a.HitAsync(them.ppid, Shot);             // the same projectile, still in flight, on the pet
         await a.HitAsync(them.pId, "nosuchprojectil"); // never started
         await a.HitAsync(me.pId, Shot);                // the own hero
         await a.HitAsync(me.ppid, Shot);               // the own pet
@@ -112,6 +113,7 @@ public sealed class BattleRulesTests
         for (int i = 0; i <= affordable; i++)
             await a.HitAsync(me.pId, "botshot" + (char)('a' + i));
         await a.HitAsync(me.pId, "botshota");                      // the same bot shot again
+        await a.HitAsync(me.ppid, "botshota");                     // and on the pet as well
         await a.ShotAsync("myownshotxxxxxx", "start");
         await a.HitAsync(me.pId, "myownshotxxxxxx");               // own shot on own hero
         await a.PetAsync(bot.ppid, 3.5f, 1.25f);                   // the client steers the bot's pet too
@@ -153,6 +155,24 @@ public sealed class BattleRulesTests
         await a.FindAsync();
         await a.WaitAsync("findArena", from: mark);
         Assert.Single(a.All("battle_leave"));
+    }
+
+    [Fact]
+    public async Task Two_battles_ending_at_once_pay_each_player_once()
+    {
+        await using var s = await BattleServer.StartAsync(("Battles:ManaCostScale", "0"));
+        var catalogue = s.Server.Services.GetRequiredService<GameCatalogue>();
+        var (a, b, first) = await s.PairAsync();
+        var (c, d, second) = await s.PairAsync();
+
+        await Task.WhenAll(KnockOutAsync(a, first.u1!, catalogue), KnockOutAsync(c, second.u1!, catalogue));
+        foreach (var (client, win, soft) in new[] { (a, true, 60), (b, false, 15), (c, true, 60), (d, false, 15) })
+        {
+            Assert.Equal(win, (await client.RewardAsync()).win);
+            await client.WaitAsync("player");
+            Assert.Single(client.All("battle_leave"));
+            Assert.Equal(client.Player.CoinSoft + soft, s.Stored(client).CoinSoft);
+        }
     }
 
     [Fact]

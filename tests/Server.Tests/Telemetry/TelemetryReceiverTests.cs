@@ -93,8 +93,12 @@ public sealed class TelemetryReceiverTests
         using var bystander = new UdpClient(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
         var record = Encoding.UTF8.GetBytes(TelemetryServer.Record(v: "bystander", uid: "other"));
         bystander.Send(record, record.Length, t.Endpoint);
-        await TelemetryServer.WaitUntil(
-            () => TelemetryServer.Lines(t.CurrentFile).Any(l => (string?)l["v"] == "bystander"), "the bystander's record is stored");
+        // The line lands before its counter moves: wait for both, so the file and the count agree.
+        await TelemetryServer.WaitUntil(() =>
+        {
+            var lines = LinesSoFar(t.CurrentFile);
+            return lines is not null && lines.Any(l => (string?)l["v"] == "bystander") && t.Metrics.Accepted == lines.Count;
+        }, "the bystander's record is stored and counted");
 
         var fromFlooder = TelemetryServer.Lines(t.CurrentFile).Count(l => (string?)l["from"] == "127.0.0.1");
         double seconds = (DateTime.UtcNow - started).TotalSeconds;
@@ -169,9 +173,12 @@ public sealed class TelemetryReceiverTests
     }
 
     /// <summary>Lines written so far; a line still being written counts as not there yet.</summary>
-    private static int LineCount(string path)
+    private static int LineCount(string path) => LinesSoFar(path)?.Count ?? -1;
+
+    /// <summary>The parsed lines, or null while a line is still being written.</summary>
+    private static List<System.Text.Json.Nodes.JsonObject>? LinesSoFar(string path)
     {
-        try { return TelemetryServer.Lines(path).Count; }
-        catch (System.Text.Json.JsonException) { return -1; }
+        try { return TelemetryServer.Lines(path); }
+        catch (System.Text.Json.JsonException) { return null; }
     }
 }

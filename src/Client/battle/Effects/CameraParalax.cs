@@ -24,10 +24,12 @@ public class CameraParalax : Component
     /// <summary>Seconds one move takes.</summary>
     public float moveTime = 1f;
 
+    // Whether the finger is over the interface is asked afresh each frame: a press that began on a
+    // button and slid off it onto the scene leans the view like any other hold.
     protected override void Update()
     {
         var input = Host.Input;
-        if (input.PointerHeld && !Host.Ui.IsPointerOverGameObject() && !Host.Ui.IsPressHeldByInterface)
+        if (input.PointerHeld && !Host.Ui.IsPointerOverGameObject())
             target = input.PointerPosition.X < Host.Screen.Width / 2 ? new Vector3(-Shift, 0, 0) : new Vector3(Shift, 0, 0);
         if (input.PointerReleasedThisFrame) target = Vector3.Zero;
         if (target != cur_target)

@@ -138,10 +138,13 @@ public sealed class MageGraphic : WorldGraphic
             case HatStyle.Crown:
                 Span<Vector2> crown = stackalloc Vector2[] { Q(c, -0.15f, 1.35f), Q(c, 0.22f, 1.35f), Q(c, 0.22f, 1.45f), Q(c, -0.15f, 1.45f) };
                 r.DrawPolygon(crown, A(skin.Trim));
+                Span<Vector2> spike = stackalloc Vector2[3];
                 for (int i = 0; i < 3; i++)
                 {
                     float x = -0.13f + i * 0.17f;
-                    Span<Vector2> spike = stackalloc Vector2[] { Q(c, x, 1.44f), Q(c, x + 0.1f, 1.44f), Q(c, x + 0.05f, 1.56f) };
+                    spike[0] = Q(c, x, 1.44f);
+                    spike[1] = Q(c, x + 0.1f, 1.44f);
+                    spike[2] = Q(c, x + 0.05f, 1.56f);
                     r.DrawPolygon(spike, A(skin.Trim));
                 }
                 r.DrawCircle(Q(c, 0.035f, 1.4f), 0.03f * s, A(gem.Glow));
