@@ -118,6 +118,7 @@ internal sealed class LobbyFixture : IDisposable
         EventManager.Responses.OnPlayerInit = null;
         EventManager.Responses.OnBattleStart = null;
         EventManager.Responses.OnBattleLeave = null;
+        EventManager.Responses.ReturnToLobby = null;
         EventManager.Responses.OnApiCoinResult = null;
     }
 }

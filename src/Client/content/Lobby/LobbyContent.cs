@@ -51,6 +51,7 @@ public static class LobbyContent
         responses.OnBattleStart += OnBattleStart;
         responses.OnBattleLeave -= OnBattleLeave;
         responses.OnBattleLeave += OnBattleLeave;
+        responses.ReturnToLobby = ReturnToLobby;
     }
 
     /// <summary>"start": the lobby and its models' scene replace whatever is shown.</summary>
@@ -81,8 +82,10 @@ public static class LobbyContent
         var nav = UIController.instance;
         if (nav == null) return;
         nav.rewardUi?.Show(reward);
-        EventManager.DelayEvent.Add("BattleLeave", static () => UIController.instance?.BattleLeave(), 1500, false);
     }
+
+    /// <summary>The deferred "BattleLeave" that the handler schedules after the result: the way back home.</summary>
+    public static void ReturnToLobby() => UIController.instance?.BattleLeave();
 
     private static void BuildLobby(GameHost host)
     {
