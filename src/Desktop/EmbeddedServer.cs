@@ -27,6 +27,7 @@ public sealed class EmbeddedServer : IDisposable
             "--urls", "http://127.0.0.1:0",
             "--Server:DataDir", Path.Combine(dataDirectory, "server"),
             "--Telemetry:Port", "0",
+            "--Server:HandleSignals", "false",
             "--Logging:LogLevel:Default", "Warning",
         ]).GetAwaiter().GetResult();
         return new EmbeddedServer(server);

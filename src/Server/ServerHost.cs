@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Options;
 
 namespace MageDuel.Server;
@@ -38,6 +39,10 @@ public static class ServerHost
         });
 
         AddEndpointServices(builder.Services, builder.Configuration);
+        // A server inside another program leaves Ctrl+C and SIGTERM to that program, which stops
+        // it in its own time (after its client has said goodbye), not on the signal.
+        if (!builder.Configuration.GetValue("Server:HandleSignals", true))
+            builder.Services.AddSingleton<IHostLifetime, HostOwnedLifetime>();
         configure?.Invoke(builder.Services, builder.Configuration);
 
         var app = builder.Build();
@@ -96,6 +101,12 @@ public static class ServerHost
         services.AddSingleton<ConnectionRegistry>();
         services.TryAddSingleton<IGameRouter, GameRouter>();
         services.AddHealthChecks();
+    }
+
+    private sealed class HostOwnedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private sealed class SocketIoOptionsValidator : IValidateOptions<SocketIoOptions>

@@ -162,12 +162,15 @@ public sealed class ResultBanner : UiGraphic
         if (Victory)
         {
             float turn = Time.Time * 0.25f;
+            Span<Vector2> ray = stackalloc Vector2[3];
+            ray[0] = c;
             for (int i = 0; i < 12; i++)
             {
                 float a = turn + i * MathF.Tau / 12;
                 var d0 = new Vector2(MathF.Cos(a - 0.08f), MathF.Sin(a - 0.08f));
                 var d1 = new Vector2(MathF.Cos(a + 0.08f), MathF.Sin(a + 0.08f));
-                Span<Vector2> ray = stackalloc Vector2[] { c, c + d0 * w * 0.8f, c + d1 * w * 0.8f };
+                ray[1] = c + d0 * w * 0.8f;
+                ray[2] = c + d1 * w * 0.8f;
                 r.DrawPolygon(ray, new Color(255, 220, 120, 18));
             }
         }

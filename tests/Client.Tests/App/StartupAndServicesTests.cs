@@ -59,7 +59,10 @@ public sealed class StartupAndServicesTests : IAsyncLifetime
         // Each countdown registered its login once more: the reopened socket logs in twice.
         Assert.Equal(2, Logins(second, 2).Count);
 
+        // Blocking on purpose: the loop is stepped on this thread, which the log takes for the main one.
+#pragma warning disable xUnit1031
         second.SendAsync("42[\"start\"," + LobbyFixture.PlayerJson + "]").Wait();
+#pragma warning restore xUnit1031
         _f.Until(() => UIController.instance is { HomeView.ActiveSelf: true }, realSleepMs: 5);
         Assert.True(_f.Host.Scenes.IsLoaded(LobbyContent.Lobby));
         Assert.True(_f.Host.Scenes.IsLoaded(LobbyContent.MainScene));
