@@ -3,7 +3,8 @@ namespace MageDuel.Engine.UI;
 /// <summary>
 /// An on/off control. A click flips <see cref="IsOn"/>; setting <see cref="IsOn"/> to a new value
 /// notifies <see cref="OnValueChanged"/>, <see cref="SetIsOnWithoutNotify"/> does not (for
-/// showing a stored setting without acting on it). The <see cref="Checkmark"/> is shown while on.
+/// showing a stored setting without acting on it). The <see cref="Checkmark"/> (with what lies
+/// under it) is shown while on.
 /// </summary>
 public class Toggle : Selectable, IPointerClickHandler
 {
@@ -49,7 +50,10 @@ public class Toggle : Selectable, IPointerClickHandler
 
     private void ShowState()
     {
-        if (Checkmark != null && !Checkmark.IsDestroyed) Checkmark.Enabled = _isOn;
+        if (Checkmark == null || Checkmark.IsDestroyed) return;
+        Checkmark.Enabled = _isOn;
+        // A checkmark of its own, with parts under it (a switch's lit track and its knob), hides whole.
+        if (Checkmark.GameObject != GameObject) Checkmark.GameObject.SetActive(_isOn);
     }
 
     void IPointerClickHandler.OnPointerClick(PointerEventData e)

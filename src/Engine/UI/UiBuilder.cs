@@ -110,6 +110,45 @@ public static class UiBuilder
         return toggle;
     }
 
+    /// <summary>
+    /// An on/off switch: a rounded track with its knob on the left while off; while on, a lit
+    /// track (the toggle's checkmark) covers it with the knob on the right.
+    /// </summary>
+    public static Toggle CreateSwitch(Transform? parent, Vector2 size, bool isOn = false)
+    {
+        var rect = CreateRect(parent, "Switch", size);
+        float radius = size.Y / 2;
+        var track = rect.GameObject.AddComponent<Image>();
+        track.Color = new Color(20, 18, 36);
+        track.GradientBottom = new Color(34, 30, 56);
+        track.CornerRadius = radius;
+        track.OutlineWidth = 1.5f;
+        track.OutlineColor = new Color(255, 255, 255, 50);
+        Knob(rect, size, left: true, new Color(150, 146, 172));
+
+        var lit = CreateImage(rect, "On", size, UiTheme.Gold, radius);
+        lit.GradientBottom = new Color(222, 150, 40);
+        lit.RaycastTarget = false;
+        Knob(lit.Rect, size, left: false, Color.White);
+
+        var toggle = rect.GameObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = track;
+        toggle.Checkmark = lit;
+        toggle.SetIsOnWithoutNotify(isOn);
+        return toggle;
+    }
+
+    private static void Knob(RectTransform track, Vector2 size, bool left, Color color)
+    {
+        float d = size.Y - 8;
+        var knob = CreateImage(track, "Knob", new Vector2(d, d), color, d / 2);
+        knob.DropShadow = true;
+        knob.RaycastTarget = false;
+        var r = knob.Rect;
+        r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(left ? 0 : 1, 0.5f);
+        r.AnchoredPosition = new Vector2(left ? 4 : -4, 0);
+    }
+
     public static TextField CreateTextField(Transform? parent, string placeholder, Vector2 size)
     {
         var field = CreateRect(parent, "TextField", size).GameObject.AddComponent<TextField>();

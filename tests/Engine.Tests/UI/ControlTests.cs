@@ -30,6 +30,24 @@ public class ControlTests
         Assert.Equal(new[] { true, true }, changes);
     }
 
+    [Fact]
+    public void A_switch_shows_its_lit_track_and_right_knob_only_while_on()
+    {
+        using var f = new UiFixture();
+        var toggle = UiBuilder.CreateSwitch(f.Canvas, new Vector2(84, 44));
+        f.Step();
+        var lit = toggle.Checkmark!.GameObject;
+        Assert.False(lit.ActiveInHierarchy);
+
+        f.Click(f.CentreOf(toggle));
+        Assert.True(toggle.IsOn);
+        Assert.True(lit.ActiveInHierarchy && lit.Transform.Find("Knob")!.GameObject.ActiveInHierarchy);
+
+        f.Click(f.CentreOf(toggle));
+        Assert.False(toggle.IsOn);
+        Assert.False(lit.Transform.Find("Knob")!.GameObject.ActiveInHierarchy);
+    }
+
     private static (UiFixture f, TextField field, List<string> log) Field(int limit = 0)
     {
         var f = new UiFixture();

@@ -25,7 +25,7 @@ internal static class SettingsScreen
         settings.currentLocale = Ui.Plain(lang.GameObject.Transform, "", 26);
 
         Row(w, "title_sound", LobbyIcons.Speaker(true), -200);
-        var toggle = UiBuilder.CreateToggle(w, "", new Vector2(76, 44));
+        var toggle = UiBuilder.CreateSwitch(w, new Vector2(84, 44));
         Anchor(toggle.GameObject.RectTransform!, new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-40, -200));
         var pictures = toggle.GameObject.AddComponent<ToogleBtn>();
         pictures.btn_on = Ui.Icon(w, LobbyIcons.Speaker(false), new Vector2(1, 1), new Vector2(-160, -200), 52).GameObject;
