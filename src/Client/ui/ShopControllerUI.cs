@@ -82,6 +82,7 @@ public sealed class ShopControllerUI : Component
         var advertSlot = advert.GameObject.AddComponent<ShopItemControllerUI>();
         var at = advert.Transform;
         var caption = Caption(at, "title_freeGems", 10, 16, w - 20, 34, 24, TextAlign.Center, UiTheme.Text);
+        caption.ShrinkToFit = true;
         caption.ShadowColor = new Color(0, 0, 0, 120);
         var screen = Box(at, "Screen", (w - 140) / 2, 64, 140, 110).AddComponent<Painted>();
         screen.Paint = PaintAdvertScreen;

@@ -88,7 +88,11 @@ public sealed class ShopItemControllerUI : Component
         _valueRow?.SetActive(value > 0);
         var kinds = CraftKinds.Where(k => Craft(pack, k) > 0).ToArray();
         if (_extras != null)
-            _extras.Text = string.Join("   ", kinds.Select(k => "+" + Craft(pack, k).ToString(CultureInfo.InvariantCulture) + " " + (LocalizationManager.instance?.GetLocalizedValue("coin_craft_" + k) ?? "")));
+        {
+            // Two to a line, so that no amount is parted from its name by the wrap.
+            var parts = kinds.Select(k => "+" + Craft(pack, k).ToString(CultureInfo.InvariantCulture) + " " + (LocalizationManager.instance?.GetLocalizedValue("coin_craft_" + k) ?? "")).ToArray();
+            _extras.Text = string.Join("\n", parts.Chunk(2).Select(pair => string.Join("   ", pair)));
+        }
         if (_pile != null)
         {
             int coins = value switch { >= 20000 => 9, >= 9000 => 7, >= 4000 => 5, > 0 => 3, _ => 0 };
@@ -142,6 +146,7 @@ public sealed class ShopItemControllerUI : Component
         var slot = go.AddComponent<ShopItemControllerUI>();
         var t = go.Transform;
         slot._titleText = Caption(t, titleKey, 10, 16, w - 20, 34, 24, TextAlign.Center, UiTheme.Text);
+        slot._titleText.ShrinkToFit = true;
         slot._titleText.ShadowColor = new Color(0, 0, 0, 120);
         slot._pile = Box(t, "Pile", 20, 56, w - 40, 130).AddComponent<WindowArt.Painted>();
         slot._valueRow = Box(t, "Value", 0, 192, w, 40);
@@ -150,6 +155,8 @@ public sealed class ShopItemControllerUI : Component
         slot._valueText.WordWrap = false;
         slot._valueText.ShadowColor = new Color(0, 0, 0, 120);
         slot._extras = Text(t, "Extras", 10, 190, w - 20, 50, 17, TextAlign.Center, UiTheme.TextMuted);
+        slot._extras.WordWrap = false;
+        slot._extras.ShrinkToFit = true;
         var (buy, _) = ActionButton(t, "Buy", "", 18, h - 78, w - 36, 60, Green, GreenDeep, slot.TryBuyItem);
         Coin(buy.Transform, CoinIcons.HardCoins, (w - 36) / 2 - 50, 12, 36);
         slot._priceText = Text(buy.Transform, "Price", (w - 36) / 2 - 10, 0, 90, 60, 28);

@@ -158,8 +158,9 @@ public static class WindowArt
         button.OnClick.AddListener(onClick);
         if (localeKey.Length > 0)
         {
-            var caption = Caption(go.Transform, localeKey, 6, 0, w - 12, h, MathF.Min(26, h * 0.42f), TextAlign.Center, UiTheme.Text);
+            var caption = Caption(go.Transform, localeKey, 12, 0, w - 24, h, MathF.Min(26, h * 0.42f), TextAlign.Center, UiTheme.Text);
             caption.ShadowColor = new Color(0, 0, 0, 110);
+            caption.ShrinkToFit = true;
         }
         return (button, back);
     }

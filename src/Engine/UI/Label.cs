@@ -43,6 +43,12 @@ public class Label : UiGraphic
 
     public TextOverflow Overflow { get; set; } = TextOverflow.Overflow;
 
+    /// <summary>
+    /// For text that is not wrapped: a line wider than the rectangle is drawn smaller until it fits,
+    /// down to half the font size, so that a longer translation stays inside its button.
+    /// </summary>
+    public bool ShrinkToFit { get; set; }
+
     /// <summary>Distance between baselines as a multiple of the font size.</summary>
     public float LineSpacing { get; set; } = 1.2f;
 
@@ -70,6 +76,7 @@ public class Label : UiGraphic
         float size = FontSize * s;
         if (size <= 0) return;
         var font = Font ?? Host.Ui.ResolveFont(Text);
+        if (ShrinkToFit && !WordWrap) size = FittingSize(r, font, size, rect.Width);
         Layout(r, font, size, rect.Width, rect.Height);
 
         float lineH = size * LineSpacing;
@@ -128,6 +135,22 @@ public class Label : UiGraphic
 
         _widths.Clear();
         foreach (var line in _lines) _widths.Add(TextLayout.Width(r, font, line, size, spacing));
+    }
+
+    private string? _fitText;
+    private FontHandle? _fitFont;
+    private float _fitBase, _fitWidth, _fitSize;
+
+    private float FittingSize(IRenderer r, FontHandle? font, float size, float width)
+    {
+        if (ReferenceEquals(_fitText, Text) && _fitFont == font && _fitBase == size && _fitWidth == width) return _fitSize;
+        _fitText = Text; _fitFont = font; _fitBase = size; _fitWidth = width;
+        float spacing = CharacterSpacing * Host.Screen.LayoutScale;
+        float widest = 0;
+        foreach (var line in Text.Replace("\r\n", "\n").Split('\n'))
+            widest = MathF.Max(widest, TextLayout.Width(r, font, line, size, spacing));
+        _fitSize = widest > width && widest > 0 ? MathF.Max(size * 0.5f, size * width / widest) : size;
+        return _fitSize;
     }
 
     private static string WithEllipsis(IRenderer r, FontHandle? font, string line, float size, float spacing, float width)

@@ -231,6 +231,22 @@ public class ControlTests
         Assert.Equal(rect.Y + 24 * 1.2f, calls[1].Position.Y, 3);
     }
 
+    [Theory]
+    [InlineData("Duel", 24f)]                             // fits: drawn at its size
+    [InlineData("Watch a video", 24f * 120 / 156)]        // 156 wide at 24: shrunk to the 120 it has
+    [InlineData("a caption far too long to shrink", 12f)] // never below half the size
+    public void A_shrinking_label_draws_a_line_too_wide_for_it_smaller(string text, float drawn)
+    {
+        using var f = new UiFixture();
+        var label = UiBuilder.CreateLabel(f.Canvas, text, new Vector2(120, 40), 24, TextAlign.Center);
+        label.WordWrap = false;
+        label.ShrinkToFit = true;
+        f.Step();
+        var call = f.Renderer.OfKind(DrawKind.Text).Single();
+        Assert.Equal(drawn, call.Size, 3);
+        Assert.Equal(text, call.Text);
+    }
+
     [Fact]
     public void Label_size_scales_with_the_window_height()
     {
