@@ -195,7 +195,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         switch (texture)
         {
-            case RaylibTexture t:
+            case RaylibTexture { Released: false } t:
                 RL.DrawTexturePro(t.Texture, R(source), R(destination), origin, rotation, C(tint));
                 break;
             case RaylibRenderTarget rt:
@@ -237,8 +237,16 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var tex = RL.LoadTexture(path);
         if (!RL.IsTextureValid(tex)) return null;
         RL.SetTextureFilter(tex, TextureFilter.Bilinear);
-        _owned.Add(new Releaser(() => RL.UnloadTexture(tex)));
-        return new RaylibTexture(tex);
+        var texture = new RaylibTexture(tex);
+        _owned.Add(texture);
+        return texture;
+    }
+
+    public void UnloadTexture(TextureHandle texture)
+    {
+        if (texture is not RaylibTexture t) return;
+        t.Dispose();
+        _owned.Remove(t);
     }
 
     public void BeginBlend(BlendMode mode)

@@ -41,7 +41,16 @@ public sealed class HomeViewControllerUI : Component
         _timeUpdateNickname = Time.Time + 5;
     }
 
-    protected override void OnDestroy() => EventManager.UpdateUI.Del(_refresh);
+    protected override void OnDestroy()
+    {
+        EventManager.UpdateUI.Del(_refresh);
+        if (_banner != null) Host.Renderer.UnloadTexture(_banner);
+        _banner = null;
+    }
+
+    // The banner picture this view loaded; each refresh downloads the banner again, so the one it
+    // replaces is freed rather than left to the renderer until the game closes.
+    private TextureHandle? _banner;
 
     protected override void OnEnable()
     {
@@ -106,6 +115,8 @@ public sealed class HomeViewControllerUI : Component
                 var picture = host.Renderer.LoadTexture(file);
                 if (picture == null) return;
                 if (_tournamentIcon != null) _tournamentIcon.Texture = picture;
+                if (_banner != null && _banner != picture) host.Renderer.UnloadTexture(_banner);
+                _banner = picture;
                 _tournamentGo?.SetActive(true);
             });
         }, TaskScheduler.Default);

@@ -62,6 +62,8 @@ public interface IRenderer
     void BeginRenderTarget(TextureHandle target);
     void EndRenderTarget();
     TextureHandle? LoadTexture(string path);
+    /// <summary>Frees a picture of <see cref="LoadTexture"/> before the renderer closes; drawing it afterwards draws nothing, and freeing it twice does nothing.</summary>
+    void UnloadTexture(TextureHandle texture);
 
     void BeginBlend(BlendMode mode);
     void EndBlend();

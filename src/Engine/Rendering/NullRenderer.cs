@@ -33,6 +33,7 @@ public class NullRenderer : IRenderer
     public virtual void BeginRenderTarget(TextureHandle target) { }
     public virtual void EndRenderTarget() { }
     public virtual TextureHandle? LoadTexture(string path) => File.Exists(path) ? new NullTexture(1, 1) : null;
+    public virtual void UnloadTexture(TextureHandle texture) { }
     public virtual void BeginBlend(BlendMode mode) { }
     public virtual void EndBlend() { }
     public virtual void BeginClip(RectF rect) { }

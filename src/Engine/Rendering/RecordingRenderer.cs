@@ -20,6 +20,11 @@ public class RecordingRenderer : NullRenderer
 {
     public List<DrawCall> Calls { get; } = new();
 
+    /// <summary>Pictures freed through <see cref="UnloadTexture"/>, in order.</summary>
+    public List<TextureHandle> Unloaded { get; } = new();
+
+    public override void UnloadTexture(TextureHandle texture) => Unloaded.Add(texture);
+
     public bool ClearEachFrame { get; set; } = true;
 
     public int FramesStarted { get; private set; }

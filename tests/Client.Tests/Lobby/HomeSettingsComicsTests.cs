@@ -7,6 +7,7 @@ using MageDuel.Client.Tests.Core;
 using MageDuel.Client.Tests.Net;
 using MageDuel.Client.Ui;
 using MageDuel.Engine;
+using MageDuel.Engine.Rendering;
 using MageDuel.Protocol.Records;
 
 namespace MageDuel.Client.Tests.Lobby;
@@ -76,6 +77,8 @@ public sealed class HomeSettingsComicsTests : IAsyncLifetime
             return tcs.Task;
         };
         var picture = Path.GetTempFileName();
+        var renderer = new RecordingRenderer();
+        _f.Host.Renderer = renderer;
         try
         {
             _f.OpenLobby();
@@ -103,10 +106,22 @@ public sealed class HomeSettingsComicsTests : IAsyncLifetime
             _f.Frames(2);
             Assert.True(home._tournamentGo.ActiveSelf);
 
+            // A new picture frees the one it replaces; leaving the lobby frees the last.
+            var first = home._tournamentIcon.Texture!;
+            EventManager.UpdateUI.Publish();
+            downloads.Dequeue().SetResult(picture);
+            _f.Until(() => home._tournamentIcon.Texture != first, 2);
+            Assert.Equal([first], renderer.Unloaded);
+
             PlayerStatic.apiLoginModel.platform_banner = "";
             EventManager.UpdateUI.Publish();
             Assert.False(home._tournamentGo.ActiveSelf);
-            Assert.Equal(3, asked.Count);
+            Assert.Equal(4, asked.Count);
+
+            var last = home._tournamentIcon.Texture!;
+            GameObject.Destroy(home.GameObject);
+            _f.Frames(1);
+            Assert.Equal([first, last], renderer.Unloaded);
         }
         finally { File.Delete(picture); }
     }
