@@ -14,6 +14,9 @@ namespace MageDuel.Client.Battle;
 public static class BattleRewardBuilder
 {
     private const float TileWidth = 112f;
+    private const float CardWidth = 700f;
+    private const float CardHeight = 430f;
+    private const float EmptyCardHeight = 250f;
 
     /// <summary>The screen over <paramref name="parent"/> (or its own top-most root when null), closed.</summary>
     public static BattleRewardUI Build(Transform? parent)
@@ -27,7 +30,7 @@ public static class BattleRewardBuilder
         dim.Color = new Color(4, 4, 12, 170);
 
         var ui = root.AddComponent<BattleRewardUI>();
-        var card = UiBuilder.CreatePanel(root.Transform, "Card", new Vector2(700, 430));
+        var card = UiBuilder.CreatePanel(root.Transform, "Card", new Vector2(CardWidth, CardHeight));
         card.Rect.AnchoredPosition = new Vector2(0, -20);
         card.OutlineColor = new Color(242, 206, 120, 110);
         card.OutlineWidth = 2;
@@ -50,7 +53,7 @@ public static class BattleRewardBuilder
         ui.RewardObjects[3] = Tile(rows, ui, 3, t => t.AddComponent<CoinIcons.View>().Kind = 1, "coin_craft_1");
         ui.RewardObjects[4] = Tile(rows, ui, 4, t => t.AddComponent<CoinIcons.View>().Kind = 2, "coin_craft_2");
         ui.RewardObjects[5] = Tile(rows, ui, 5, t => t.AddComponent<CoinIcons.View>().Kind = 3, "coin_craft_3");
-        ui.arrangeRows = Arrange;
+        ui.arrangeRows = u => Arrange(u, card.Rect, title.GameObject, rows.GameObject);
 
         var button = UiBuilder.CreateButton(ct, "Continue", new Vector2(240, 58), ui.Close);
         button.GameObject.Name = "LeaveButton";
@@ -109,10 +112,18 @@ public static class BattleRewardBuilder
         return tile.GameObject;
     }
 
-    /// <summary>Centres the shown tiles in one row.</summary>
-    private static void Arrange(BattleRewardUI ui)
+    /// <summary>
+    /// Centres the shown tiles in one row. A battle left early can earn nothing: then the reward
+    /// caption goes and the card closes up around the banner and the button instead of framing an
+    /// empty middle.
+    /// </summary>
+    private static void Arrange(BattleRewardUI ui, RectTransform card, GameObject title, GameObject rows)
     {
         var shown = ui.RewardObjects.Where(o => o != null && o.ActiveSelf).Select(o => o!.RectTransform!).ToList();
+        bool any = shown.Count > 0;
+        title.SetActive(any);
+        rows.SetActive(any);
+        card.SizeDelta = new Vector2(CardWidth, any ? CardHeight : EmptyCardHeight);
         float x0 = -(shown.Count - 1) * TileWidth / 2;
         for (int i = 0; i < shown.Count; i++) shown[i].AnchoredPosition = new Vector2(x0 + i * TileWidth, 0);
     }

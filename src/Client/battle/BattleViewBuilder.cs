@@ -88,6 +88,8 @@ public static class BattleViewBuilder
 
         var top = new Vector2(left ? 0 : 1, 1);
         var name = Text(t, "Name", top, top, new Vector2(112 * dir, -10), new Vector2(236, 32), 25, left ? TextAlign.Left : TextAlign.Right, UiTheme.Text);
+        // Names run to the server's 20 characters; the widest of them would reach under the badge.
+        name.ShrinkToFit = true;
 
         var you = Img(t, "You", new Vector2(left ? 1 : 0, 1), new Vector2(left ? 1 : 0, 1), new Vector2(-14 * dir, -13), new Vector2(74, 26), Gold, 13);
         you.GradientBottom = new Color(206, 150, 60);

@@ -176,8 +176,10 @@ public sealed class ResultBanner : UiGraphic
         }
         Glow.Draw(r, c, w * 0.9f, main.MultiplyAlpha(Victory ? 0.55f : 0.3f));
         r.EndBlend();
-        // Ribbon tails, then the band with a lighter upper half.
-        Span<Vector2> tailL = stackalloc Vector2[] { new(c.X - w, c.Y - h * 0.2f), new(c.X - w * 0.72f, c.Y - h * 0.2f), new(c.X - w * 0.72f, c.Y + h * 0.55f), new(c.X - w, c.Y + h * 0.55f), new(c.X - w * 0.88f, c.Y + h * 0.18f) };
+        // Ribbon tails, then the band with a lighter upper half. Polygons are filled as a fan from
+        // their first point, so each tail starts at an inner corner: from an outer one the fan
+        // would fill the notch in again.
+        Span<Vector2> tailL = stackalloc Vector2[] { new(c.X - w * 0.72f, c.Y - h * 0.2f), new(c.X - w * 0.72f, c.Y + h * 0.55f), new(c.X - w, c.Y + h * 0.55f), new(c.X - w * 0.88f, c.Y + h * 0.18f), new(c.X - w, c.Y - h * 0.2f) };
         r.DrawPolygon(tailL, deep);
         Span<Vector2> tailR = stackalloc Vector2[] { new(c.X + w * 0.72f, c.Y - h * 0.2f), new(c.X + w, c.Y - h * 0.2f), new(c.X + w * 0.88f, c.Y + h * 0.18f), new(c.X + w, c.Y + h * 0.55f), new(c.X + w * 0.72f, c.Y + h * 0.55f) };
         r.DrawPolygon(tailR, deep);

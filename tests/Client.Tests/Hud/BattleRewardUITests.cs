@@ -1,4 +1,6 @@
 using MageDuel.Client.Battle;
+using System.Numerics;
+using MageDuel.Engine.Rendering;
 using MageDuel.Protocol.Records;
 
 namespace MageDuel.Client.Tests.Hud;
@@ -23,6 +25,67 @@ public class BattleRewardUITests
         Assert.Equal(new[] { true, false, true, false, true, true }, ui.RewardObjects.Select(o => o!.ActiveSelf));
         Assert.Equal(new[] { "120", "0", "3", "0", "2", "1" }, ui.RewardTexts.Select(t => t!.Text));
     }
+
+    [Fact]
+    public void A_result_that_earned_nothing_drops_the_reward_caption_until_one_earns_something()
+    {
+        using var f = new HudFixture();
+        var ui = BattleRewardBuilder.Build(null);
+        var caption = ui.GameObject.GetComponentsInChildren<MageDuel.Client.Localization.LocalizedText>(includeInactive: true).Single(t => t.key == "title_reward").GameObject;
+        var card = ui.win!.Transform.Parent!.GameObject.RectTransform!;
+        ui.Show(new BattleReward { win = false, e = 10, cs = 15 });
+        float fullHeight = card.SizeDelta.Y;
+        Assert.True(caption.ActiveInHierarchy);
+
+        ui.Show(new BattleReward { win = false });
+        Assert.False(caption.ActiveInHierarchy);
+        Assert.True(card.SizeDelta.Y < fullHeight);
+        Assert.True(ui.def!.ActiveSelf);
+
+        ui.Show(new BattleReward { win = true, c3 = 1 });
+        Assert.True(caption.ActiveInHierarchy);
+        Assert.Equal(fullHeight, card.SizeDelta.Y);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_banner_ribbon_tails_are_mirror_images(bool won)
+    {
+        using var f = new HudFixture();
+        var renderer = new RecordingRenderer();
+        f.Host.Renderer = renderer;
+        var ui = BattleRewardBuilder.Build(null);
+        ui.Show(new BattleReward { win = won, e = 1 });
+        f.Frames();
+
+        var banner = (won ? ui.win! : ui.def!).GetComponent<ResultBanner>()!;
+        var rect = banner.ScreenRect;
+        var tails = renderer.OfKind(DrawKind.Polygon).Where(c => c.Points!.Length == 5).Select(c => c.Points!).ToList();
+        Assert.Equal(2, tails.Count);
+        var (left, right) = tails[0].Average(p => p.X) < rect.Center.X ? (tails[0], tails[1]) : (tails[1], tails[0]);
+        // The renderer fills a polygon as a fan from its first point; sample both tails that way.
+        for (float x = rect.Center.X; x <= rect.Right; x += rect.Width / 80)
+            for (float y = rect.Y; y <= rect.Bottom; y += rect.Height / 40)
+            {
+                var p = new Vector2(x, y);
+                var mirrored = new Vector2(2 * rect.Center.X - x, y);
+                Assert.True(FanCovers(right, p) == FanCovers(left, mirrored), $"at {p}");
+            }
+    }
+
+    private static bool FanCovers(Vector2[] pts, Vector2 p)
+    {
+        for (int i = 1; i < pts.Length - 1; i++)
+        {
+            float d1 = Cross(pts[0], pts[i], p), d2 = Cross(pts[i], pts[i + 1], p), d3 = Cross(pts[i + 1], pts[0], p);
+            bool neg = d1 < -1e-3f || d2 < -1e-3f || d3 < -1e-3f, pos = d1 > 1e-3f || d2 > 1e-3f || d3 > 1e-3f;
+            if (!(neg && pos)) return true;
+        }
+        return false;
+    }
+
+    private static float Cross(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
 
     [Fact]
     public void The_leave_button_waits_five_seconds_and_closes_the_screen()

@@ -1,6 +1,7 @@
 using MageDuel.Client.Battle;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
+using MageDuel.Engine.Rendering;
 using MageDuel.Engine.UI;
 using MageDuel.Protocol.Records;
 
@@ -109,6 +110,31 @@ public class BattleUITests
         Assert.True(ui.no_mana.ActiveSelf);
         f.Host.StepSeconds(NoManaSign.Life + 0.2f);
         Assert.False(ui.no_mana.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(-5.2f)]
+    [InlineData(5.2f)]
+    public void Names_as_long_as_the_server_allows_stay_inside_their_place_on_either_side(float myX)
+    {
+        using var f = new HudFixture(HudFixture.Battle(myX: myX));
+        var renderer = new RecordingRenderer();
+        f.Host.Renderer = renderer;
+        PlayerStatic.battle!.u0!.nm = new string('W', 20);
+        PlayerStatic.battle.u1!.nm = new string('M', 20);
+        var view = BattleViewBuilder.Build(null);
+        view.SetActive(true);
+        f.Frames(2);
+        var ui = view.GetComponent<BattleUI>()!;
+
+        foreach (var name in new[] { ui.left_name!, ui.right_name! })
+        {
+            var call = renderer.OfKind(DrawKind.Text).Last(c => c.Text == name.Text);
+            var rect = name.ScreenRect;
+            float width = renderer.MeasureText(call.Font, call.Text!, call.Size).X;
+            Assert.InRange(call.Position.X, rect.X - 0.5f, rect.Right);
+            Assert.InRange(call.Position.X + width, rect.X, rect.Right + 0.5f);
+        }
     }
 
     [Fact]

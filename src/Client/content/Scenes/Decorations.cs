@@ -67,6 +67,7 @@ public sealed class FallGraphic : ScenicGraphic
     public Color Foam = new(230, 245, 255);
     public float Width = 1.2f;
     public float Drop = 6f;
+    private const float FadeIn = 0.22f;
     private Waterfall? _scroll;
 
     protected override void Awake() => _scroll = GetComponent<Waterfall>();
@@ -78,9 +79,15 @@ public sealed class FallGraphic : ScenicGraphic
         var at = Transform.Position - Root;
         float x0 = v.X(at.X - Width / 2), x1 = v.X(at.X + Width / 2);
         float yTop = v.Y(at.Y), yBottom = v.Y(at.Y - Drop);
-        r.DrawRectGradient(new RectF(x0, yTop, x1 - x0, yBottom - yTop), Water.MultiplyAlpha(0.9f), Water.Scale(0.8f), Water.Scale(0.8f), Water.MultiplyAlpha(0.9f));
-        float offset = _scroll?.textureOffset.Y ?? 0;
         float len = yBottom - yTop;
+        // The source lies off in the haze: the fall fades in from above instead of starting at a
+        // hard edge in the open sky.
+        float fade = len * FadeIn, yBody = yTop + fade;
+        var clear = Water.MultiplyAlpha(0);
+        var full = Water.MultiplyAlpha(0.9f);
+        r.DrawRectGradient(new RectF(x0, yTop, x1 - x0, fade), clear, full, full, clear);
+        r.DrawRectGradient(new RectF(x0, yBody, x1 - x0, yBottom - yBody), full, Water.Scale(0.8f), Water.Scale(0.8f), full);
+        float offset = _scroll?.textureOffset.Y ?? 0;
         r.BeginBlend(BlendMode.Additive);
         for (int i = 0; i < 9; i++)
         {
@@ -90,7 +97,8 @@ public sealed class FallGraphic : ScenicGraphic
                 float f = ((Hash(i * 3 + k, 8) + offset) % 1f + 1f) % 1f;
                 float y = yTop + f * len;
                 float streak = len * 0.12f;
-                r.DrawLine(new Vector2(lane, y), new Vector2(lane, MathF.Min(yBottom, y + streak)), MathF.Max(1.5f, (x1 - x0) / 18), Foam.MultiplyAlpha(0.45f));
+                float shown = MathF.Min(1, (y - yTop) / fade);
+                r.DrawLine(new Vector2(lane, y), new Vector2(lane, MathF.Min(yBottom, y + streak)), MathF.Max(1.5f, (x1 - x0) / 18), Foam.MultiplyAlpha(0.45f * shown));
             }
         }
         for (int i = 0; i < 5; i++)
