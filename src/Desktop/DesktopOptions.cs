@@ -26,6 +26,9 @@ public sealed record DesktopOptions
     /// <summary>Start at the loader even when the first-run comic has not been read.</summary>
     public bool SkipComic { get; init; }
 
+    /// <summary>Search for a battle as soon as the lobby first opens (scripted runs, screenshots).</summary>
+    public bool Battle { get; init; }
+
     public bool ShowHelp { get; init; }
 
     public const string Usage = """
@@ -37,6 +40,7 @@ public sealed record DesktopOptions
           --server URL        game server to connect to (default: Client:ServerUrl of
                               mageduel.json, else a server started inside this program)
           --skip-comic        start at the loader even before the first-run comic was read
+          --battle            search for a battle as soon as the lobby opens
           --demo              show the engine demo instead of the game
           --help              show this text
         """;
@@ -60,6 +64,7 @@ public sealed record DesktopOptions
                 case "--help" or "-h": o = o with { ShowHelp = true }; break;
                 case "--demo": o = o with { Demo = true }; break;
                 case "--skip-comic": o = o with { SkipComic = true }; break;
+                case "--battle": o = o with { Battle = true }; break;
                 case "--frames":
                     var n = Value();
                     if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)

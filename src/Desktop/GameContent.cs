@@ -62,6 +62,23 @@ public sealed class GameContent : IGameContent, IDisposable
 
         LobbyContent.Register(host);
         FirstScene = options.SkipComic ? LobbyContent.Loader : LobbyContent.Comics;
+        if (options.Battle)
+        {
+            var go = new GameObject("BattleOnStart");
+            GameObject.DontDestroyOnLoad(go);
+            go.AddComponent<BattleOnStart>();
+        }
+    }
+
+    /// <summary>Presses the battle button once, the first time the home view shows.</summary>
+    private sealed class BattleOnStart : Component
+    {
+        protected override void Update()
+        {
+            if (UIController.instance is not { HomeView.ActiveSelf: true } nav) return;
+            nav.OpenBattle();
+            GameObject.Destroy(GameObject);
+        }
     }
 
     public void Dispose()

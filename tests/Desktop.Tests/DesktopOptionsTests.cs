@@ -46,9 +46,10 @@ public sealed class DesktopOptionsTests
     [Fact]
     public void The_game_flags_are_read()
     {
-        var o = DesktopOptions.Parse(["--demo", "--skip-comic"]);
+        var o = DesktopOptions.Parse(["--demo", "--skip-comic", "--battle"]);
         Assert.True(o.Demo);
         Assert.True(o.SkipComic);
+        Assert.True(o.Battle);
     }
 
     [Fact]

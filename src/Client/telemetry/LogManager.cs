@@ -146,10 +146,14 @@ public static class LogManager
         }
     }
 
-    /// <summary>The application log's main-loop notification: errors and exceptions, each distinct one once.</summary>
+    /// <summary>
+    /// The application log's main-loop notification: errors and exceptions logged on the main loop,
+    /// each distinct one once. Those of other threads (the connection's, say, which logs every failed
+    /// attempt while the network is down) are not reported.
+    /// </summary>
     private static void ApplicationOnLogMessageReceived(LogMessage message)
     {
-        if (message.Type is not (LogType.Error or LogType.Exception))
+        if (!message.OnMainLoop || message.Type is not (LogType.Error or LogType.Exception))
             return;
         string stack = Util.XmlFormat(message.StackTrace);
         string condition = Util.XmlFormat(message.Text);

@@ -101,6 +101,7 @@ public sealed class ArmorIconUI : Component
         slot.icon = Picture(go.Transform, "Icon", w * 0.12f, 10, w * 0.76f, w * 0.76f);
         slot._name = Text(go.Transform, "Name", 8, w * 0.76f + 12, w - 16, 30, 19, TextAlign.Center);
         slot._name.WordWrap = false;
+        slot._name.ShrinkToFit = true;
         slot._name.ShadowColor = new Color(0, 0, 0, 140);
         var (chip, amount) = CoinChip(go.Transform, CoinIcons.SoftCoins, w * 0.16f, h - 48, w * 0.68f, 38);
         slot.coinGo = chip;

@@ -50,6 +50,8 @@ public sealed class CraftWindowItemUI : Component
             CoinsResultGo[k]?.SetActive(outputs[k] > 0);
             if (CoinsCraftText[k] != null) CoinsCraftText[k]!.Text = N(inputs[k]);
             if (CoinsResultText[k] != null) CoinsResultText[k]!.Text = N(outputs[k]);
+            if (CoinsCraftGo[k] != null && CoinsCraftText[k] != null) FitChip(CoinsCraftGo[k]!, CoinsCraftText[k]!);
+            if (CoinsResultGo[k] != null && CoinsResultText[k] != null) FitChip(CoinsResultGo[k]!, CoinsResultText[k]!);
         }
         if (RecipePriceText != null) RecipePriceText.Text = N(receipt.PriceInSoftCoins);
         if (RecipePriceNonActiveText != null) RecipePriceNonActiveText.Text = N(receipt.PriceInSoftCoins);
@@ -59,8 +61,8 @@ public sealed class CraftWindowItemUI : Component
         ActiveButton?.SetActive(!running);
         NonActiveButton?.SetActive(running);
 
-        if (_inputRow != null) CentreRow(_inputRow, CoinsCraftGo.Where(g => g != null)!, 6);
-        if (_outputRow != null) CentreRow(_outputRow, CoinsResultGo.Where(g => g != null)!, 6);
+        if (_inputRow != null) CentreRow(_inputRow, CoinsCraftGo.Where(g => g != null)!, 4);
+        if (_outputRow != null) CentreRow(_outputRow, CoinsResultGo.Where(g => g != null)!, 4);
     }
 
     public void CraftStart()
@@ -108,9 +110,10 @@ public sealed class CraftWindowItemUI : Component
         go.SetActive(false);
         var item = go.AddComponent<CraftWindowItemUI>();
         var t = go.Transform;
-        float rowW = w - 130;
+        // The rows keep clear of the clock and start button even with four chips.
+        float rowX = 8, rowW = w - 128;
 
-        var inputs = Box(t, "Inputs", 12, 14, rowW, 40);
+        var inputs = Box(t, "Inputs", rowX, 14, rowW, 40);
         item._inputRow = inputs.RectTransform;
         for (int k = 0; k < 4; k++)
         {
@@ -118,9 +121,9 @@ public sealed class CraftWindowItemUI : Component
             item.CoinsCraftGo[k] = chip;
             item.CoinsCraftText[k] = amount;
         }
-        var arrow = Box(t, "Arrow", 12 + rowW / 2 - 14, 58, 28, 28).AddComponent<Painted>();
+        var arrow = Box(t, "Arrow", rowX + rowW / 2 - 14, 58, 28, 28).AddComponent<Painted>();
         arrow.Paint = PaintArrow;
-        var outputs = Box(t, "Outputs", 12, 90, rowW, 40);
+        var outputs = Box(t, "Outputs", rowX, 90, rowW, 40);
         item._outputRow = outputs.RectTransform;
         for (int k = 0; k < 4; k++)
         {

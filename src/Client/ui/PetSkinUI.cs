@@ -225,6 +225,7 @@ public class PetSkinUI : Component
         ui.spellIcon = Picture(p, "SpellIcon", 20, 22, 124, 124);
         ui.skinName = Text(p, "Name", 160, 22, 250, 44, 34);
         ui.skinName.WordWrap = false;
+        ui.skinName.ShrinkToFit = true;
         ui.skinName.ShadowColor = new(0, 0, 0, 120);
         ui.skinLevel = Text(p, "Level", 160, 70, 250, 30, 22, color: UiTheme.Gold);
         ui._pips = Pips(p, 162, 106, 240, 18);

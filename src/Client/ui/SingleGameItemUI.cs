@@ -99,7 +99,11 @@ public sealed class SingleGameItemUI : Component
         var stone = Box(item._lockedState.Transform, "Stone", 80 - size / 2, 34, size, size).AddComponent<Painted>();
         stone.Paint = (r, rect) => PaintNode(r, rect, new Color(48, 50, 70), new Color(30, 30, 44), false);
         Box(item._lockedState.Transform, "Lock", 80 - 22, 34 + size / 2 - 22, 44, 44).AddComponent<Painted>().Paint = (r, rect) => ItemIcons.PaintLock(r, rect, LockedTint);
-        item._lockedText = Text(item._lockedState.Transform, "Hint", 0, 34 + size + 26, 160, 40, 15, TextAlign.Center, UiTheme.TextMuted);
+        // Wider than the node and on one line, so the count never wraps away from its words; the
+        // hints of neighbouring nodes sit at different heights along the path.
+        item._lockedText = Text(item._lockedState.Transform, "Hint", -16, 34 + size + 34, 192, 24, 15, TextAlign.Center, UiTheme.TextMuted);
+        item._lockedText.WordWrap = false;
+        item._lockedText.ShrinkToFit = true;
         item._lockedText.ShadowColor = new Color(0, 0, 0, 170);
 
         item._activeState = NodeButton(t, "Open", size, item.StartLevel, new Color(124, 92, 255), new Color(70, 44, 190), won: false);

@@ -254,6 +254,7 @@ public class SkinUI : Component
         ui._picture = Picture(p, "Picture", 20, 22, 124, 124);
         ui.skinName = Text(p, "Name", 160, 22, 300, 44, 34);
         ui.skinName.WordWrap = false;
+        ui.skinName.ShrinkToFit = true;
         ui.skinName.ShadowColor = new(0, 0, 0, 120);
         ui._schoolSign = Box(p, "School", 472, 24, 44, 44).AddComponent<WindowArt.Painted>();
         ui.skinLevel = Text(p, "Level", 160, 70, 300, 30, 22, color: UiTheme.Gold);
@@ -304,6 +305,9 @@ public class SkinUI : Component
         var (max, lockText) = LockBadge(p, "UpgradeMax", 20, 534, 300, 64);
         ui.upgradeGoMax = max;
         ui.skinLevelLock = lockText;
+        // One line keeps the level number beside its words; the badge is narrow beside the select button.
+        lockText.WordWrap = false;
+        lockText.ShrinkToFit = true;
 
         var (select, _) = ActionButton(p, "Select", "", 330, 534, 190, 64, UiTheme.Accent, UiTheme.AccentDeep, ui.OnSelectClick);
         ui.Select = select.GameObject;

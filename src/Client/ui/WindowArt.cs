@@ -143,6 +143,23 @@ public static class WindowArt
         return (chip, amount);
     }
 
+    /// <summary>
+    /// Sizes a chip of <see cref="CoinChip"/> to its amount, so a number of two or more digits
+    /// stays inside its pill instead of running under the next chip of a row. Digits of the
+    /// game's fonts are all about 0.64 of the font size wide; measuring needs a renderer the
+    /// windows do not have while they fill in.
+    /// </summary>
+    public static void FitChip(GameObject chip, Label amount)
+    {
+        var rect = chip.RectTransform!;
+        float h = rect.SizeDelta.Y;
+        float digits = MathF.Max(1, amount.Text.Length) * amount.FontSize * 0.64f;
+        float w = h + 2 + digits + h * 0.15f;
+        rect.SizeDelta = new Vector2(w, h);
+        var label = amount.GameObject.RectTransform!;
+        label.SizeDelta = new Vector2(w - h - 2, label.SizeDelta.Y);
+    }
+
     /// <summary>A pressable button with a caption in the current language.</summary>
     public static (Button Button, Image Back) ActionButton(Transform parent, string name, string localeKey, float x, float y, float w, float h, Color top, Color bottom, Action onClick)
     {

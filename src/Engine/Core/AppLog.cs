@@ -5,8 +5,8 @@ namespace MageDuel.Engine;
 
 public enum LogType { Log, Warning, Error, Exception }
 
-/// <summary>One message of the application log.</summary>
-public readonly record struct LogMessage(string Text, string StackTrace, LogType Type);
+/// <summary>One message of the application log; <paramref name="OnMainLoop"/> tells whether it was logged there.</summary>
+public readonly record struct LogMessage(string Text, string StackTrace, LogType Type, bool OnMainLoop = true);
 
 /// <summary>
 /// The application log: writes each message to its sinks (standard output, the log file) at
@@ -75,9 +75,8 @@ public sealed class AppLog
                 catch (Exception) { /* a broken sink must not break logging */ }
             }
         }
-        var msg = new LogMessage(text, stack, type);
-        if (Environment.CurrentManagedThreadId == _mainThreadId) Raise(msg);
-        else _fromOtherThreads.Enqueue(msg);
+        if (Environment.CurrentManagedThreadId == _mainThreadId) Raise(new LogMessage(text, stack, type));
+        else _fromOtherThreads.Enqueue(new LogMessage(text, stack, type, OnMainLoop: false));
     }
 
     private void Raise(LogMessage msg)

@@ -7,8 +7,8 @@ public static class TextLayout
 {
     /// <summary>
     /// Greedy word wrap: lines break at spaces; a word wider than the line breaks between
-    /// characters; Chinese, Japanese and Korean characters may break anywhere. Explicit newlines
-    /// are kept. Trailing spaces of a broken line are dropped.
+    /// characters; Chinese, Japanese and Korean characters may break anywhere, except before their
+    /// closing punctuation. Explicit newlines are kept. Trailing spaces of a broken line are dropped.
     /// </summary>
     public static void Wrap(IRenderer renderer, FontHandle? font, string text, float size, float spacing, float maxWidth, List<string> lines)
     {
@@ -24,7 +24,8 @@ public static class TextLayout
                 int end = NextBreak(paragraph, i);
                 string token = paragraph.Substring(i, end - i);
                 i = end;
-                if (Fits(line + token))
+                // Closing punctuation never starts a line: it hangs on the line before, as in print.
+                if (Fits(line + token) || line.Length > 0 && IsClosingPunctuation(token))
                 {
                     line += token;
                     continue;
@@ -65,6 +66,9 @@ public static class TextLayout
         while (i < s.Length && s[i] == ' ') i++;
         return i == start ? start + 1 : i;
     }
+
+    private static bool IsClosingPunctuation(string token) =>
+        token.Length == 1 && "。，、．！？；：」』）】》〉”’…·".Contains(token[0]);
 
     private static bool IsIdeograph(string s, int i)
     {

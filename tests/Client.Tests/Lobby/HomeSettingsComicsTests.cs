@@ -126,6 +126,25 @@ public sealed class HomeSettingsComicsTests : IAsyncLifetime
         finally { File.Delete(picture); }
     }
 
+    [Fact]
+    public void Tapping_a_pet_of_the_home_row_opens_its_pet_window()
+    {
+        _f.OpenLobby();
+        var home = Home();
+        var icon = home.GameObject.Transform.Find("PetRow")!.Find("Pet6")!.GameObject.RectTransform!;
+
+        _f.Host.Input.SetPointerPosition(icon.ScreenRect.Center);
+        _f.Host.Input.PressPointer();
+        _f.Frames(1);
+        _f.Host.Input.ReleasePointer();
+        _f.Frames(2);
+
+        var pets = UIController.instance!.PetSkinView!;
+        Assert.True(pets.GameObject.ActiveSelf);
+        Assert.Equal(6, pets._id);
+        Assert.False(home.GameObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("LevelBadge", "Your level rises")]
     [InlineData("Experience", "Experience")]

@@ -159,6 +159,24 @@ public sealed class LogManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_error_logged_on_another_thread_is_not_reported()
+    {
+        Start();
+        var seen = new List<LogMessage>();
+        _host.Log.MessageReceived += seen.Add;
+        var other = new Thread(() => _host.Log.Error("connection refused"));
+        other.Start();
+        other.Join();
+        _host.StepFrames(1); // the log hands it to the main loop here
+        _host.Log.Error("on the loop");
+
+        var sent = ReceiveUpToMarker();
+
+        Assert.Equal(["connection refused", "on the loop"], seen.Where(m => m.Type == LogType.Error).Select(m => m.Text));
+        Assert.Equal("on the loop", Assert.Single(sent)["c"]);
+    }
+
+    [Fact]
     public void Exceptions_carry_their_stack_and_the_same_text_from_another_place_is_reported_again()
     {
         Start();

@@ -2,6 +2,7 @@ using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Client.Tests.Core;
 using MageDuel.Client.Ui;
+using MageDuel.Engine;
 using MageDuel.Engine.Services;
 using MageDuel.Engine.UI;
 
@@ -94,6 +95,29 @@ public sealed class CraftTests : IAsyncLifetime
         Assert.Equal(("80", "80", "10:00"), (recipe.RecipePriceText!.Text, recipe.RecipePriceNonActiveText!.Text, recipe.RecipeCrafTimeText!.Text));
         Assert.True(recipe.ActiveButton!.ActiveSelf);
         Assert.False(recipe.NonActiveButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Recipe_chips_grow_with_their_amount_and_a_full_row_of_them_neither_overlaps_nor_leaves_its_row()
+    {
+        WindowFixture.Player();
+        var recipe = CraftWindowItemUI.Build(UiBuilder.CreateCanvas(), 0, 0);
+        recipe.Refresh(new() { CoinCraft_0 = 6, CoinCraft_1 = 6, CoinCraft_2 = 6, CoinCraft_3 = 6, CoinCraft_4 = 20, CoinCraft_5 = 3, CoinCraft_6 = 150 });
+
+        foreach (var (row, chips) in new[] { (recipe._inputRow!, recipe.CoinsCraftGo), (recipe._outputRow!, recipe.CoinsResultGo) })
+        {
+            float right = 0;
+            foreach (var chip in chips.Where(c => c!.ActiveSelf))
+            {
+                var rect = chip!.RectTransform!;
+                Assert.True(rect.AnchoredPosition.X >= right, $"{chip.Name} starts under the chip before it");
+                right = rect.AnchoredPosition.X + rect.SizeDelta.X;
+            }
+            Assert.True(right <= row.SizeDelta.X, "the row runs into the clock and start button");
+        }
+        float Width(GameObject? chip) => chip!.RectTransform!.SizeDelta.X;
+        Assert.True(Width(recipe.CoinsResultGo[0]) > Width(recipe.CoinsResultGo[1]));
+        Assert.True(Width(recipe.CoinsResultGo[2]) > Width(recipe.CoinsResultGo[0]));
     }
 
     [Fact]

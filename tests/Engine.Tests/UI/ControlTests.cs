@@ -200,7 +200,17 @@ public class ControlTests
         { "abcdefghijklmnopqrstuvwxy", 120f, new[] { "abcdefghij", "klmnopqrst", "uvwxy" } },
         { "one\ntwo three", 120f, new[] { "one", "two three" } },
         { "魔法师的决斗开始了吗", 60f, new[] { "魔法师的决", "斗开始了吗" } },
+        { "魔法师的决斗！开始", 60f, new[] { "魔法师的决", "斗！开始" } },
     };
+
+    [Fact]
+    public void Closing_punctuation_hangs_on_the_line_before_instead_of_starting_one()
+    {
+        using var f = new UiFixture();
+        UiBuilder.CreateLabel(f.Canvas, "魔法师的决。斗开始", new Vector2(60, 300), 24);
+        f.Step();
+        Assert.Equal(new[] { "魔法师的决。", "斗开始" }, f.Renderer.Texts);
+    }
 
     [Theory]
     [MemberData(nameof(WrapCases))]

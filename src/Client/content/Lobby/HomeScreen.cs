@@ -9,7 +9,8 @@ namespace MageDuel.Client.Content.Lobby;
 /// <summary>
 /// The home screen's look: the player's card at the top left (level badge, name, experience,
 /// health and damage), the game's title, the big battle and campaign buttons with the shop,
-/// workshop and armour tiles on the right, and the settings and rename controls.
+/// workshop and armour tiles on the right, the row of pets along the bottom, and the settings and
+/// rename controls.
 /// </summary>
 internal static class HomeScreen
 {
@@ -37,6 +38,10 @@ internal static class HomeScreen
         activeSpell = spellRect.GameObject.AddComponent<Image>();
         activeSpell.Color = Color.White;
         activeSpell.RaycastTarget = false;
+
+        // The pets, one icon per spell: tapping one opens its pet window.
+        var pets = PetSkill.BuildRow(root, size: 60, gap: 6);
+        Place(pets.RectTransform!, Vector2.Zero, Vector2.Zero, new Vector2(200, 30));
 
         var banner = Ui.Rect(root, "Tournament", new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -196), new Vector2(440, 96));
         var bannerBack = banner.GameObject.AddComponent<Image>();
