@@ -1,10 +1,8 @@
 using MageDuel.Client.Content.Lobby;
 using MageDuel.Client.Model;
-using MageDuel.Client.Net;
 using MageDuel.Client.Tests.Core;
 using MageDuel.Client.Tests.Lobby;
 using MageDuel.Client.Ui;
-using MageDuel.Server;
 
 namespace MageDuel.Client.Tests.App;
 
@@ -12,23 +10,16 @@ namespace MageDuel.Client.Tests.App;
 [Collection(ClientStaticStateCollection.Name)]
 public sealed class LoginToLobbyTests : IAsyncLifetime
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("mageduel-lobby-").FullName;
-    private RunningServer _server = null!;
+    private ServerGame _game = null!;
     private LobbyFixture _f = null!;
 
     public async Task InitializeAsync()
     {
-        _server = await GameServer.StartAsync(["--urls", "http://127.0.0.1:0", "--Server:DataDir", _data, "--Telemetry:Port", "0", "--Logging:LogLevel:Default=Warning"]);
-        _f = new LobbyFixture();
-        ServerSocket.Settings = new ServerSocketSettings { ServerUrl = $"ws://127.0.0.1:{_server.BaseAddress.Port}" };
+        _game = await ServerGame.StartAsync();
+        _f = _game.Client;
     }
 
-    public async Task DisposeAsync()
-    {
-        _f.Dispose();
-        await _server.DisposeAsync();
-        Directory.Delete(_data, recursive: true);
-    }
+    public async Task DisposeAsync() => await _game.DisposeAsync();
 
     [Fact]
     public void The_loader_logs_in_and_start_opens_the_home_screen_with_the_servers_player()

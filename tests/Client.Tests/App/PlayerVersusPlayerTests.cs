@@ -1,15 +1,11 @@
-using System.Numerics;
 using MageDuel.Client.Battle;
-using MageDuel.Client.Content.Lobby;
 using MageDuel.Client.Model;
-using MageDuel.Client.Net;
 using MageDuel.Client.Tests.Core;
 using MageDuel.Client.Tests.Lobby;
 using MageDuel.Client.Ui;
 using MageDuel.Engine;
 using MageDuel.Protocol.Json;
 using MageDuel.Protocol.Records;
-using MageDuel.Server;
 using MageDuel.Server.Tests.Battles;
 
 namespace MageDuel.Client.Tests.App;
@@ -25,25 +21,17 @@ namespace MageDuel.Client.Tests.App;
 [Collection(ClientStaticStateCollection.Name)]
 public sealed class PlayerVersusPlayerTests : IAsyncLifetime
 {
-    private readonly string _data = Directory.CreateTempSubdirectory("mageduel-pvp-").FullName;
-    private RunningServer _server = null!;
+    private ServerGame _game = null!;
     private LobbyFixture _f = null!;
 
+    // No bot steps in while the two look for each other; the battle ends on its clock.
     public async Task InitializeAsync()
     {
-        // No bot steps in while the two look for each other; the battle ends on its clock.
-        _server = await GameServer.StartAsync(["--urls", "http://127.0.0.1:0", "--Server:DataDir", _data, "--Telemetry:Port", "0",
-            "--Logging:LogLevel:Default=Warning", "--Battles:BotWaitSeconds=60", "--Battles:DurationSeconds=6"]);
-        _f = new LobbyFixture();
-        ServerSocket.Settings = new ServerSocketSettings { ServerUrl = $"ws://127.0.0.1:{_server.BaseAddress.Port}" };
+        _game = await ServerGame.StartAsync("--Battles:BotWaitSeconds=60", "--Battles:DurationSeconds=6");
+        _f = _game.Client;
     }
 
-    public async Task DisposeAsync()
-    {
-        _f.Dispose();
-        await _server.DisposeAsync();
-        Directory.Delete(_data, recursive: true);
-    }
+    public async Task DisposeAsync() => await _game.DisposeAsync();
 
     private static T Wait<T>(Task<T> task) => task.WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
 
@@ -54,11 +42,9 @@ public sealed class PlayerVersusPlayerTests : IAsyncLifetime
     {
         var logs = new List<string>();
         _f.Host.Log.MessageReceived += m => logs.Add(m.Text);
-        _f.Host.Scenes.LoadNow(LobbyContent.Loader);
-        _f.Until(() => UIController.instance is { HomeView.ActiveSelf: true }, gameSeconds: 60, realSleepMs: 5);
-        var nav = UIController.instance!;
+        var nav = _game.LogInToHome();
 
-        var peer = Wait(BattleClient.LoginAsync(_server, "the-other-player"));
+        var peer = Wait(BattleClient.LoginAsync(_game.Server, "the-other-player"));
         try
         {
             Wait(peer.FindAsync());
@@ -81,17 +67,7 @@ public sealed class PlayerVersusPlayerTests : IAsyncLifetime
             Wait(peer.ShotAsync("peer-spell-0001", "destroy", other.pos.X, other.pos.Y + 1));
 
             // The client casts by drag and release: its spell reaches the peer as the client's.
-            var input = _f.Host.Input;
-            var start = new Vector2(_f.Host.Screen.Width / 2f, _f.Host.Screen.Height / 2f);
-            input.SetPointerPosition(start);
-            input.PressPointer();
-            _f.Frames(1);
-            for (int i = 1; i <= 8; i++)
-            {
-                input.SetPointerPosition(start + new Vector2(-20 * i, 12 * i));
-                _f.Frames(1);
-            }
-            input.ReleasePointer();
+            _game.CastByDrag();
             _f.Until(() => logs.Contains("Shoot " + PlayerStatic.ID), gameSeconds: 5, realSleepMs: 5);
             var born = RecordJson.Read<UnitProjectile>(Wait(peer.WaitAsync("bullet_new", e => e.GetProperty("oid").GetInt64() == PlayerStatic.ID, mark)));
             Assert.StartsWith("spell_", born.w);
