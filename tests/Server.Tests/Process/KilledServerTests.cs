@@ -1,10 +1,11 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using MageDuel.Server.Tests.Economy;
 
 namespace MageDuel.Server.Tests.Process;
 
-/// <summary>The standalone server as its own process, killed without warning.</summary>
+/// <summary>The standalone server as its own process, stopped by a signal or killed without warning.</summary>
 public sealed class KilledServerTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "mageduel-kill-" + Guid.NewGuid().ToString("N"));
@@ -56,6 +57,37 @@ public sealed class KilledServerTests : IDisposable
         }
         p.Kill(true);
         throw new TimeoutException("The server did not report its address.");
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    // An operator's stop (systemd, docker, Ctrl+C) ends the process; it used to stop the host on
+    // SIGTERM and then wait for ever.
+    [Theory]
+    [InlineData(2)]  // SIGINT
+    [InlineData(15)] // SIGTERM
+    public async Task A_stop_signal_ends_the_process_and_a_purchase_before_it_is_kept(int signal)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        long id;
+        using (var first = Start())
+        {
+            await using var client = await GameClient.ConnectAsync(first.SocketIo);
+            id = (await client.LoginAsync("phone-stopped")).id;
+            await client.EmitAsync("shop_buysoft", """{"s":"soft_pouch"}""");
+            Assert.Equal(2000, (await client.PlayerAsync()).CoinSoft);
+
+            Assert.Equal(0, SendSignal(first.Process.Id, signal));
+
+            Assert.True(first.Process.WaitForExit(30_000), "still running after the signal");
+            Assert.Equal(0, first.Process.ExitCode);
+        }
+
+        using var second = Start();
+        await using var again = await GameClient.ConnectAsync(second.SocketIo);
+        var p = await again.LoginAsync("phone-stopped");
+        Assert.Equal((id, 2000), (p.id, p.CoinSoft));
     }
 
     [Fact]
