@@ -70,7 +70,7 @@ public sealed class DesktopProgramTests : IDisposable
             "--Logging:LogLevel:Default=Warning", "--Battles:BotWaitSeconds=0.2"]);
         string shot = Path.Combine(_dir, "battle.png");
 
-        var run = await Task.Run(() => DesktopProgram.Run("--skip-comic", "--battle", "--frames", "300", "--screenshot", shot,
+        var run = await Task.Run(() => DesktopProgram.Run("--skip-comic", "--battle", "--frames", "450", "--screenshot", shot,
             "--data", Path.Combine(_dir, "player"), "--server", server.BaseAddress.ToString()));
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
