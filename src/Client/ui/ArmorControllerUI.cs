@@ -38,13 +38,7 @@ public sealed class ArmorControllerUI : Component
         rect.AnchorMin = rect.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
         rect.SizeDelta = new System.Numerics.Vector2(width, 2 * h + gap + 100);
         rect.AnchoredPosition = new System.Numerics.Vector2(0, -36);
-        var back = frame.AddComponent<Image>();
-        back.Color = CardTop;
-        back.GradientBottom = CardBottom;
-        back.CornerRadius = UiTheme.PanelRadius;
-        back.OutlineWidth = 1.5f;
-        back.OutlineColor = UiTheme.Edge;
-        back.DropShadow = true;
+        Surface(frame);
         var title = Caption(frame.Transform, "title_armor", 24, 14, 400, 44, 32, color: UiTheme.Text);
         title.ShadowColor = new MageDuel.Engine.Rendering.Color(0, 0, 0, 120);
         for (int i = 0; i < slots; i++)

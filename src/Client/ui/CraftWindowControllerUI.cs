@@ -145,13 +145,7 @@ public sealed class CraftWindowControllerUI : Component
         rect.AnchorMin = rect.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
         rect.SizeDelta = new System.Numerics.Vector2(24 + 380 + 24 + 2 * cardW + gap + 24, height);
         rect.AnchoredPosition = new System.Numerics.Vector2(0, -36);
-        var back = frame.AddComponent<Image>();
-        back.Color = CardTop;
-        back.GradientBottom = CardBottom;
-        back.CornerRadius = UiTheme.PanelRadius;
-        back.OutlineWidth = 1.5f;
-        back.OutlineColor = UiTheme.Edge;
-        back.DropShadow = true;
+        Surface(frame);
         var f = frame.Transform;
         var title = Caption(f, "title_craft", 24, 14, 380, 44, 32, color: UiTheme.Text);
         title.ShadowColor = new Color(0, 0, 0, 120);

@@ -69,14 +69,7 @@ public sealed class LocalNotificationToast : Component
         rect.Pivot = new Vector2(0.5f, 1);
         rect.SizeDelta = new Vector2(520, 92);
         rect.AnchoredPosition = new Vector2(0, -88);
-        var back = card.AddComponent<Image>();
-        back.Color = CardTop;
-        back.GradientBottom = CardBottom;
-        back.CornerRadius = UiTheme.PanelRadius;
-        back.OutlineWidth = 1.5f;
-        back.OutlineColor = new Color(255, 160, 60, 150);
-        back.DropShadow = true;
-        back.RaycastTarget = false;
+        Surface(card, new Color(255, 160, 60, 150)).RaycastTarget = false;
         Box(card.Transform, "Anvil", 14, 12, 68, 68).AddComponent<Painted>().Paint = ItemIcons.PaintAnvil;
         toast.Title = Text(card.Transform, "Title", 94, 10, 410, 32, 24, color: UiTheme.Gold);
         toast.Title.WordWrap = false;

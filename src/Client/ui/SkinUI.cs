@@ -326,12 +326,6 @@ public class SkinUI : Component
         rect.Pivot = new Vector2(1, 0.5f);
         rect.SizeDelta = new Vector2(540, -(86 + 16));
         rect.AnchoredPosition = new Vector2(-24, -35);
-        var back = panel.AddComponent<Image>();
-        back.Color = CardTop;
-        back.GradientBottom = CardBottom;
-        back.CornerRadius = UiTheme.PanelRadius;
-        back.OutlineWidth = 1.5f;
-        back.OutlineColor = UiTheme.Edge;
-        back.DropShadow = true;
+        Surface(panel);
     }
 }

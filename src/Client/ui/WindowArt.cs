@@ -71,17 +71,24 @@ public static class WindowArt
         root.SetActive(false);
     }
 
-    /// <summary>A rounded surface; an accent colour draws a thin stripe along its top edge.</summary>
-    public static Image Card(Transform parent, string name, float x, float y, float w, float h, Color? accent = null, float radius = UiTheme.PanelRadius)
+    /// <summary>The card look on an object placed by its caller: the rounded surface with its edge and shadow.</summary>
+    public static Image Surface(GameObject go, Color? edge = null, float radius = UiTheme.PanelRadius)
     {
-        var go = Box(parent, name, x, y, w, h);
         var img = go.AddComponent<Image>();
         img.Color = CardTop;
         img.GradientBottom = CardBottom;
         img.CornerRadius = radius;
         img.OutlineWidth = 1.5f;
-        img.OutlineColor = accent is { } a ? a.WithAlpha((byte)120) : UiTheme.Edge;
+        img.OutlineColor = edge ?? UiTheme.Edge;
         img.DropShadow = true;
+        return img;
+    }
+
+    /// <summary>A rounded surface; an accent colour draws a thin stripe along its top edge.</summary>
+    public static Image Card(Transform parent, string name, float x, float y, float w, float h, Color? accent = null, float radius = UiTheme.PanelRadius)
+    {
+        var go = Box(parent, name, x, y, w, h);
+        var img = Surface(go, accent is { } a ? a.WithAlpha((byte)120) : null, radius);
         if (accent is { } stripe)
         {
             var line = Box(go.Transform, "Accent", radius, 1, w - 2 * radius, 5).AddComponent<Image>();
