@@ -15,3 +15,20 @@ public abstract class WorldGraphic : Graphic
     /// <summary>Fraction of a periodic cycle, offset per object so that neighbours do not move in step.</summary>
     protected float Phase(float period) => ((Time.Time + (GameObject.GetHashCode() & 255) / 255f * period) % period) / period;
 }
+
+/// <summary>A drawing that plays once, over <see cref="Duration"/> seconds from its first frame.</summary>
+public abstract class OneShotGraphic : WorldGraphic
+{
+    public float Duration;
+    private float _born = float.NaN;
+
+    protected override void Start() => _born = Time.Time;
+
+    /// <summary>0 at the first frame, 1 at the end; 1 or more once played out.</summary>
+    protected float Progress()
+    {
+        // Drawn before its first Start (created and drawn in one frame): that frame is its first.
+        if (float.IsNaN(_born)) _born = Time.Time;
+        return (Time.Time - _born) / Duration;
+    }
+}

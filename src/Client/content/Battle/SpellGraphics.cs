@@ -91,20 +91,17 @@ public sealed class SpellTrailGraphic : WorldGraphic
 }
 
 /// <summary>A short-lived burst: a flash at launch or the splash of an impact, an expanding ring with sparks.</summary>
-public sealed class BurstGraphic : WorldGraphic
+public sealed class BurstGraphic : OneShotGraphic
 {
     public SchoolColors Colors;
     public float Size = 0.9f;
-    public float Duration = 0.5f;
     public int Sparks = 8;
-    private float _born = float.NaN;
 
-    protected override void Start() => _born = Time.Time;
+    public BurstGraphic() => Duration = 0.5f;
 
     public override void Draw(DrawContext c)
     {
-        if (float.IsNaN(_born)) _born = Time.Time;
-        float t = (Time.Time - _born) / Duration;
+        float t = Progress();
         if (t >= 1) return;
         var r = c.Renderer;
         float s = S(c);
@@ -146,17 +143,13 @@ public sealed class AuraGraphic : WorldGraphic
 }
 
 /// <summary>The teleport flash: a column of light that narrows and fades, with a ring on the ground.</summary>
-public sealed class TeleportGraphic : WorldGraphic
+public sealed class TeleportGraphic : OneShotGraphic
 {
-    public float Duration = 0.8f;
-    private float _born = float.NaN;
-
-    protected override void Start() => _born = Time.Time;
+    public TeleportGraphic() => Duration = 0.8f;
 
     public override void Draw(DrawContext c)
     {
-        if (float.IsNaN(_born)) _born = Time.Time;
-        float t = (Time.Time - _born) / Duration;
+        float t = Progress();
         if (t >= 1) return;
         var r = c.Renderer;
         float s = S(c);
