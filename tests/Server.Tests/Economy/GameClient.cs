@@ -16,6 +16,8 @@ internal sealed class GameClient : IAsyncDisposable
 
     private GameClient(TestSocket socket) => _socket = socket;
 
+    public TestSocket Socket => _socket;
+
     public static async Task<GameClient> ConnectAsync(RunningServer server) => new(await TestSocket.ConnectAsync(server));
 
     public static async Task<GameClient> ConnectAsync(Uri socketIoUri) => new(await TestSocket.ConnectAsync(socketIoUri));
@@ -25,11 +27,11 @@ internal sealed class GameClient : IAsyncDisposable
     public Task SendRawAsync(string frame) => _socket.SendAsync(frame);
 
     /// <summary>The payload of the next event called <paramref name="name"/>; other events before it are passed over.</summary>
-    public async Task<JsonElement> WaitForAsync(string name)
+    public async Task<JsonElement> WaitForAsync(string name, TimeSpan? timeout = null)
     {
         while (true)
         {
-            string frame = await _socket.ReceiveDataAsync() ?? throw new InvalidOperationException($"closed while waiting for {name}");
+            string frame = await _socket.ReceiveDataAsync(timeout) ?? throw new InvalidOperationException($"closed while waiting for {name}");
             var parsed = SocketIoFrame.Parse(frame);
             if (parsed.IsEvent && parsed.EventName == name)
                 return parsed.Payload ?? default;

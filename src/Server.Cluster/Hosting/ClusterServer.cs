@@ -1,0 +1,66 @@
+using MageDuel.Server.Cluster.Grains;
+using MageDuel.Server.Cluster.Monitoring;
+using MageDuel.Server.Cluster.Routing;
+using MageDuel.Server.Cluster.Storage;
+using MageDuel.Server.Monitoring;
+using MageDuel.Server.Routing;
+using MageDuel.Server.Storage;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Orleans.Configuration;
+using StackExchange.Redis;
+
+namespace MageDuel.Server.Cluster.Hosting;
+
+/// <summary>
+/// A cluster node: the same ASP.NET host as the one-process server, with an Orleans silo inside
+/// it. The game's rules are the same; what changes is who owns the state: the players' records
+/// are in PostgreSQL, each player has a grain as its one writer, and membership is a table in
+/// Redis (a provider that needs no scripts copied into a database).
+/// </summary>
+public static class ClusterServer
+{
+    public const string ServiceId = "mageduel";
+
+    /// <summary>Adds the cluster's owners of state; call before <see cref="GameServer.AddGameServices"/>, whose defaults they replace.</summary>
+    public static void AddClusterServices(IServiceCollection services, IConfiguration configuration)
+    {
+        var options = ClusterNodeOptions.Read(configuration);
+        services.AddSingleton(options);
+        services.TryAddSingleton(TimeProvider.System);
+        services.AddSingleton(sp => new PostgresDatabase(options.Postgres, sp.GetRequiredService<ILogger<PostgresDatabase>>()));
+        // First of the hosted services, so the schema is there before anything reads a player.
+        services.AddHostedService<SchemaMigration>();
+        services.AddSingleton<IPlayerStore>(sp => new PostgresPlayerStore(sp.GetRequiredService<PostgresDatabase>(), sp.GetRequiredService<TimeProvider>()));
+        services.AddSingleton<LobbyHandlers>();
+        services.AddSingleton<ClusterMetrics>();
+        services.AddSingleton<IMetricsSource>(sp => sp.GetRequiredService<ClusterMetrics>());
+        services.Replace(ServiceDescriptor.Singleton<IGameRouter, ClusterRouter>());
+        services.AddHealthChecks()
+            .AddCheck<MembershipHealthCheck>("cluster")
+            .AddCheck<DatabaseHealthCheck>("database");
+
+        services.AddOrleans(silo =>
+        {
+            silo.Configure<ClusterOptions>(o =>
+            {
+                o.ClusterId = options.ClusterId;
+                o.ServiceId = ServiceId;
+            });
+            silo.UseRedisClustering(o => o.ConfigurationOptions = ConfigurationOptions.Parse(options.Redis));
+            // No gateway: the nodes' own endpoints are the only callers of their grains.
+            var advertised = options.Advertised;
+            silo.ConfigureEndpoints(advertised, options.SiloPort, gatewayPort: 0, listenOnAnyHostAddress: !System.Net.IPAddress.IsLoopback(advertised));
+            silo.Configure<ClusterMembershipOptions>(configuration.GetSection(ClusterNodeOptions.MembershipSection));
+        });
+    }
+
+    private sealed class SchemaMigration(PostgresDatabase database) : IHostedService
+    {
+        public Task StartAsync(CancellationToken cancellationToken) => Task.Run(database.Migrate, cancellationToken);
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}
