@@ -101,12 +101,19 @@ public sealed class PostgresDatabase : IDisposable
     /// <summary>True when a round trip to the database succeeds within <paramref name="timeout"/>.</summary>
     public async Task<bool> PingAsync(TimeSpan timeout, CancellationToken cancellationToken)
     {
-        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        cts.CancelAfter(timeout);
+        // A stopped server may leave a connection attempt or its cancellation hanging past any
+        // token, so the answer is given at the deadline and a late round trip is left to finish alone.
+        var ping = Ping(cancellationToken);
+        var done = await Task.WhenAny(ping, Task.Delay(timeout, cancellationToken));
+        return done == ping && await ping;
+    }
+
+    private async Task<bool> Ping(CancellationToken cancellationToken)
+    {
         try
         {
             await using var cmd = Source.CreateCommand("SELECT 1");
-            return await cmd.ExecuteScalarAsync(cts.Token) is 1;
+            return await cmd.ExecuteScalarAsync(cancellationToken) is 1;
         }
         catch (Exception ex) when (ex is NpgsqlException or OperationCanceledException or TimeoutException)
         {

@@ -1,13 +1,12 @@
 using MageDuel.Protocol.Records;
 using MageDuel.Server.Tests.Cluster.Harness;
 using MageDuel.Server.Tests.Economy;
-using Xunit.Abstractions;
 
 namespace MageDuel.Server.Tests.Cluster;
 
 /// <summary>The lobby on three real nodes over one database: players move between nodes and keep what they bought.</summary>
 [Collection(ClusterCollection.Name)]
-public sealed class ClusterLobbyTests(ClusterServices services, ITestOutputHelper output)
+public sealed class ClusterLobbyTests(ClusterServices services)
 {
     [Fact]
     public async Task Purchases_interleaved_through_three_nodes_keep_every_players_coins()

@@ -54,6 +54,23 @@ internal sealed class GameClient : IAsyncDisposable
         }
     }
 
+    /// <summary>The events in arrival order up to and including the first that <paramref name="last"/> picks out.</summary>
+    public async Task<List<(string Name, JsonElement Payload)>> EventsUntilAsync(Func<string, JsonElement, bool> last)
+    {
+        var events = new List<(string, JsonElement)>();
+        while (true)
+        {
+            string frame = await _socket.ReceiveDataAsync() ?? throw new InvalidOperationException("closed");
+            var parsed = SocketIoFrame.Parse(frame);
+            if (!parsed.IsEvent)
+                continue;
+            var payload = parsed.Payload ?? default;
+            events.Add((parsed.EventName!, payload));
+            if (last(parsed.EventName!, payload))
+                return events;
+        }
+    }
+
     public async Task<PlayerModel> PlayerAsync() => RecordJson.Read<PlayerModel>(await WaitForAsync("player"));
 
     public async Task<PlayerModel> LoginAsync(string device, string social = "none")
