@@ -91,6 +91,22 @@ public sealed class KilledServerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_one_process_server_never_loads_the_cluster_libraries()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var server = Start();
+        await using var client = await GameClient.ConnectAsync(server.SocketIo);
+        await client.LoginAsync("phone-alone");
+        await client.EmitAsync("shop_buysoft", """{"s":"soft_pouch"}""");
+        await client.PlayerAsync();
+
+        // Every assembly the runtime has loaded is mapped from its file.
+        var mapped = File.ReadAllLines($"/proc/{server.Process.Id}/maps").Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries).Last()).ToHashSet();
+        Assert.Contains(mapped, f => f.EndsWith("/Server.dll"));
+        Assert.DoesNotContain(mapped, f => f.Contains("Orleans") || f.Contains("Npgsql") || f.Contains("Redis") || f.Contains("Server.Cluster"));
+    }
+
+    [Fact]
     public async Task A_purchase_acknowledged_before_the_process_is_killed_is_there_after_a_restart()
     {
         long id;
