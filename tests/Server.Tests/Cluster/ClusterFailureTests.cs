@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using MageDuel.ClusterHarness;
 using MageDuel.Server.Tests.Cluster.Harness;
 using Xunit.Abstractions;
 

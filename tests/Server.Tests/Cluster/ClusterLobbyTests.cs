@@ -1,4 +1,5 @@
 using MageDuel.Protocol.Records;
+using MageDuel.ClusterHarness;
 using MageDuel.Server.Tests.Cluster.Harness;
 using MageDuel.Server.Tests.Economy;
 

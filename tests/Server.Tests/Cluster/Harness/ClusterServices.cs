@@ -1,3 +1,5 @@
+using MageDuel.ClusterHarness;
+
 namespace MageDuel.Server.Tests.Cluster.Harness;
 
 /// <summary>
@@ -6,28 +8,12 @@ namespace MageDuel.Server.Tests.Cluster.Harness;
 /// </summary>
 public sealed class ClusterServices : IDisposable
 {
-    internal PostgresInstance Postgres { get; }
-    internal RedisInstance Redis { get; }
+    private readonly ClusterBackends _backends = new();
 
-    public ClusterServices()
-    {
-        Redis = RedisInstance.Start();
-        try
-        {
-            Postgres = PostgresInstance.Start();
-        }
-        catch
-        {
-            Redis.Dispose();
-            throw;
-        }
-    }
+    internal PostgresInstance Postgres => _backends.Postgres;
+    internal ClusterBackends Backends => _backends;
 
-    public void Dispose()
-    {
-        Postgres.Dispose();
-        Redis.Dispose();
-    }
+    public void Dispose() => _backends.Dispose();
 }
 
 /// <summary>The cluster tests run one after another: each starts real processes and kills some of them.</summary>

@@ -2,10 +2,10 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 
-namespace MageDuel.Server.Tests.Cluster.Harness;
+namespace MageDuel.ClusterHarness;
 
-/// <summary>One node of a test cluster: the standalone server in cluster mode as a process of its own, so a kill is real.</summary>
-internal sealed partial class ClusterNode : IDisposable
+/// <summary>One node of a local cluster: the standalone server in cluster mode as a process of its own, so a kill is real.</summary>
+public sealed partial class ClusterNode : IDisposable
 {
     private readonly System.Diagnostics.Process _process;
     private readonly ConcurrentQueue<string> _output = new();
@@ -28,9 +28,10 @@ internal sealed partial class ClusterNode : IDisposable
     /// <summary>What the node wrote so far, for the message of a failing test.</summary>
     public string Output => string.Join('\n', _output);
 
-    public static async Task<ClusterNode> StartAsync(string name, string dataDir, IEnumerable<string> args)
+    /// <param name="serverDll">The standalone server, MageDuel.Server.App.dll.</param>
+    public static async Task<ClusterNode> StartAsync(string serverDll, string name, string dataDir, IEnumerable<string> args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "MageDuel.Server.App.dll");
+        var dll = serverDll;
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
         foreach (var a in args)

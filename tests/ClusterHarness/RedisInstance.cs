@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
 
-namespace MageDuel.Server.Tests.Cluster.Harness;
+namespace MageDuel.ClusterHarness;
 
 /// <summary>A redis-server of the tests' own on a free loopback port, keeping nothing on disk; killed on Dispose.</summary>
-internal sealed class RedisInstance : IDisposable
+public sealed class RedisInstance : IDisposable
 {
     private readonly System.Diagnostics.Process _process;
 

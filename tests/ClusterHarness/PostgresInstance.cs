@@ -1,6 +1,6 @@
 using Npgsql;
 
-namespace MageDuel.Server.Tests.Cluster.Harness;
+namespace MageDuel.ClusterHarness;
 
 /// <summary>
 /// A PostgreSQL server of the tests' own: a fresh cluster in a temporary folder on a free
@@ -8,7 +8,7 @@ namespace MageDuel.Server.Tests.Cluster.Harness;
 /// It can be paused and resumed (every process of it stopped with SIGSTOP), and is stopped and
 /// removed on Dispose.
 /// </summary>
-internal sealed class PostgresInstance : IDisposable
+public sealed class PostgresInstance : IDisposable
 {
     private readonly string _dir;
     private readonly string _pgCtl;

@@ -3,10 +3,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 
-namespace MageDuel.Server.Tests.Cluster.Harness;
+namespace MageDuel.ClusterHarness;
 
 /// <summary>Small helpers for the real processes of the cluster tests: ports, signals, commands.</summary>
-internal static class Processes
+public static class Processes
 {
     public const int SigTerm = 15;
     public const int SigKill = 9;
