@@ -13,9 +13,9 @@ namespace MageDuel.Client.Content.Scenes;
 
 /// <summary>
 /// Builds the battle scenes that a battle record may name, each with its camera path from the
-/// state store. Each holds its backdrop (sky, far to near scenery rows, weather, gliding decorations), the
-/// "Main Camera" that the screen navigation flies along the path, and the battle view's world
-/// side: the aiming controller with its launch point and dotted path. The arena and the HUD come
+/// state store. Each holds its backdrop (sky, far to near scenery rows, weather, gliding
+/// decorations), the "Main Camera" that the screen navigation flies along the path, and the battle
+/// view's world side: the aiming controller with its launch point and dotted path. The arena and the HUD come
 /// from the screen navigation; a scene opened on its own (tools, screenshots) builds its own HUD.
 /// </summary>
 public static class BattleSceneBuilder
