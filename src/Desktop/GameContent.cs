@@ -19,6 +19,9 @@ public sealed class GameContent : IGameContent, IDisposable
     private readonly DataPaths _paths;
     private EmbeddedServer? _server;
 
+    /// <summary>The name the desktop's second advert network reports its rewards under.</summary>
+    public const string SecondAdvertNetwork = "desktop_video_2";
+
     public GameContent(DataPaths paths) => _paths = paths;
 
     public string FirstScene { get; private set; } = LobbyContent.Comics;
@@ -50,8 +53,8 @@ public sealed class GameContent : IGameContent, IDisposable
         if (Udpclient.Settings.Host != telemetryHost) Udpclient.Settings = new TelemetrySettings { Host = telemetryHost, Port = Udpclient.Settings.Port };
         MageSceneLoader.TelemetryHost = telemetryHost;
 
-        var adverts = new DesktopAdvertService(host);
-        host.Services.Set<IAdvertService>(adverts);
+        var adverts = new AdvertNetworks(new DesktopAdvertService(host), new DesktopAdvertService(host, SecondAdvertNetwork));
+        host.Services.Set(adverts);
         host.Services.Set<IRewardedAdverts>(new RewardedAdverts(adverts));
         // The reference server serves the tournament platform beside the game.
         var platform = config.PlatformUrl ?? new UriBuilder(ServerAddress) { Scheme = ServerAddress.Scheme == "wss" ? "https" : "http", Path = "/game/api" }.Uri.ToString().TrimEnd('/');
