@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using MageDuel.Protocol.Events;
 using MageDuel.Server.Cluster.Grains;
 using MageDuel.Server.Cluster.Monitoring;
 using MageDuel.Server.Game;
@@ -70,7 +71,7 @@ internal sealed class ClusterRouter(IGrainFactory grains, ILocalSiloDetails silo
     private async Task DispatchAsync(NodeSession node, string eventName, string? payload)
     {
         var session = node.Session;
-        if (eventName == "login")
+        if (eventName == ClientEvents.Login)
         {
             long? before = session.PlayerId;
             using (var document = payload is null ? null : JsonDocument.Parse(payload))
