@@ -23,6 +23,7 @@ public static class BattleServiceCollectionExtensions
         services.TryAddSingleton(TimeProvider.System);
         services.TryAddSingleton<IArenaLayouts, ArenaCatalogueLayouts>();
         services.TryAddSingleton<BattleRewards>();
+        services.TryAddSingleton<BattleFactory>();
         services.TryAddSingleton<Matchmaker>();
         services.AddGameHandler<BattleHandler>();
         services.AddHostedService<BattleStartup>();
