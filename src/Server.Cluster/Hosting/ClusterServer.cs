@@ -2,6 +2,7 @@ using MageDuel.Server.Cluster.Grains;
 using MageDuel.Server.Cluster.Monitoring;
 using MageDuel.Server.Cluster.Routing;
 using MageDuel.Server.Cluster.Storage;
+using MageDuel.Server.Battles;
 using MageDuel.Server.Monitoring;
 using MageDuel.Server.Routing;
 using MageDuel.Server.Storage;
@@ -36,8 +37,11 @@ public static class ClusterServer
         services.AddHostedService<SchemaMigration>();
         services.AddSingleton<IPlayerStore>(sp => new PostgresPlayerStore(sp.GetRequiredService<PostgresDatabase>(), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<LobbyHandlers>();
+        services.AddSingleton<LocalSessions>();
+        services.AddSingleton<ClusterBattles>();
         services.AddSingleton<ClusterMetrics>();
         services.AddSingleton<IMetricsSource>(sp => sp.GetRequiredService<ClusterMetrics>());
+        services.AddSingleton<IBattleCount>(sp => sp.GetRequiredService<ClusterMetrics>());
         services.Replace(ServiceDescriptor.Singleton<IGameRouter, ClusterRouter>());
         services.AddHealthChecks()
             .AddCheck<MembershipHealthCheck>("cluster")
@@ -56,6 +60,9 @@ public static class ClusterServer
             silo.ConfigureEndpoints(advertised, options.SiloPort, gatewayPort: 0, listenOnAnyHostAddress: !System.Net.IPAddress.IsLoopback(advertised));
             silo.Configure<ClusterMembershipOptions>(configuration.GetSection(ClusterNodeOptions.MembershipSection));
         });
+        // After the silo, so they stop before it: hosted services stop in the reverse order.
+        services.AddHostedService<NodeWatch>();
+        services.AddHostedService<SessionDrain>();
     }
 
     private sealed class SchemaMigration(PostgresDatabase database) : IHostedService

@@ -1,10 +1,8 @@
-using System.Diagnostics;
 using System.Text.Json;
 using MageDuel.Protocol.Events;
 using MageDuel.Server.Cluster.Grains;
 using MageDuel.Server.Cluster.Monitoring;
 using MageDuel.Server.Game;
-using MageDuel.Server.Monitoring;
 using MageDuel.Server.Routing;
 using Microsoft.Extensions.Logging;
 using Orleans.Runtime;
@@ -13,18 +11,20 @@ namespace MageDuel.Server.Cluster.Routing;
 
 /// <summary>
 /// The endpoint's router on a cluster node. "login" runs here, against the shared database, and
-/// then attaches the connection to the player's grain; the lobby's messages run in that grain.
-/// Each connection's events go through its own queue (<see cref="NodeSession"/>), because a
-/// grain call is awaited and the endpoint's reader must not wait for it.
+/// then attaches the connection to the player's grain; the lobby's messages run in that grain and
+/// the battle's go to <see cref="ClusterBattles"/>. Each connection's events go through its own
+/// queue (<see cref="NodeSession"/>), because a grain call is awaited and the endpoint's reader
+/// must not wait for it.
 /// </summary>
 internal sealed class ClusterRouter(IGrainFactory grains, ILocalSiloDetails silo, LoginHandler login, LobbyHandlers lobby,
-    ClusterMetrics metrics, ILogger<ClusterRouter> log) : IGameRouter
+    ClusterBattles battles, LocalSessions local, ClusterMetrics metrics, ILogger<ClusterRouter> log) : IGameRouter
 {
     public void OnConnected(IGameSession session)
     {
         var node = new NodeSession(session);
         node.Ref = new SessionRef(session.SessionId, grains.CreateObjectReference<ISessionObserver>(node), silo.SiloAddress);
         session.Items[NodeSession.ItemKey] = node;
+        local.Add(node);
         _ = Task.Run(() => RunAsync(node));
     }
 
@@ -47,25 +47,40 @@ internal sealed class ClusterRouter(IGrainFactory grains, ILocalSiloDetails silo
 
     private async Task RunAsync(NodeSession node)
     {
-        await foreach (var work in node.Queue.ReadAllAsync())
+        try
         {
-            try
+            await foreach (var work in node.Queue.ReadAllAsync())
             {
-                if (work.Disconnect)
-                    await DisconnectAsync(node);
-                else
+                try
                 {
-                    node.Taken();
-                    await DispatchAsync(node, work.Event, work.Payload);
+                    switch (work.Kind)
+                    {
+                        case NodeSession.WorkKind.Event:
+                            node.Taken();
+                            await DispatchAsync(node, work.Event, work.Payload);
+                            break;
+                        case NodeSession.WorkKind.BotDue:
+                            await battles.BotDueAsync(node, work.Request);
+                            break;
+                        default:
+                            await DisconnectAsync(node);
+                            break;
+                    }
+                }
+                catch (Exception ex)
+                {
+                    // Only this event fails: the database or a node may be away, and the client's next message tries again.
+                    log.LogError(ex, "{Event} of connection {Sid} failed", work.Kind == NodeSession.WorkKind.Event ? work.Event : work.Kind,
+                        node.Session.SessionId);
                 }
             }
-            catch (Exception ex)
-            {
-                // Only this event fails: the database or a node may be away, and the client's next message tries again.
-                log.LogError(ex, "{Event} of connection {Sid} failed", work.Disconnect ? "disconnect" : work.Event, node.Session.SessionId);
-            }
         }
-        grains.DeleteObjectReference<ISessionObserver>(node.Ref.Observer);
+        finally
+        {
+            local.Remove(node);
+            grains.DeleteObjectReference<ISessionObserver>(node.Ref.Observer);
+            node.Finished.TrySetResult();
+        }
     }
 
     private async Task DispatchAsync(NodeSession node, string eventName, string? payload)
@@ -79,8 +94,13 @@ internal sealed class ClusterRouter(IGrainFactory grains, ILocalSiloDetails silo
             if (session.PlayerId is not long playerId)
                 return;
             if (before is long previous && previous != playerId)
-                await Call(metrics.PlayerCalls, () => grains.GetGrain<IPlayerGrain>(previous).Detach(session.SessionId));
-            await Call(metrics.PlayerCalls, () => grains.GetGrain<IPlayerGrain>(playerId).Attach(node.Ref));
+                await GrainCalls.Timed(metrics.PlayerCalls, () => grains.GetGrain<IPlayerGrain>(previous).Detach(session.SessionId));
+            await GrainCalls.Timed(metrics.PlayerCalls, () => grains.GetGrain<IPlayerGrain>(playerId).Attach(node.Ref));
+            return;
+        }
+        if (ClusterBattles.Events.Contains(eventName))
+        {
+            await battles.HandleAsync(node, eventName, payload);
             return;
         }
         if (lobby.Handles(eventName))
@@ -90,7 +110,7 @@ internal sealed class ClusterRouter(IGrainFactory grains, ILocalSiloDetails silo
                 log.LogWarning("{Event} on connection {SessionId} before login, ignored", eventName, session.SessionId);
                 return;
             }
-            var frames = await Call(metrics.PlayerCalls, () => grains.GetGrain<IPlayerGrain>(playerId).Handle(node.Ref, eventName, payload));
+            var frames = await GrainCalls.Timed(metrics.PlayerCalls, () => grains.GetGrain<IPlayerGrain>(playerId).Handle(node.Ref, eventName, payload));
             foreach (var frame in frames)
                 await node.Send(frame.Event, frame.Payload);
             return;
@@ -100,21 +120,8 @@ internal sealed class ClusterRouter(IGrainFactory grains, ILocalSiloDetails silo
 
     private async Task DisconnectAsync(NodeSession node)
     {
+        await battles.DisconnectedAsync(node);
         if (node.Session.PlayerId is long playerId)
-            await Call(metrics.PlayerCalls, () => grains.GetGrain<IPlayerGrain>(playerId).Detach(node.Session.SessionId));
-    }
-
-    private static async Task Call(LatencyHistogram histogram, Func<Task> call)
-    {
-        long start = Stopwatch.GetTimestamp();
-        try { await call(); }
-        finally { histogram.ObserveSince(start); }
-    }
-
-    private static async Task<T> Call<T>(LatencyHistogram histogram, Func<Task<T>> call)
-    {
-        long start = Stopwatch.GetTimestamp();
-        try { return await call(); }
-        finally { histogram.ObserveSince(start); }
+            await GrainCalls.Timed(metrics.PlayerCalls, () => grains.GetGrain<IPlayerGrain>(playerId).Detach(node.Session.SessionId));
     }
 }

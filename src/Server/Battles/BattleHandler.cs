@@ -12,7 +12,7 @@ namespace MageDuel.Server.Battles;
 /// payload is read strictly first; a malformed or refused message changes nothing and is answered
 /// with nothing (the client has no event for a refusal). Called on the sender's connection thread.
 /// </summary>
-internal sealed class BattleHandler(Matchmaker matchmaker, ILogger<BattleHandler> log) : IGameHandler
+internal sealed class BattleHandler(IBattleDirectory matchmaker, ILogger<BattleHandler> log) : IGameHandler
 {
     /// <summary>The client's projectile ids are 15 letters; anything much longer is not one.</summary>
     internal const int MaxShotIdLength = 32;

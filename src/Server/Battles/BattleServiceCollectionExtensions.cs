@@ -1,3 +1,4 @@
+using MageDuel.Server.Monitoring;
 using MageDuel.Server.Routing;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
@@ -25,6 +26,9 @@ public static class BattleServiceCollectionExtensions
         services.TryAddSingleton<BattleRewards>();
         services.TryAddSingleton<BattleFactory>();
         services.TryAddSingleton<Matchmaker>();
+        services.TryAddSingleton<IBattleDirectory>(sp => sp.GetRequiredService<Matchmaker>());
+        services.TryAddSingleton<IBattleCount>(sp => sp.GetRequiredService<Matchmaker>());
+        services.AddSingleton<IMetricsSource, BattleMetrics>();
         services.AddGameHandler<BattleHandler>();
         services.AddHostedService<BattleStartup>();
         return services;

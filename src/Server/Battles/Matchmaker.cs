@@ -15,7 +15,7 @@ namespace MageDuel.Server.Battles;
 /// fights in at most one battle; a connection that closes leaves its queue or loses its battle.
 /// Queues change only under <see cref="_gate"/>; battles are found by player id without it.
 /// </summary>
-internal sealed class Matchmaker : IDisposable
+internal sealed class Matchmaker : IBattleDirectory, IBattleCount, IDisposable
 {
     private readonly object _gate = new();
     private readonly List<Waiting> _pvp = new();

@@ -1,4 +1,7 @@
 using MageDuel.ClusterHarness;
+using MageDuel.Protocol.Records;
+using MageDuel.Server.Cluster.Storage;
+using Microsoft.Extensions.Logging.Abstractions;
 using MageDuel.Server.Tests.Economy;
 
 namespace MageDuel.Server.Tests.Cluster.Harness;
@@ -18,6 +21,13 @@ internal sealed class TestCluster : IDisposable
         new(await LocalCluster.StartAsync(services.Backends, Path.Combine(AppContext.BaseDirectory, "MageDuel.Server.App.dll"), nodes, extra));
 
     public Task<GameClient> ConnectAsync(int node) => GameClient.ConnectAsync(Nodes[node].SocketIo);
+
+    /// <summary>The player's record as the cluster's database holds it.</summary>
+    public PlayerModel Stored(long playerId)
+    {
+        using var database = new PostgresDatabase(Local.Postgres, NullLogger<PostgresDatabase>.Instance);
+        return new PostgresPlayerStore(database, TimeProvider.System).Get(playerId)!;
+    }
 
     public void Dispose() => Local.Dispose();
 }

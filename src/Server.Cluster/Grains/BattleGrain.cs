@@ -1,0 +1,160 @@
+using System.Text.Json;
+using MageDuel.Protocol.Events;
+using MageDuel.Protocol.Json;
+using MageDuel.Protocol.Records;
+using MageDuel.Server.Battles;
+using MageDuel.Server.Cluster.Monitoring;
+using MageDuel.Server.Cluster.Routing;
+using MageDuel.Server.Routing;
+using MageDuel.Server.Storage;
+using Microsoft.Extensions.Logging;
+using Orleans.Placement;
+using Orleans.Runtime;
+
+namespace MageDuel.Server.Cluster.Grains;
+
+/// <summary>
+/// The battle's grain: the same <see cref="Battle"/> as in one process, with its own timer, and
+/// the same handler for its players' messages; only the players' sessions are remote ones. It
+/// watches the nodes of its players: a player whose node is declared dead has left, and the other
+/// wins. When its own node stops, it calls the battle off on both sides.
+/// </summary>
+[PreferLocalPlacement]
+internal sealed class BattleGrain(BattleFactory factory, BattleRewards rewards, IPlayerStore store, LocalSessions local,
+    ILocalSiloDetails silo, IClusterMembershipService membership, ClusterMetrics metrics, ILoggerFactory logs)
+    : Grain, IBattleGrain, IBattleDirectory
+{
+    private static readonly TimeSpan WatchPeriod = TimeSpan.FromMilliseconds(250);
+
+    private readonly ILogger _log = logs.CreateLogger<BattleGrain>();
+    private readonly List<RemoteSeat> _seats = new(2);
+    private BattleHandler? _handler;
+    private Battle? _battle;
+    private IGrainTimer? _watch;
+    // Set once the result has gone out and the seats are free again; read by the watch.
+    private volatile bool _over;
+
+    public async Task<StartResult> Start(BattleSetup setup)
+    {
+        if (_battle is not null)
+            throw new InvalidOperationException($"Battle {this.GetPrimaryKeyLong()} has started already.");
+        long id = this.GetPrimaryKeyLong();
+        var seat = new BattleSeat(id, silo.SiloAddress, setup.Type, setup.Room);
+        if (!await setup.First.Session.Observer.TakeSeat(seat))
+            return StartResult.FirstAway;
+        if (setup.Second is { } second && !await second.Session.Observer.TakeSeat(seat))
+        {
+            setup.First.Session.Observer.BattleOver(id);
+            return StartResult.SecondAway;
+        }
+
+        var first = new RemoteSeat(setup.First, local, silo.SiloAddress);
+        _seats.Add(first);
+        Seat? other = null;
+        if (setup.Second is { } s)
+        {
+            var remote = new RemoteSeat(s, local, silo.SiloAddress);
+            _seats.Add(remote);
+            other = new Seat(remote, s.PlayerId, Record(s.PlayerId));
+        }
+        _battle = factory.Create(id, (BattleType)setup.Type, setup.Room, setup.Level, new Seat(first, setup.First.PlayerId, Record(setup.First.PlayerId)),
+            other, Ended);
+        _handler = new BattleHandler(this, logs.CreateLogger<BattleHandler>());
+        Interlocked.Increment(ref metrics.HostedBattles);
+        _battle.Start();
+        _watch = this.RegisterGrainTimer(Watch, new GrainTimerCreationOptions(WatchPeriod, WatchPeriod) { KeepAlive = true, Interleave = true });
+        return StartResult.Started;
+    }
+
+    public Task<string?> Report(long playerId, string eventName, string? payload)
+    {
+        if (_battle is null || _handler is null)
+            return Task.FromResult<string?>(IBattleGrain.NoBattle);
+        if (SeatOf(playerId) is not { } seat)
+            return Task.FromResult<string?>("not in this battle");
+        using var document = payload is null ? null : JsonDocument.Parse(payload);
+        var verdict = _handler.Process(seat, eventName, document?.RootElement);
+        return Task.FromResult(verdict.Reason);
+    }
+
+    public Task Leave(long playerId, string reason)
+    {
+        if (SeatOf(playerId) is { } seat)
+            _battle?.Quit(seat, reason);
+        return Task.CompletedTask;
+    }
+
+    public Task CallOff(string reason)
+    {
+        if (_battle is null || _over || _battle.Ended)
+            return Task.CompletedTask;
+        _battle.Dispose();
+        _log.LogInformation("Battle {BattleId} called off: {Reason}", _battle.Id, reason);
+        // No winner and nothing paid; the result screen lets both players go back and search again.
+        foreach (var seat in _seats)
+        {
+            seat.Send(ServerEvents.BattleLeave, RecordJson.ToObject(new BattleReward { r = _battle.Room, t = (int)_battle.Type }));
+            seat.Observer.BattleOver(_battle.Id);
+        }
+        _over = true;
+        return Task.CompletedTask;
+    }
+
+    public override async Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        if (_battle is not null)
+        {
+            await CallOff(reason.Description);
+            _watch?.Dispose();
+            Interlocked.Decrement(ref metrics.HostedBattles);
+        }
+        await base.OnDeactivateAsync(reason, cancellationToken);
+    }
+
+    // Runs on the battle's own timer or on the thread of the message that ended it.
+    private void Ended(BattleOutcome outcome)
+    {
+        try
+        {
+            rewards.Pay(outcome, Random.Shared);
+        }
+        finally
+        {
+            foreach (var seat in _seats)
+                seat.Observer.BattleOver(outcome.Battle.Id);
+            _over = true;
+        }
+    }
+
+    private Task Watch()
+    {
+        if (_over)
+        {
+            this.DeactivateOnIdle();
+            return Task.CompletedTask;
+        }
+        var snapshot = membership.CurrentSnapshot;
+        foreach (var seat in _seats)
+            if (snapshot.GetSiloStatus(seat.Node) == SiloStatus.Dead)
+            {
+                _log.LogInformation("Battle {BattleId}: the node of player {PlayerId} is dead", _battle!.Id, seat.PlayerId);
+                _battle.Quit(seat, "node lost");
+            }
+        return Task.CompletedTask;
+    }
+
+    private RemoteSeat? SeatOf(long playerId) => _seats.FirstOrDefault(s => s.PlayerId == playerId);
+
+    private PlayerModel Record(long playerId) =>
+        store.Get(playerId) ?? throw new InvalidOperationException($"Player {playerId} is not in the database.");
+
+    // The battle messages' handler asks this grain for its one battle; matchmaking is the nodes' and the matchmaker's.
+    Verdict IBattleDirectory.Find(IGameSession session, long playerId, BattleType type, int level, string? room) =>
+        Verdict.Reject("not a message for a battle");
+
+    void IBattleDirectory.Leave(IGameSession session, string reason) => _battle?.Quit(session, reason);
+
+    bool IBattleDirectory.IsWaiting(IGameSession session) => false;
+
+    Battle? IBattleDirectory.BattleOf(IGameSession session) => _battle?.SideOf(session) is null ? null : _battle;
+}
