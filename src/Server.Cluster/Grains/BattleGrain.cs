@@ -84,14 +84,16 @@ internal sealed class BattleGrain(BattleFactory factory, BattleRewards rewards, 
         return Task.CompletedTask;
     }
 
-    public Task CallOff(string reason)
+    public Task CallOff(string reason, long gone)
     {
         if (_battle is null || _over || _battle.Ended)
             return Task.CompletedTask;
         _battle.Dispose();
         _log.LogInformation("Battle {BattleId} called off: {Reason}", _battle.Id, reason);
         // No winner and nothing paid; the result screen lets both players go back and search again.
-        foreach (var seat in _seats)
+        // A player on a node that is leaving too has its connection closed there already.
+        var snapshot = membership.CurrentSnapshot;
+        foreach (var seat in _seats.Where(s => s.PlayerId != gone && snapshot.GetSiloStatus(s.Node) == SiloStatus.Active))
         {
             seat.Send(ServerEvents.BattleLeave, RecordJson.ToObject(new BattleReward { r = _battle.Room, t = (int)_battle.Type }));
             seat.Observer.BattleOver(_battle.Id);
@@ -104,7 +106,7 @@ internal sealed class BattleGrain(BattleFactory factory, BattleRewards rewards, 
     {
         if (_battle is not null)
         {
-            await CallOff(reason.Description);
+            await CallOff(reason.Description, gone: 0);
             _watch?.Dispose();
             Interlocked.Decrement(ref metrics.HostedBattles);
         }

@@ -19,8 +19,11 @@ public interface IBattleGrain : IGrainWithIntegerKey
     /// <summary>The player left or lost the connection: the other side wins.</summary>
     Task Leave(long playerId, string reason);
 
-    /// <summary>Ends the battle with no winner and no reward, as when a node stops under it.</summary>
-    Task CallOff(string reason);
+    /// <summary>
+    /// Ends the battle with no winner and no reward, as when a node stops under it. The player
+    /// <paramref name="gone"/> (0 for none) is not told: its connection is closed already.
+    /// </summary>
+    Task CallOff(string reason, long gone);
 
     public const string NoBattle = "no such battle";
 }

@@ -65,7 +65,7 @@ internal sealed class ClusterBattles(IGrainFactory grains, PostgresDatabase data
             var battle = grains.GetGrain<IBattleGrain>(seat.BattleId);
             // The node closes every connection as it stops; none of its players has walked out.
             if (lifetime.ApplicationStopping.IsCancellationRequested)
-                await GrainCalls.Timed(metrics.BattleCalls, () => battle.CallOff("a node of the battle is stopping"));
+                await GrainCalls.Timed(metrics.BattleCalls, () => battle.CallOff("a node of the battle is stopping", playerId));
             else
                 await GrainCalls.Timed(metrics.BattleCalls, () => battle.Leave(playerId, "disconnect"));
         }

@@ -85,4 +85,67 @@ public sealed class ClusterBattleTests(ClusterServices services)
         await using var __ = b;
         Assert.Equal(("spring-cup", 3), (battle.r, battle.tp));
     }
+
+    [Fact]
+    public async Task A_player_whose_node_dies_has_left_and_the_other_wins_once()
+    {
+        using var cluster = await TestCluster.StartAsync(services, 3, FastBattles);
+        var (a, b, _) = await PairAsync(cluster, 0, 1);
+        await using var __ = b;
+        await b.UpdateAsync(_ => true);
+
+        cluster[0].Kill();
+        var won = await b.RewardAsync();
+        await b.WaitAsync("player");
+
+        Assert.True(won.win);
+        Assert.Equal(b.Player.CoinSoft + won.cs, cluster.Stored(b.Id).CoinSoft);
+        // The one who vanished is paid nothing for walking out.
+        Assert.Equal(a.Player.CoinSoft, cluster.Stored(a.Id).CoinSoft);
+        Assert.Single(b.All("battle_leave"));
+        await a.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_battle_whose_node_dies_is_called_off_without_reward_and_its_player_can_search_again()
+    {
+        using var cluster = await TestCluster.StartAsync(services, 3, [.. FastBattles, "--Battles:BotWaitSeconds=3"]);
+        var (a, b, battle) = await PairAsync(cluster, 0, 1);
+        await using var _ = a;
+        await a.UpdateAsync(_ => true);
+
+        cluster[1].Kill();
+        var calledOff = await a.RewardAsync();
+
+        Assert.Equal((false, 0, 0), (calledOff.win, calledOff.cs, calledOff.e));
+        Assert.Equal(a.Player.CoinSoft, cluster.Stored(a.Id).CoinSoft);
+        int mark = a.Mark;
+        await a.FindAsync();
+        var next = await a.BattleStartAsync(mark);
+        Assert.NotEqual(battle.id, next.id);
+        Assert.True(next.u1!.h, "with nobody else searching, a bot takes the other side");
+        await b.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task A_stopped_node_calls_its_battles_off_on_both_sides()
+    {
+        using var cluster = await TestCluster.StartAsync(services, 3, FastBattles);
+        // One battle runs on node 1 with a player on node 0; node 2's player fights on node 2 against node 1's.
+        var (a, b, _) = await PairAsync(cluster, 0, 1);
+        var (c, d, _) = await PairAsync(cluster, 1, 2);
+        await using var _a = a;
+        await using var _d = d;
+
+        cluster[1].Terminate();
+        var forA = await a.RewardAsync();
+        var forD = await d.RewardAsync();
+        Assert.True(cluster[1].WaitForExit(TimeSpan.FromSeconds(30)), cluster.Output);
+
+        Assert.Equal((false, 0), (forA.win, forA.cs));
+        Assert.Equal((false, 0), (forD.win, forD.cs));
+        Assert.Equal(d.Player.CoinSoft, cluster.Stored(d.Id).CoinSoft);
+        await b.DisposeAsync();
+        await c.DisposeAsync();
+    }
 }
