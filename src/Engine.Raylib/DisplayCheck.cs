@@ -6,16 +6,36 @@ namespace MageDuel.Engine.Raylib;
 /// Asks, before the window library starts, whether a window can be opened here. The window
 /// library does not fail when it cannot reach a display: it crashes the process (a segfault, exit
 /// 139), which is what a stale DISPLAY after an ssh session or a Wayland session without X gave.
-/// On Linux and the BSDs the display named by DISPLAY is opened and closed again through libX11,
-/// the same library the window uses; elsewhere there is always a display.
+/// On Linux and the BSDs the display named by DISPLAY is opened through libX11, the same library
+/// the window uses; elsewhere there is always a display. The connection is held until disposed:
+/// an X server with no other client (Xvfb as xvfb-run starts it) resets when its last client
+/// leaves and refuses connections meanwhile, so closing it before the window library connects
+/// would make the very crash this guards against.
 /// </summary>
-public static class DisplayCheck
+public sealed class DisplayCheck : IDisposable
 {
     private const string Hint = "Run under a desktop session, under 'xvfb-run -a', or with --headless.";
+    private IntPtr _connection;
 
-    /// <summary>Why no window can be opened, or null when the display answers.</summary>
-    public static string? MissingDisplayReason()
+    private DisplayCheck(IntPtr connection) => _connection = connection;
+
+    /// <summary>Connects to the display; keep the result until the window is open.</summary>
+    /// <exception cref="InvalidOperationException">No window can be opened; the message says why.</exception>
+    public static DisplayCheck Connect()
     {
+        var reason = MissingDisplayReason(out var connection);
+        return reason == null ? new DisplayCheck(connection) : throw new InvalidOperationException(reason);
+    }
+
+    public void Dispose()
+    {
+        if (_connection != IntPtr.Zero) XCloseDisplay(_connection);
+        _connection = IntPtr.Zero;
+    }
+
+    private static string? MissingDisplayReason(out IntPtr connection)
+    {
+        connection = IntPtr.Zero;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -25,7 +45,6 @@ public static class DisplayCheck
                 ? $"No display: neither DISPLAY nor WAYLAND_DISPLAY is set. {Hint}"
                 : $"This Wayland session has no X server (DISPLAY is not set), and the game's window needs one: turn on XWayland, or run with --headless.";
         }
-        IntPtr connection;
         try
         {
             connection = XOpenDisplay(null);
@@ -36,7 +55,6 @@ public static class DisplayCheck
         }
         if (connection == IntPtr.Zero)
             return $"cannot open display {display}: no X server answers there (a DISPLAY left over from an ended ssh or desktop session?). {Hint}";
-        XCloseDisplay(connection);
         return null;
     }
 

@@ -50,14 +50,15 @@ public sealed unsafe class RaylibPlatform : IHostPlatform, IDisposable
     /// <exception cref="InvalidOperationException">There is no display to open a window on.</exception>
     public static RaylibPlatform Open(GameHost host, int width = 1280, int height = 720, string title = "MageDuel", bool hidden = false)
     {
-        // Without a reachable display the window library crashes the process, so ask first.
-        var reason = DisplayCheck.MissingDisplayReason();
-        if (reason != null) throw new InvalidOperationException(reason);
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var stored = WindowPlacement.LoadBounds(host.Settings);
-        // Hidden until it stands where it was left, so it does not show first in the middle.
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        RL.InitWindow(stored?.Width ?? width, stored?.Height ?? height, title);
+        // Without a reachable display the window library crashes the process, so ask first.
+        using (DisplayCheck.Connect())
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            // Hidden until it stands where it was left, so it does not show first in the middle.
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+            RL.InitWindow(stored?.Width ?? width, stored?.Height ?? height, title);
+        }
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no usable OpenGL?).");
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);

@@ -24,9 +24,17 @@ internal static class DesktopProgram
         }
     }
 
-    public static Result Run(params string[] args)
+    public static Result Run(params string[] args) => RunWith(new Dictionary<string, string?>(), args);
+
+    /// <summary>Runs it with environment variables changed; a null value removes the variable.</summary>
+    public static Result RunWith(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in environment)
+        {
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
         psi.ArgumentList.Add(DllPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -40,6 +48,8 @@ internal static class DesktopProgram
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    public const string NoDisplay = "No display (DISPLAY / WAYLAND_DISPLAY unset): run the tests under 'xvfb-run -a' to include the window tests.";
+
     public static bool HasDisplay =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
@@ -50,7 +60,24 @@ public sealed class NeedsDisplayFactAttribute : FactAttribute
 {
     public NeedsDisplayFactAttribute()
     {
-        if (!DesktopProgram.HasDisplay)
-            Skip = "No display (DISPLAY / WAYLAND_DISPLAY unset): run the tests under 'xvfb-run -a' to include the window smoke test.";
+        if (!DesktopProgram.HasDisplay) Skip = DesktopProgram.NoDisplay;
+    }
+}
+
+/// <summary>The same for a table of cases.</summary>
+public sealed class NeedsDisplayTheoryAttribute : TheoryAttribute
+{
+    public NeedsDisplayTheoryAttribute()
+    {
+        if (!DesktopProgram.HasDisplay) Skip = DesktopProgram.NoDisplay;
+    }
+}
+
+/// <summary>A test of the X11 display check, which only Linux and the BSDs have.</summary>
+public sealed class X11TheoryAttribute : TheoryAttribute
+{
+    public X11TheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) Skip = "The window is an X11 one only on Linux and the BSDs.";
     }
 }
