@@ -134,6 +134,8 @@ public sealed unsafe class RaylibPlatform : IHostPlatform, IDisposable
         bool alt = RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt);
         for (int key = RL.GetKeyPressed(); key != 0; key = RL.GetKeyPressed())
         {
+            // A quick Alt+Enter is over (Alt up again) by the time the frame reads it: the queue tells.
+            if (key is (int)KeyboardKey.LeftAlt or (int)KeyboardKey.RightAlt) alt = true;
             if (key == (int)KeyboardKey.F11 || (alt && key is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter))
             {
                 ToggleFullscreen();
