@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.RegularExpressions;
+using MageDuel.Engine.Services;
 using Microsoft.Extensions.Configuration;
 
 namespace MageDuel.Desktop;
@@ -13,7 +13,7 @@ namespace MageDuel.Desktop;
 /// { "Client": { "ServerUrl": "ws://host:5080", "SignInUser": "ann", "TelemetryHost": "host", "TelemetryPort": 4042, "PlatformUrl": "http://host:5080/game/api" } }
 /// </code>
 /// </summary>
-public sealed partial record ClientConfig(string? ServerUrl, string? SignInUser, string? TelemetryHost, int? TelemetryPort, string? PlatformUrl)
+public sealed record ClientConfig(string? ServerUrl, string? SignInUser, string? TelemetryHost, int? TelemetryPort, string? PlatformUrl)
 {
     public const string FileName = "mageduel.json";
 
@@ -44,8 +44,7 @@ public sealed partial record ClientConfig(string? ServerUrl, string? SignInUser,
         }
         catch (JsonException e)
         {
-            string where = e.LineNumber is long line ? $" at line {line + 1}, position {(e.BytePositionInLine ?? 0) + 1}" : "";
-            throw new FormatException($"The settings file {file} is not valid JSON{where}: {PlaceSuffix().Replace(e.Message, "")}", e);
+            throw new FormatException($"The settings file {file} is {JsonErrorText.Describe(e)}.", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -59,10 +58,6 @@ public sealed partial record ClientConfig(string? ServerUrl, string? SignInUser,
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is >= 1 and <= 65535) return port;
         throw new FormatException($"Client:TelemetryPort must be a UDP port number from 1 to 65535, not '{text}'.");
     }
-
-    /// <summary>System.Text.Json's own " LineNumber: 1 | BytePositionInLine: 2." at the end of its messages.</summary>
-    [GeneratedRegex(@"\s*LineNumber: \d+ \| BytePositionInLine: \d+\.?$")]
-    private static partial Regex PlaceSuffix();
 
     /// <summary>The client's form of a server address: http becomes ws and https wss.</summary>
     /// <exception cref="FormatException">Not an absolute http(s) or ws(s) address.</exception>

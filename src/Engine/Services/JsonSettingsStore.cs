@@ -139,13 +139,12 @@ public sealed class JsonSettingsStore : MemorySettingsStore
         }
         catch (JsonException e)
         {
-            string where = e.LineNumber is long line ? $" at line {line + 1}, position {(e.BytePositionInLine ?? 0) + 1}" : "";
-            return $"not valid JSON{where} ({e.Message.Split(" LineNumber:")[0].Trim().TrimEnd('.')})";
+            return JsonErrorText.Describe(e);
         }
         catch (InvalidOperationException e)
         {
             // Text that is not UTF-8, met while reading a name or a value.
-            return $"not readable text ({e.Message.TrimEnd('.')})";
+            return $"not readable text: {e.Message.TrimEnd('.')}";
         }
     }
 }
