@@ -20,6 +20,9 @@ public sealed class GameContent : IGameContent, IDisposable
     private readonly ClientConfig _config;
     private EmbeddedServer? _server;
 
+    /// <summary>The name the desktop's second advert network reports its rewards under.</summary>
+    public const string SecondAdvertNetwork = "desktop_video_2";
+
     /// <exception cref="FormatException">A settings file is broken (read here, before any window opens).</exception>
     public GameContent(DataPaths paths)
     {
@@ -58,8 +61,8 @@ public sealed class GameContent : IGameContent, IDisposable
         Udpclient.Settings = new TelemetrySettings { Host = telemetryHost, Port = telemetryPort };
         MageSceneLoader.TelemetryHost = telemetryHost;
 
-        var adverts = new DesktopAdvertService(host);
-        host.Services.Set<IAdvertService>(adverts);
+        var adverts = new AdvertNetworks(new DesktopAdvertService(host), new DesktopAdvertService(host, SecondAdvertNetwork));
+        host.Services.Set(adverts);
         host.Services.Set<IRewardedAdverts>(new RewardedAdverts(adverts));
         // The reference server serves the tournament platform beside the game.
         var platform = config.PlatformUrl ?? new UriBuilder(ServerAddress) { Scheme = ServerAddress.Scheme == "wss" ? "https" : "http", Path = "/game/api" }.Uri.ToString().TrimEnd('/');
