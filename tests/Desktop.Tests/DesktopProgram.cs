@@ -48,11 +48,9 @@ internal static class DesktopProgram
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    public const string NoDisplay = "No display (DISPLAY / WAYLAND_DISPLAY unset): run the tests under 'xvfb-run -a' to include the window tests.";
+    public const string NoDisplay = "No X display (DISPLAY unset; the window needs X, XWayland on Wayland): run the tests under 'xvfb-run -a' to include the window tests.";
 
-    public static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 }
 
 /// <summary>A test that needs a display (a desktop session or xvfb-run); skipped without one.</summary>

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 
 namespace MageDuel.Engine.Services;
@@ -93,7 +92,7 @@ public sealed class JsonSettingsStore : MemorySettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = e.Message;
+            problem = $"it cannot be read ({e.Message.TrimEnd('.')})";
         }
         if (problem == null) return;
 
