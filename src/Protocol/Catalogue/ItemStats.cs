@@ -10,10 +10,10 @@ public readonly record struct ArmorStats(int Hp, float Armor, int Damage, int Ma
 
 /// <summary>
 /// What an item gives at a stored level: the one rule that the lobby's windows show and the
-/// server's battles play by. Stored levels count from 0 and the upgrade row of level k is the step
-/// that raises an item to stored level k, so an item at stored level L has taken rows 1 to L and
-/// gives its catalogue entry's numbers plus theirs. A row the catalogue lacks adds nothing; of two
-/// rows with the same id and level the earlier counts, as the catalogue queries pick it.
+/// server's battles play by. Stored levels count from 0; an item at stored level L gives its
+/// catalogue entry's numbers plus those of its upgrade rows of levels 1 to L - 1 (none below
+/// stored level 2), as the windows have always shown it. A row the catalogue lacks adds nothing; of
+/// two rows with the same id and level the earlier counts, as the catalogue queries pick it.
 /// </summary>
 public static class ItemStats
 {
@@ -22,7 +22,7 @@ public static class ItemStats
         ArgumentNullException.ThrowIfNull(config);
         ArgumentNullException.ThrowIfNull(spell);
         var stats = new SpellStats(spell.hp, spell.damage, spell.bag, spell.mana);
-        for (int k = 1; k <= level; k++)
+        for (int k = 1; k < level; k++)
         {
             if (SpellRow(config.upgradeSpells, spell.id, k) is not { } row) continue;
             stats = new SpellStats(stats.Hp + row.Hp, stats.Damage + row.Damage, stats.Bag + row.Bag, stats.Mana + row.Mana);
@@ -35,7 +35,7 @@ public static class ItemStats
         ArgumentNullException.ThrowIfNull(config);
         ArgumentNullException.ThrowIfNull(armor);
         var stats = new ArmorStats(armor.hp, armor.armor, armor.damage, armor.mana);
-        for (int k = 1; k <= level; k++)
+        for (int k = 1; k < level; k++)
         {
             if (ArmorRow(config.upgradeArmor, armor.id, k) is not { } row) continue;
             stats = new ArmorStats(stats.Hp + row.Hp, stats.Armor + row.Armor, stats.Damage + row.Damage, stats.Mana + row.Mana);

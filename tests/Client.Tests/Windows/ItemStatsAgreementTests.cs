@@ -39,7 +39,7 @@ public sealed class ItemStatsAgreementTests : IAsyncLifetime
 
         var pet = PetSkinUI.Build(UiBuilder.CreateCanvas()).GetComponent<PetSkinUI>()!;
         var skin = SkinUI.Build(UiBuilder.CreateCanvas()).GetComponent<SkinUI>()!;
-        foreach (int level in new[] { 0, 1, spell.levelMax - 1 })
+        foreach (int level in new[] { 0, 1, 2, spell.levelMax - 1 })
         {
             var player = WindowFixture.Player(p =>
             {

@@ -44,11 +44,11 @@ public sealed class PetWindowTests : IAsyncLifetime
     [Fact]
     public void Owned_pet_upgrades_at_equality_and_a_missing_coin_asks_for_soft_coins_only()
     {
-        // Spell 1 is stored at level 2: rows 1 and 2 summed, and the price of row 3.
+        // Spell 1 is stored at level 2: rows 1 (none summed below 2) and the price of row 3.
         WindowFixture.Player(p => p.CoinSoft = 299);
         var ui = OpenPet(1);
         Assert.Equal(("Level 3", "UPGRADE TO LEVEL 4", "300"), (ui.skinLevel!.Text, ui.skinLevelUp!.Text, ui.skinUpgrade!.Text));
-        Assert.Equal(("43", "40", "303"), (ui.skinHp!.Text, ui.skinAttack!.Text, ui.skinArmor!.Text));
+        Assert.Equal(("41", "20", "103"), (ui.skinHp!.Text, ui.skinAttack!.Text, ui.skinArmor!.Text));
 
         ui.OnButtonClick();
         Assert.Equal([CoinIcons.SoftCoins], _f.CoinPopups);

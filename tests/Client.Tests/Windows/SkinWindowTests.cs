@@ -27,11 +27,11 @@ public sealed class SkinWindowTests : IAsyncLifetime
     private static int[] ShownPrices(SkinUI ui) => Enumerable.Range(0, 6).Where(i => ui.PriceGo[i]!.ActiveSelf).ToArray();
 
     [Theory]
-    // stored level, shown level, next level, health (rows 1..L summed), bonus, price of row L+1
+    // stored level, shown level, next level, health (rows 1..L-1 summed), bonus, price of row L+1
     [InlineData(0, "Level 1", "UPGRADE TO LEVEL 2", "100", "12%", "100")]
-    [InlineData(1, "Level 2", "UPGRADE TO LEVEL 3", "101", "13%", "200")]
-    [InlineData(3, "Level 4", "UPGRADE TO LEVEL 5", "106", "18%", "400")]
-    public void Owned_armor_sums_the_rows_up_to_its_level_and_prices_the_next(int level, string shown, string next, string hp, string bonus, string price)
+    [InlineData(1, "Level 2", "UPGRADE TO LEVEL 3", "100", "12%", "200")]
+    [InlineData(3, "Level 4", "UPGRADE TO LEVEL 5", "103", "15%", "400")]
+    public void Owned_armor_sums_the_rows_below_its_level_and_prices_the_next(int level, string shown, string next, string hp, string bonus, string price)
     {
         WindowFixture.Player(p => p.armors = [new() { id = 1, level = level }]);
         var ui = OpenSkin(1);

@@ -25,19 +25,21 @@ public class ItemStatsTests
     private static readonly ArmorParams Robe = new() { id = 1, hp = 100, damage = 2, armor = 0.1f, mana = 7, levelMax = 5 };
 
     [Theory]
-    // stored level (shown level - 1): level 1 takes no row, level 2 row 1, the last (5) rows 1 to 4
+    // stored level (shown level - 1): shown levels 1 and 2 take no row, 3 takes row 1, the last (5) rows 1 to 3
     [InlineData(0, 40, 10, 3, 5)]
-    [InlineData(1, 41, 20, 103, 1005)]
-    [InlineData(4, 50, 110, 1003, 10005)]
-    public void A_spell_at_stored_level_L_gives_its_entry_plus_the_rows_up_to_L(int level, int hp, int damage, int bag, int mana) =>
+    [InlineData(1, 40, 10, 3, 5)]
+    [InlineData(2, 41, 20, 103, 1005)]
+    [InlineData(4, 46, 70, 603, 6005)]
+    public void A_spell_at_stored_level_L_gives_its_entry_plus_the_rows_below_L(int level, int hp, int damage, int bag, int mana) =>
         Assert.Equal(new SpellStats(hp, damage, bag, mana), ItemStats.Spell(Config, Owl, level));
 
     [Theory]
     // the duplicate row of level 2 comes after the first and never counts
     [InlineData(0, 100, 0.1f, 2, 7)]
-    [InlineData(1, 101, 0.11f, 12, 1007)]
-    [InlineData(4, 110, 0.2f, 102, 10007)]
-    public void An_armor_at_stored_level_L_gives_its_entry_plus_the_rows_up_to_L(int level, int hp, float armor, int damage, int mana)
+    [InlineData(1, 100, 0.1f, 2, 7)]
+    [InlineData(2, 101, 0.11f, 12, 1007)]
+    [InlineData(4, 106, 0.16f, 62, 6007)]
+    public void An_armor_at_stored_level_L_gives_its_entry_plus_the_rows_below_L(int level, int hp, float armor, int damage, int mana)
     {
         var stats = ItemStats.Armor(Config, Robe, level);
         Assert.Equal((hp, damage, mana), (stats.Hp, stats.Damage, stats.Mana));
@@ -49,6 +51,7 @@ public class ItemStatsTests
     {
         var gappy = new ConfigData { upgradeSpells = [new() { id = 1, level = 2, Hp = 7 }] };
         Assert.Equal(47, ItemStats.Spell(gappy, Owl, 3).Hp);
+        Assert.Equal(40, ItemStats.Spell(gappy, Owl, 2).Hp);
         Assert.Equal(new ArmorStats(100, 0.1f, 2, 7), ItemStats.Armor(new ConfigData(), Robe, 4));
     }
 }
