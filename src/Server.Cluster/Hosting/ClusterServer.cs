@@ -11,6 +11,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Npgsql;
 using Orleans.Configuration;
 using StackExchange.Redis;
 
@@ -34,7 +35,7 @@ public static class ClusterServer
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(sp => new PostgresDatabase(options.Postgres, sp.GetRequiredService<ILogger<PostgresDatabase>>()));
         // First of the hosted services, so the schema is there before anything reads a player.
-        services.AddHostedService<SchemaMigration>();
+        services.AddHostedService<StartupChecks>();
         services.AddSingleton<IPlayerStore>(sp => new PostgresPlayerStore(sp.GetRequiredService<PostgresDatabase>(), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<LobbyHandlers>();
         services.AddSingleton<LocalSessions>();
@@ -65,9 +66,36 @@ public static class ClusterServer
         services.AddHostedService<SessionDrain>();
     }
 
-    private sealed class SchemaMigration(PostgresDatabase database) : IHostedService
+    /// <summary>
+    /// Before the silo starts: the schema brought up to date, and Redis asked whether it answers,
+    /// so that a database or a Redis out of reach stops the start with a sentence that names it.
+    /// </summary>
+    private sealed class StartupChecks(PostgresDatabase database, ClusterNodeOptions options) : IHostedService
     {
-        public Task StartAsync(CancellationToken cancellationToken) => Task.Run(database.Migrate, cancellationToken);
+        public async Task StartAsync(CancellationToken cancellationToken)
+        {
+            try
+            {
+                await Task.Run(database.Migrate, cancellationToken);
+            }
+            catch (Exception ex) when (ex is NpgsqlException or TimeoutException)
+            {
+                throw new InvalidOperationException($"The database {database.Describe} cannot be used: {ex.Message}", ex);
+            }
+            var redis = ConfigurationOptions.Parse(options.Redis);
+            redis.AbortOnConnectFail = true;
+            redis.ConnectTimeout = 5000;
+            try
+            {
+                await using var connection = await ConnectionMultiplexer.ConnectAsync(redis);
+                await connection.GetDatabase().PingAsync();
+            }
+            catch (RedisException ex)
+            {
+                throw new InvalidOperationException($"Redis at {options.Redis} cannot be reached: {ex.Message}", ex);
+            }
+        }
+
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

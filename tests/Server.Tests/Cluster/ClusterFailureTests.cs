@@ -131,6 +131,29 @@ public sealed class ClusterFailureTests(ClusterServices services, ITestOutputHel
         Assert.Equal(p.CoinHard + 20, events[^1].Payload.GetProperty("CoinHard").GetInt32());
     }
 
+    [Theory]
+    [InlineData(true, "The database postgresql://127.0.0.1:1/")]
+    [InlineData(false, "Redis at 127.0.0.1:1 cannot be reached")]
+    public void A_node_whose_database_or_redis_is_out_of_reach_says_which_and_exits_1(bool databaseAway, string message)
+    {
+        var data = Directory.CreateTempSubdirectory("mageduel-away-").FullName;
+        try
+        {
+            var run = MageDuel.Server.Tests.Process.ServerProcess.Run("--Server:Mode=Cluster", "--urls", "http://127.0.0.1:0", "--data", data,
+                "--Telemetry:Port=0", "--Cluster:SiloPort", Processes.FreePort().ToString(), "--Platform:BillKey=MDEyMzQ1Njc4OWFiY2RlZjAxMjM0NTY3ODlhYmNkZWY=",
+                "--Cluster:Postgres", databaseAway ? "Host=127.0.0.1;Port=1;Database=x;Timeout=2" : services.Postgres.CreateDatabase(),
+                "--Cluster:Redis", databaseAway ? services.Backends.Redis.Endpoint : "127.0.0.1:1");
+
+            Assert.Equal(1, run.ExitCode);
+            Assert.Contains(message, run.Errors);
+            Assert.DoesNotContain("   at ", run.Errors);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
     private static async Task<HttpResponseMessage> HealthResponse(ClusterNode node)
     {
         using var http = new HttpClient { BaseAddress = node.BaseAddress, Timeout = TimeSpan.FromSeconds(10) };
