@@ -2,8 +2,9 @@ namespace MageDuel.Protocol.SocketIo;
 
 /// <summary>
 /// Keeps a stream of like warnings (one connection's malformed frames) from flooding a log: the
-/// first few are written in full, after that they are only counted, and one line a minute tells
-/// how many there were. A peer that sends garbage as fast as it can costs a line a minute.
+/// first few are written in full, after that they are only counted, and a line at most once a
+/// minute tells how many there were (at once when the last line is a minute old). A peer that
+/// sends garbage as fast as it can costs a line a minute.
 /// One per connection, used by that connection's reader only, so it takes no lock.
 /// </summary>
 public sealed class WarningThrottle
@@ -14,7 +15,7 @@ public sealed class WarningThrottle
     private readonly long _intervalMs;
     private int _written;
     private int _counted;
-    private long _countingSince;
+    private long _lastLine;
 
     public WarningThrottle(int inFull = DefaultInFull, long intervalMs = 60_000)
     {
@@ -35,13 +36,13 @@ public sealed class WarningThrottle
         if (_written < _inFull)
         {
             _written++;
+            _lastLine = nowMs;
             return true;
         }
-        if (_counted == 0)
-            _countingSince = nowMs;
         _counted++;
-        if (nowMs - _countingSince < _intervalMs)
+        if (nowMs - _lastLine < _intervalMs)
             return false;
+        _lastLine = nowMs;
         counted = TakeCounted();
         return true;
     }
