@@ -25,7 +25,7 @@ internal sealed class ClientProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
-    public static ClientProcess Start(string clientDll, Uri server, string dataDirectory)
+    public static ClientProcess Start(string clientDll, Uri server, string dataDirectory, bool window)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -33,8 +33,10 @@ internal sealed class ClientProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { clientDll, "--headless", "--skip-comic", "--server", server.ToString(), "--data", dataDirectory })
+        foreach (string a in new[] { clientDll, "--skip-comic", "--server", server.ToString(), "--data", dataDirectory })
             start.ArgumentList.Add(a);
+        if (!window)
+            start.ArgumentList.Add("--headless");
         var process = Process.Start(start) ?? throw new InvalidOperationException("the client did not start");
         // The client echoes its log to the console; the pipes are drained so that it never blocks on them.
         process.OutputDataReceived += static (_, _) => { };

@@ -15,7 +15,9 @@ internal readonly record struct HostileFrame(string Text, bool Binary = false);
 /// text is the WebSocket layer's to refuse (it closes the connection, as it must), which would
 /// measure reconnecting rather than what the client makes of the messages.
 /// </summary>
-internal sealed class Mutator(Corpus corpus, int seed)
+/// <param name="surrogates">Whether lone surrogate escapes are among the mutations: a client that
+/// drops its connection over them (as this one once did) otherwise spends the run reconnecting.</param>
+internal sealed class Mutator(Corpus corpus, int seed, bool surrogates = true)
 {
     // Stands for a lone surrogate escape until the frame is text: a JSON node cannot hold one.
     private const string SurrogateMark = "@@SURROGATE@@";
@@ -45,10 +47,10 @@ internal sealed class Mutator(Corpus corpus, int seed)
                 return new HostileFrame(Frame(name, json), Binary: true);
             case 7:
                 return new HostileFrame(OddPacket(name, json));
-            case 8:
+            case 8 when surrogates:
                 return new HostileFrame(Frame(_random.Next(2) == 0 ? SurrogateMark : name, json).Replace(SurrogateMark, Pick(Surrogates)));
             default:
-                return new HostileFrame(Frame(name, MutateTree(json)).Replace(SurrogateMark, Pick(Surrogates)));
+                return new HostileFrame(Frame(name, MutateTree(json)).Replace(SurrogateMark, surrogates ? Pick(Surrogates) : "x"));
         }
     }
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using MageDuel.HostileServer;
 
-// Usage: HostileServer [--events N] [--seed S] [--settle SECONDS] [--client PATH/MageDuel.dll] [--keep-data]
+// Usage: HostileServer [--events N] [--seed S] [--settle SECONDS] [--client PATH/MageDuel.dll] [--no-surrogates] [--window] [--keep-data]
 // A scripted game server on 127.0.0.1 logs a headless client in, lets it settle in its lobby, then
 // sends it N mutated events as fast as it reads them, and prints the client's resident memory in
 // the lobby, at its peak and after it has settled, and the size of its log. Build the client first:
@@ -22,8 +22,10 @@ string data = Path.Combine(Path.GetTempPath(), "mageduel-hostile-" + Environment
 Directory.CreateDirectory(data);
 var corpus = new Corpus();
 await using var server = await ScriptedServer.StartAsync(corpus);
-using var game = ClientProcess.Start(client, server.Address, data);
-Console.WriteLine($"hostile server: {events:N0} events (seed {seed}) to {client}, data in {data}");
+// With --window the client draws (under xvfb-run on a machine without a display), as a player's does.
+bool window = args.Contains("--window");
+using var game = ClientProcess.Start(client, server.Address, data, window);
+Console.WriteLine($"hostile server: {events:N0} events (seed {seed}{(args.Contains("--no-surrogates") ? ", no lone surrogates" : "")}) to {client}{(window ? " with a window" : " headless")}, data in {data}");
 try
 {
     var link = await server.NextLinkAsync(TimeSpan.FromSeconds(60));
@@ -33,7 +35,7 @@ try
     Report("lobby", game.Resident());
     game.TakePeak();
 
-    var mutator = new Mutator(corpus, seed);
+    var mutator = new Mutator(corpus, seed, surrogates: !args.Contains("--no-surrogates"));
     int reconnects = 0;
     var clock = Stopwatch.StartNew();
     for (int sent = 0; sent < events;)
