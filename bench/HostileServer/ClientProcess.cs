@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace MageDuel.HostileServer;
 
@@ -6,7 +7,7 @@ namespace MageDuel.HostileServer;
 /// The headless game client under test, in a process of its own so that its memory is its own,
 /// with a sampler that keeps the largest resident size seen since the last reset.
 /// </summary>
-internal sealed class ClientProcess : IDisposable
+internal sealed partial class ClientProcess : IDisposable
 {
     private readonly Process _process;
     private readonly CancellationTokenSource _stop = new();
@@ -25,7 +26,8 @@ internal sealed class ClientProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
-    public static ClientProcess Start(string clientDll, Uri server, string dataDirectory, bool window)
+    /// <param name="environment">Set for the client only (a profiler's preload, a GC setting).</param>
+    public static ClientProcess Start(string clientDll, Uri server, string dataDirectory, bool window, IEnumerable<KeyValuePair<string, string>> environment)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -37,6 +39,8 @@ internal sealed class ClientProcess : IDisposable
             start.ArgumentList.Add(a);
         if (!window)
             start.ArgumentList.Add("--headless");
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
         var process = Process.Start(start) ?? throw new InvalidOperationException("the client did not start");
         // The client echoes its log to the console; the pipes are drained so that it never blocks on them.
         process.OutputDataReceived += static (_, _) => { };
@@ -81,12 +85,13 @@ internal sealed class ClientProcess : IDisposable
         }
     }
 
+    /// <summary>Stops the client as a signal would (it quits cleanly on SIGTERM), and kills it only when it will not.</summary>
     public void Dispose()
     {
         _stop.Cancel();
         try
         {
-            if (!_process.HasExited)
+            if (!_process.HasExited && (!OperatingSystem.IsLinux() || Kill(_process.Id, SigTerm) != 0 || !_process.WaitForExit(10_000)))
                 _process.Kill(entireProcessTree: true);
             _process.WaitForExit(5000);
         }
@@ -95,4 +100,9 @@ internal sealed class ClientProcess : IDisposable
         }
         _process.Dispose();
     }
+
+    private const int SigTerm = 15;
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int Kill(int pid, int signal);
 }

@@ -79,5 +79,13 @@ internal sealed class Corpus
 
     public IReadOnlyList<(string Name, string Json)> Events => _events;
 
+    /// <summary>Keeps only the named events, to find which of them costs what.</summary>
+    public void Keep(IReadOnlyCollection<string> names)
+    {
+        _events.RemoveAll(e => !names.Contains(e.Name));
+        if (_events.Count == 0)
+            throw new ArgumentException("None of " + string.Join(", ", names) + " is an event of the corpus.");
+    }
+
     private void Add(string name, string json) => _events.Add((name, json));
 }

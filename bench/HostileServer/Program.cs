@@ -2,7 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using MageDuel.HostileServer;
 
-// Usage: HostileServer [--events N] [--seed S] [--settle SECONDS] [--client PATH/MageDuel.dll] [--no-surrogates] [--window] [--keep-data]
+// Usage: HostileServer [--events N] [--seed S] [--settle SECONDS] [--client PATH/MageDuel.dll] [--no-surrogates] [--only EVENT,EVENT] [--window]
+//        [--client-env NAME=VALUE ...] [--keep-data]
 // A scripted game server on 127.0.0.1 logs a headless client in, lets it settle in its lobby, then
 // sends it N mutated events as fast as it reads them, and prints the client's resident memory in
 // the lobby, at its peak and after it has settled, and the size of its log. Build the client first:
@@ -21,10 +22,14 @@ if (!File.Exists(client))
 string data = Path.Combine(Path.GetTempPath(), "mageduel-hostile-" + Environment.ProcessId);
 Directory.CreateDirectory(data);
 var corpus = new Corpus();
+if (Text("--only") is { } only)
+    corpus.Keep(only.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
 await using var server = await ScriptedServer.StartAsync(corpus);
 // With --window the client draws (under xvfb-run on a machine without a display), as a player's does.
 bool window = args.Contains("--window");
-using var game = ClientProcess.Start(client, server.Address, data, window);
+var clientEnv = args.Select((a, i) => (a, i)).Where(x => x.a == "--client-env" && x.i + 1 < args.Length)
+    .Select(x => args[x.i + 1].Split('=', 2)).Select(kv => KeyValuePair.Create(kv[0], kv.Length > 1 ? kv[1] : ""));
+using var game = ClientProcess.Start(client, server.Address, data, window, clientEnv);
 Console.WriteLine($"hostile server: {events:N0} events (seed {seed}{(args.Contains("--no-surrogates") ? ", no lone surrogates" : "")}) to {client}{(window ? " with a window" : " headless")}, data in {data}");
 try
 {
