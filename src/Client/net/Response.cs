@@ -4,6 +4,7 @@ using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
 using MageDuel.Engine.Services;
+using MageDuel.Protocol.Events;
 using MageDuel.Protocol.Json;
 using MageDuel.Protocol.Records;
 
@@ -82,7 +83,7 @@ public sealed class Response
     public void PlayerInit(JsonObject? o)
     {
         var player = Read<PlayerModel>(o);
-        if (!Acceptable("start", Problem(player))) return;
+        if (!Acceptable(ServerEvents.Start, Problem(player))) return;
         EventManager.MatchMacking.Publish(false);
         Log("player " + player.id);
         PlayerStatic.UpdateModel(player);
@@ -95,7 +96,7 @@ public sealed class Response
     public void Player(JsonObject? o)
     {
         var player = Read<PlayerModel>(o);
-        if (!Acceptable("player", Problem(player))) return;
+        if (!Acceptable(ServerEvents.Player, Problem(player))) return;
         PlayerStatic.UpdateModel(player);
         EventManager.UpdateUI.Publish();
     }
@@ -115,9 +116,9 @@ public sealed class Response
 
     public void Battle_Leave(JsonObject? o)
     {
-        if (!InBattle("battle_leave")) return;
+        if (!InBattle(ServerEvents.BattleLeave)) return;
         var reward = Read<BattleReward>(o);
-        if (!Acceptable("battle_leave", Problem(reward))) return;
+        if (!Acceptable(ServerEvents.BattleLeave, Problem(reward))) return;
         EventManager.MatchMacking.Publish(false);
         OnBattleLeave?.Invoke(reward);
         if (reward.t == TournamentBattle) TournamentPlatform.BattleStatus?.Invoke(reward.r ?? "", reward.win ? "win" : "lose");
@@ -131,12 +132,12 @@ public sealed class Response
 
     public void Battle_Update(JsonObject? o)
     {
-        if (InBattle("battle_update")) PlayerStatic.UpdateBattle(Read<BattleInfo>(o));
+        if (InBattle(ServerEvents.BattleUpdate)) PlayerStatic.UpdateBattle(Read<BattleInfo>(o));
     }
 
     public void Battle_BulletNew(JsonObject? o)
     {
-        if (!InBattle("bullet_new")) return;
+        if (!InBattle(ServerEvents.BulletNew)) return;
         var p = Read<UnitProjectile>(o);
         if (p.oid == PlayerStatic.ID) return;
         EventManager.TriggerUnit.Publish(p.oid, "cast");
@@ -146,24 +147,24 @@ public sealed class Response
 
     public void Battle_Bullet(JsonObject? o)
     {
-        if (InBattle("bullet")) EventManager.BulletUpdate.Publish(Read<UnitProjectile>(o));
+        if (InBattle(ServerEvents.Bullet)) EventManager.BulletUpdate.Publish(Read<UnitProjectile>(o));
     }
 
     public void Battle_BulletBounce(JsonObject? o)
     {
-        if (InBattle("bullet_bounce")) EventManager.BulletBounce.Publish(Read<UnitProjectile>(o));
+        if (InBattle(ServerEvents.BulletBounce)) EventManager.BulletBounce.Publish(Read<UnitProjectile>(o));
     }
 
     public void Battle_BulletDie(JsonObject? o)
     {
-        if (!InBattle("bullet_die")) return;
+        if (!InBattle(ServerEvents.BulletDie)) return;
         var p = Read<UnitProjectile>(o);
         EventManager.BulletDie.Publish(p.id ?? "", p.pos);
     }
 
     public void Battle_DmgEvent(JsonObject? o)
     {
-        if (InBattle("dmg_event")) EventManager.TriggerUnit.Publish(Read<SimpleLongData>(o).i, "damage");
+        if (InBattle(ServerEvents.DamageEvent)) EventManager.TriggerUnit.Publish(Read<SimpleLongData>(o).i, "damage");
     }
 
     public void Battle_Wait(JsonObject? o) => EventManager.MatchMacking.Publish(true);
