@@ -23,7 +23,7 @@ public sealed class ServerSocketSettings
     public int MaxFrameBytes { get; set; } = 16 * 1024 * 1024;
 
     /// <summary>Bytes of server events waiting for the main loop beyond which the reader waits.</summary>
-    public long MaxQueuedBytes { get; set; } = 4 * 1024 * 1024;
+    public long MaxQueuedBytes { get; set; } = 1024 * 1024;
 
     /// <summary>The WebSocket endpoint for a base address: its path "/socket.io/" and the Engine.IO query.</summary>
     public static Uri BuildEndpoint(string serverUrl)

@@ -70,6 +70,8 @@ public sealed class SecretsStayOutOfLogsTests : IAsyncLifetime
         });
         ServerSocket.Settings = new ServerSocketSettings { ServerUrl = $"ws://127.0.0.1:{_server.BaseAddress.Port}" };
         ApiService.Settings = new ApiServiceSettings { Uri = new Uri(_server.BaseAddress, "/game/api").ToString() };
+        // A socket an earlier test left behind would keep sending to its own receiver.
+        Udpclient.ResetForTests();
         Udpclient.Settings = new TelemetrySettings { Host = "127.0.0.1", Port = _server.Services.GetRequiredService<TelemetryMetrics>().LocalPort };
         MageSceneLoader.TelemetryHost = "127.0.0.1";
         PlayerStatic.PushToken = _push;
@@ -81,6 +83,7 @@ public sealed class SecretsStayOutOfLogsTests : IAsyncLifetime
         await _server.DisposeAsync();
         SqliteConnection.ClearAllPools();
         MageSceneLoader.TelemetryHost = TelemetrySettings.DefaultHost;
+        Udpclient.ResetForTests();
         foreach (var dir in new[] { _serverDir, _clientDir })
             try { Directory.Delete(dir, true); } catch (IOException) { }
     }
