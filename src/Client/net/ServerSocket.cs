@@ -32,6 +32,7 @@ public sealed class ServerSocket : Component
     /// <summary>The settings every new connection starts with.</summary>
     public static ServerSocketSettings Settings { get; set; } = new();
 
+    private const int ShrinkAbove = 1024;
     private readonly object _queueLock = new();
     private List<(string name, JsonObject? data)> _inbound = new();
     private List<(string name, JsonObject? data)> _delivering = new();
@@ -141,8 +142,6 @@ public sealed class ServerSocket : Component
 
     /// <summary>Queues an event as if the server had sent it (tests only).</summary>
     internal void SimulateServerEvent(string name, JsonObject? data) => QueueServerEvent(name, data, 0);
-
-    private const int ShrinkAbove = 1024;
 
     // Each callback on its own: one that fails must not keep the others from their event.
     private void Report(string name, JsonObject? data)
@@ -411,6 +410,11 @@ public sealed class ServerSocket : Component
                     _owner.HandleFailure(this, false, null);
                 else
                     _owner.HandleFailure(this, true, e.Message);
+            }
+            finally
+            {
+                int counted = _malformed.TakeCounted();
+                if (counted > 0) _log.Warning("The server sent " + counted + " more frames that were dropped before the connection ended");
             }
         }
 

@@ -86,7 +86,7 @@ public sealed class AppLog
                 try
                 {
                     s.WriteLine(line);
-                    if (stack.Length > 0 && type is not (LogType.Log or LogType.Debug)) s.WriteLine(stack);
+                    if (stack.Length > 0 && type != LogType.Log) s.WriteLine(stack);
                 }
                 catch (Exception) { /* a broken sink must not break logging */ }
             }

@@ -12,6 +12,7 @@ using MageDuel.Engine.Services;
 using MageDuel.Protocol;
 using MageDuel.Server;
 using MageDuel.Server.Platform;
+using MageDuel.Server.Tests.Economy;
 using MageDuel.Server.Telemetry;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
@@ -34,7 +35,7 @@ public sealed class SecretsStayOutOfLogsTests : IAsyncLifetime
     private readonly string _clientDir = Directory.CreateTempSubdirectory("mageduel-secrets-client-").FullName;
     private readonly string _social = "ann-" + Guid.NewGuid().ToString("N");
     private readonly string _push = "push-" + Guid.NewGuid().ToString("N");
-    private readonly ServerLog _serverLog = new();
+    private readonly RecordingLogs _serverLog = new();
     private readonly List<string> _clientLog = new();
     private RunningServer _server = null!;
     private LobbyFixture _f = null!;
@@ -150,33 +151,5 @@ public sealed class SecretsStayOutOfLogsTests : IAsyncLifetime
             s.ReadExactly(bytes);
         }
         return bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes(secret)) >= 0;
-    }
-
-    /// <summary>Every line the server logs, at every level, with its exception.</summary>
-    private sealed class ServerLog : ILoggerProvider
-    {
-        private readonly List<string> _lines = new();
-
-        public IReadOnlyList<string> Lines
-        {
-            get { lock (_lines) return _lines.ToList(); }
-        }
-
-        public ILogger CreateLogger(string categoryName) => new Logger(this);
-
-        public void Dispose()
-        {
-        }
-
-        private sealed class Logger(ServerLog owner) : ILogger
-        {
-            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-            public bool IsEnabled(LogLevel logLevel) => true;
-
-            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-            {
-                lock (owner._lines) owner._lines.Add(formatter(state, exception) + " " + exception);
-            }
-        }
     }
 }
