@@ -10,8 +10,9 @@ using Veldmark.LogClient;
 namespace MageDuel.Desktop;
 
 /// <summary>
-/// The game as the desktop runs it: the phone's services by their desktop stand-ins, the server
-/// to talk to (the one given, the configured one, or the reference server started here), and the
+/// The game as the desktop runs it, and its composition root: the server to talk to (the one
+/// given, the configured one, or the reference server started here), the client's services with
+/// the addresses that follow from it, the phone's services by their desktop stand-ins, and the
 /// game's scenes, starting at the first-run comic (which hands over to "Loader" at once once read).
 /// </summary>
 public sealed class GameContent : IGameContent, IDisposable
@@ -31,34 +32,35 @@ public sealed class GameContent : IGameContent, IDisposable
     public void Register(GameHost host, DesktopOptions options)
     {
         var config = ClientConfig.Load(_paths.DataDirectory);
-        string telemetryHost;
+        var telemetry = new TelemetrySettings();
         if (options.Server != null || config.ServerUrl != null)
         {
             ServerAddress = ClientConfig.ToSocketAddress(options.Server?.ToString() ?? config.ServerUrl!);
-            telemetryHost = config.TelemetryHost ?? ServerAddress.Host;
+            telemetry.Host = config.TelemetryHost ?? ServerAddress.Host;
             host.Log.Log($"Game server {ServerAddress}");
         }
         else
         {
             _server = EmbeddedServer.Start(_paths.DataDirectory);
             ServerAddress = _server.SocketAddress;
-            telemetryHost = "127.0.0.1";
-            if (_server.TelemetryPort > 0) Udpclient.Settings = new TelemetrySettings { Host = telemetryHost, Port = _server.TelemetryPort };
+            if (_server.TelemetryPort > 0) telemetry.Port = _server.TelemetryPort;
             host.Log.Log($"Embedded game server on {ServerAddress}, data in {Path.Combine(_paths.DataDirectory, "server")}");
         }
-        ServerSocket.Settings = new ServerSocketSettings { ServerUrl = ServerAddress.ToString().TrimEnd('/') };
-        if (Udpclient.Settings.Host != telemetryHost) Udpclient.Settings = new TelemetrySettings { Host = telemetryHost, Port = Udpclient.Settings.Port };
-        MageSceneLoader.TelemetryHost = telemetryHost;
+        // The reference server serves the tournament platform beside the game.
+        var platform = config.PlatformUrl ?? new UriBuilder(ServerAddress) { Scheme = ServerAddress.Scheme == "wss" ? "https" : "http", Path = "/game/api" }.Uri.ToString().TrimEnd('/');
+        ClientRoot.Register(host, new ClientSettings
+        {
+            Server = new ServerSocketSettings { ServerUrl = ServerAddress.ToString().TrimEnd('/') },
+            Telemetry = telemetry,
+            Platform = new ApiServiceSettings { Uri = platform },
+        });
 
         var adverts = new DesktopAdvertService(host);
         host.Services.Set<IAdvertService>(adverts);
         host.Services.Set<IRewardedAdverts>(new RewardedAdverts(adverts));
-        // The reference server serves the tournament platform beside the game.
-        var platform = config.PlatformUrl ?? new UriBuilder(ServerAddress) { Scheme = ServerAddress.Scheme == "wss" ? "https" : "http", Path = "/game/api" }.Uri.ToString().TrimEnd('/');
-        ApiService.Settings = new ApiServiceSettings { Uri = platform };
         host.Services.Set<IGameServicesSignIn>(new ConfiguredSignIn(host, config.SignInUser));
         host.Services.Set<IPushService>(new NoPushService());
-        HomeViewControllerUI.DownloadPicture = url => PictureDownload.ToCache(url, Path.Combine(_paths.CacheDirectory, "pictures"));
+        host.Services.Set<IPictureDownload>(new PictureDownload(Path.Combine(_paths.CacheDirectory, "pictures")));
 
         LobbyContent.Register(host);
         FirstScene = options.SkipComic ? LobbyContent.Loader : LobbyContent.Comics;

@@ -26,14 +26,24 @@ internal sealed class ServerGame : IAsyncDisposable
 
     public LobbyFixture Client { get; }
 
+    /// <summary>Starts both on the caller's flow, so that the client's host is the test's.</summary>
     /// <param name="settings">Further server settings, as on its command line ("--Battles:DurationSeconds=4").</param>
-    public static async Task<ServerGame> StartAsync(params string[] settings)
+    public static ServerGame Start(params string[] settings)
     {
         var data = Directory.CreateTempSubdirectory("mageduel-game-").FullName;
-        var server = await GameServer.StartAsync(["--urls", "http://127.0.0.1:0", "--Server:DataDir", data, "--Telemetry:Port", "0",
-            "--Logging:LogLevel:Default=Warning", .. settings]);
+        RunningServer server;
+        try
+        {
+            server = GameServer.StartAsync(["--urls", "http://127.0.0.1:0", "--Server:DataDir", data, "--Telemetry:Port", "0",
+                "--Logging:LogLevel:Default=Warning", .. settings]).GetAwaiter().GetResult();
+        }
+        catch
+        {
+            Directory.Delete(data, recursive: true);
+            throw;
+        }
         var client = new LobbyFixture();
-        ServerSocket.Settings = new ServerSocketSettings { ServerUrl = $"ws://127.0.0.1:{server.BaseAddress.Port}" };
+        client.Settings.Server.ServerUrl = $"ws://127.0.0.1:{server.BaseAddress.Port}";
         return new ServerGame(data, server, client);
     }
 
@@ -63,8 +73,14 @@ internal sealed class ServerGame : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Client.Dispose();
-        await Server.DisposeAsync();
-        Directory.Delete(_data, recursive: true);
+        try
+        {
+            Client.Dispose();
+        }
+        finally
+        {
+            await Server.DisposeAsync();
+            Directory.Delete(_data, recursive: true);
+        }
     }
 }

@@ -13,30 +13,25 @@ namespace MageDuel.Client.Tests.App;
 /// back to the home screen. The battle is made short by the server's settings.
 /// </summary>
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class WholeBattleTests : IAsyncLifetime
+public sealed class WholeBattleTests : IAsyncDisposable
 {
-    private ServerGame _game = null!;
-    private LobbyFixture _f = null!;
+    private readonly ServerGame _game = ServerGame.Start("--Battles:BotWaitSeconds=0.2", "--Battles:DurationSeconds=4");
 
-    public async Task InitializeAsync()
-    {
-        _game = await ServerGame.StartAsync("--Battles:BotWaitSeconds=0.2", "--Battles:DurationSeconds=4");
-        _f = _game.Client;
-    }
+    private LobbyFixture Client => _game.Client;
 
-    public async Task DisposeAsync() => await _game.DisposeAsync();
+    public ValueTask DisposeAsync() => _game.DisposeAsync();
 
     [Fact]
     public void A_battle_runs_from_the_search_to_the_result_screen_and_back_home()
     {
         var logs = new List<string>();
-        _f.Host.Log.MessageReceived += m => logs.Add(m.Text);
+        Client.Host.Log.MessageReceived += m => logs.Add(m.Text);
         var nav = _game.LogInToHome();
         int coinsBefore = PlayerStatic.player!.CoinSoft;
 
         nav.OpenBattle();
-        _f.Until(() => nav.InBattle, gameSeconds: 60, realSleepMs: 5);
-        _f.Until(() => nav.BattleView is { ActiveSelf: true } && AimControll.instance is { IsActiveAndEnabled: true },
+        Client.Until(() => nav.InBattle, gameSeconds: 60, realSleepMs: 5);
+        Client.Until(() => nav.BattleView is { ActiveSelf: true } && AimControll.instance is { IsActiveAndEnabled: true },
             gameSeconds: 60, realSleepMs: 5);
         var battle = PlayerStatic.battle!;
         Assert.True(battle.u0!.pId == PlayerStatic.ID || battle.u1!.pId == PlayerStatic.ID);
@@ -44,13 +39,13 @@ public sealed class WholeBattleTests : IAsyncLifetime
         Assert.NotNull(GameObject.FindObjectOfType<BattleManager>());
 
         _game.CastByDrag();
-        _f.Until(() => logs.Any(l => l == "Shoot " + PlayerStatic.ID), gameSeconds: 5, realSleepMs: 5);
+        Client.Until(() => logs.Any(l => l == "Shoot " + PlayerStatic.ID), gameSeconds: 5, realSleepMs: 5);
 
-        _f.Until(() => nav.rewardUi is { GameObject.ActiveSelf: true }, gameSeconds: 120, realSleepMs: 5);
+        Client.Until(() => nav.rewardUi is { GameObject.ActiveSelf: true }, gameSeconds: 120, realSleepMs: 5);
         Assert.NotNull(nav.rewardUi!.rewardModel);
-        _f.Until(() => PlayerStatic.player!.CoinSoft > coinsBefore, gameSeconds: 10, realSleepMs: 5);
+        Client.Until(() => PlayerStatic.player!.CoinSoft > coinsBefore, gameSeconds: 10, realSleepMs: 5);
 
-        _f.Until(() => !nav.InBattle && nav.HomeView is { ActiveSelf: true }, gameSeconds: 60, realSleepMs: 5);
+        Client.Until(() => !nav.InBattle && nav.HomeView is { ActiveSelf: true }, gameSeconds: 60, realSleepMs: 5);
         Assert.Null(PlayerStatic.battle);
     }
 }
