@@ -158,6 +158,8 @@ public sealed class GameHost : IDisposable
     public void Step(float frameTime)
     {
         if (s_current.Value != this) s_current.Value = this;
+        // Whichever thread steps the host is its main loop (a test may resume on another thread).
+        Log.BindMainThread();
         float dt = Math.Clamp(frameTime, 0f, Time.MaximumDeltaTime);
         Time.FrameCount++;
         Time.Time += dt;

@@ -79,16 +79,8 @@ public sealed class ApiServiceServerTests : IAsyncDisposable
 
     private GameHost Host => _client.Host;
 
-    private void StepUntil(Func<bool> done, string what)
-    {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, "Timed out waiting for " + what + "; log: " + string.Join(" | ", _log));
-            Host.Step(1f / 30f);
-            Thread.Sleep(2);
-        }
-    }
+    private void StepUntil(Func<bool> done, string what) =>
+        Wait.Stepping(Host, done, context: () => "Log: " + string.Join(" | ", _log), what: what);
 
     [Fact]
     public void A_tournament_win_reaches_the_player_as_coins_once_and_the_bill_is_confirmed()

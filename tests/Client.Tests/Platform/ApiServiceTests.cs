@@ -46,16 +46,8 @@ public sealed class ApiServiceTests : IAsyncDisposable
 
     private GameHost Host => _locale.Host;
 
-    private void StepUntil(Func<bool> done, string what)
-    {
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, "Timed out waiting for " + what + "; log: " + string.Join(" | ", _log));
-            Host.Step(1f / 30f);
-            Thread.Sleep(2);
-        }
-    }
+    private void StepUntil(Func<bool> done, string what) =>
+        Wait.Stepping(Host, done, context: () => "Log: " + string.Join(" | ", _log), what: what);
 
     private void SignedIn(string token = "tok-1") =>
         PlayerStatic.apiLoginModel = new ApiLoginModel { platform_token = token, update_time = 60, platform_banner = "b.png", tournaments = new ApiTournamentModel { roomid = "r1" } };

@@ -26,13 +26,16 @@ internal static class Wait
     /// is then handled on the main loop.
     /// </summary>
     /// <exception cref="TimeoutException"><paramref name="condition"/> still false after <paramref name="timeout"/> of real time.</exception>
-    public static void Stepping(GameHost host, Func<bool> condition, TimeSpan? timeout = null, [CallerArgumentExpression(nameof(condition))] string what = "")
+    /// <param name="context">What else to say when it times out (the log so far, say).</param>
+    public static void Stepping(GameHost host, Func<bool> condition, TimeSpan? timeout = null, Func<string>? context = null,
+        [CallerArgumentExpression(nameof(condition))] string what = "")
     {
         var limit = timeout ?? Patience;
         var until = DateTime.UtcNow + limit;
         while (!condition())
         {
-            if (DateTime.UtcNow > until) throw new TimeoutException($"Ran frames for {limit.TotalSeconds:0.#} s waiting for {what}; it never held.");
+            if (DateTime.UtcNow > until)
+                throw new TimeoutException($"Ran frames for {limit.TotalSeconds:0.#} s waiting for {what}; it never held.{(context == null ? "" : " " + context())}");
             host.Step(1f / 30f);
             Thread.Sleep(5);
         }

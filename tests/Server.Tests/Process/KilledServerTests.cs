@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 using MageDuel.Server.Tests.Economy;
+using MageDuel.Tests.Signals;
 
 namespace MageDuel.Server.Tests.Process;
 
@@ -59,17 +59,16 @@ public sealed class KilledServerTests : IDisposable
         throw new TimeoutException("The server did not report its address.");
     }
 
-    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int SendSignal(int pid, int signal);
+    [InterruptSignalFact]
+    public Task Ctrl_C_ends_the_process_and_a_purchase_before_it_is_kept() => StopKeepsThePurchase(StopSignals.Interrupt);
+
+    [TerminateSignalFact]
+    public Task SIGTERM_ends_the_process_and_a_purchase_before_it_is_kept() => StopKeepsThePurchase(StopSignals.Terminate);
 
     // An operator's stop (systemd, docker, Ctrl+C) ends the process; it used to stop the host on
     // SIGTERM and then wait for ever.
-    [Theory]
-    [InlineData(2)]  // SIGINT
-    [InlineData(15)] // SIGTERM
-    public async Task A_stop_signal_ends_the_process_and_a_purchase_before_it_is_kept(int signal)
+    private async Task StopKeepsThePurchase(int signal)
     {
-        if (OperatingSystem.IsWindows()) return;
         long id;
         using (var first = Start())
         {
@@ -78,7 +77,7 @@ public sealed class KilledServerTests : IDisposable
             await client.EmitAsync("shop_buysoft", """{"s":"soft_pouch"}""");
             Assert.Equal(2000, (await client.PlayerAsync()).CoinSoft);
 
-            Assert.Equal(0, SendSignal(first.Process.Id, signal));
+            Assert.Equal(0, StopSignals.Send(first.Process.Id, signal));
 
             Assert.True(first.Process.WaitForExit(30_000), "still running after the signal");
             Assert.Equal(0, first.Process.ExitCode);
