@@ -18,9 +18,18 @@ namespace MageDuel.Desktop;
 public sealed class GameContent : IGameContent, IDisposable
 {
     private readonly DataPaths _paths;
+    private readonly ClientConfig _config;
     private EmbeddedServer? _server;
 
-    public GameContent(DataPaths paths) => _paths = paths;
+    /// <summary>The name the desktop's second advert network reports its rewards under.</summary>
+    public const string SecondAdvertNetwork = "desktop_video_2";
+
+    /// <exception cref="FormatException">A settings file is broken (read here, before any window opens).</exception>
+    public GameContent(DataPaths paths)
+    {
+        _paths = paths;
+        _config = ClientConfig.Load(paths.DataDirectory);
+    }
 
     public string FirstScene { get; private set; } = LobbyContent.Comics;
 
@@ -31,8 +40,8 @@ public sealed class GameContent : IGameContent, IDisposable
 
     public void Register(GameHost host, DesktopOptions options)
     {
-        var config = ClientConfig.Load(_paths.DataDirectory);
-        var telemetry = new TelemetrySettings();
+        var config = _config;
+        var telemetry = new TelemetrySettings { Port = config.TelemetryPort ?? TelemetrySettings.DefaultPort };
         if (options.Server != null || config.ServerUrl != null)
         {
             ServerAddress = ClientConfig.ToSocketAddress(options.Server?.ToString() ?? config.ServerUrl!);
@@ -43,7 +52,9 @@ public sealed class GameContent : IGameContent, IDisposable
         {
             _server = EmbeddedServer.Start(_paths.DataDirectory);
             ServerAddress = _server.SocketAddress;
-            if (_server.TelemetryPort > 0) telemetry.Port = _server.TelemetryPort;
+            // Its own receiver takes the records unless the settings send them elsewhere.
+            telemetry.Host = config.TelemetryHost ?? TelemetrySettings.DefaultHost;
+            if (config.TelemetryHost == null && config.TelemetryPort == null && _server.TelemetryPort > 0) telemetry.Port = _server.TelemetryPort;
             host.Log.Log($"Embedded game server on {ServerAddress}, data in {Path.Combine(_paths.DataDirectory, "server")}");
         }
         // The reference server serves the tournament platform beside the game.
@@ -55,8 +66,8 @@ public sealed class GameContent : IGameContent, IDisposable
             Platform = new ApiServiceSettings { Uri = platform },
         });
 
-        var adverts = new DesktopAdvertService(host);
-        host.Services.Set<IAdvertService>(adverts);
+        var adverts = new AdvertNetworks(new DesktopAdvertService(host), new DesktopAdvertService(host, SecondAdvertNetwork));
+        host.Services.Set(adverts);
         host.Services.Set<IRewardedAdverts>(new RewardedAdverts(adverts));
         host.Services.Set<IGameServicesSignIn>(new ConfiguredSignIn(host, config.SignInUser));
         host.Services.Set<IPushService>(new NoPushService());

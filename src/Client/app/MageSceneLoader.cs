@@ -38,13 +38,14 @@ public sealed class MageSceneLoader : Component
         var telemetry = Host.Services.Require<TelemetrySettings>();
         Udpclient.port = telemetry.Port;
         LogManager.Init(TelemetryProject, "", false, telemetry.Host, Host);
+        Host.Services.Get<AdvertNetworks>()?.Second.Load(RewardedAdverts.DefaultPlacement);
     }
 
     protected override void Start()
     {
         var signIn = Host.Services.Get<IGameServicesSignIn>();
         if (signIn != null) signIn.Authenticate(OnSignIn);
-        Host.Services.Get<IAdvertService>()?.Load("rewardedVideo");
+        Host.Services.Get<AdvertNetworks>()?.First.Load(RewardedAdverts.DefaultPlacement);
     }
 
     private void OnSignIn(bool success, string user)
