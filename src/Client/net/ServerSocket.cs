@@ -54,6 +54,9 @@ public sealed class ServerSocket : Component
     public int ConnectCount => _connectCount;
     private int _connectCount;
 
+    /// <summary>Completes when the background work of the latest <see cref="Connect"/> has ended (for diagnostics and tests).</summary>
+    internal Task? ConnectionWork { get; private set; }
+
     protected override void Awake()
     {
         instance = this;
@@ -79,6 +82,7 @@ public sealed class ServerSocket : Component
         old?.Detach();
         var conn = new Connection(this, Host, Endpoint, settings);
         _connection = conn;
+        ConnectionWork = conn.Ended;
         conn.Start();
     }
 
@@ -192,6 +196,7 @@ public sealed class ServerSocket : Component
         private readonly ServerSocketSettings _settings;
         private readonly object _gate = new();
         private readonly CancellationTokenSource _stop = new();
+        private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private readonly Channel<string> _outbound = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
         private ClientWebSocket? _ws;
         private volatile bool _open;
@@ -210,6 +215,9 @@ public sealed class ServerSocket : Component
         }
 
         public string? Sid { get; private set; }
+
+        /// <summary>Completes when the connection's thread has finished.</summary>
+        public Task Ended => _ended.Task;
 
         public bool IsOpen => _open && !_stopped;
 
@@ -262,6 +270,10 @@ public sealed class ServerSocket : Component
                     Fail(true, e.Message);
                 }
                 catch (Exception) { Stop(); }
+            }
+            finally
+            {
+                _ended.TrySetResult();
             }
         }
 

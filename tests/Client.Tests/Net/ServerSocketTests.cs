@@ -238,14 +238,10 @@ public sealed class ServerSocketTests : IAsyncDisposable
             Assert.True(accepting.Wait(Wait.Patience), "the socket never tried to connect");
             using var attempt = accepting.Result;
 
-            // The game ends without quitting its socket, and no other game takes its place.
+            // The game ends without quitting its socket, and no other game takes its place: the
+            // attempt's thread runs to its end with no game to report to, and ends quietly.
             Host.Dispose();
-
-            // The client lets go of the attempt: the listener reads its handshake, then the end.
-            var stream = attempt.GetStream();
-            stream.ReadTimeout = (int)Wait.Patience.TotalMilliseconds;
-            var buffer = new byte[4096];
-            while (stream.Read(buffer) > 0) { }
+            Assert.True(_socket.ConnectionWork!.Wait(Wait.Patience), "the connection's thread never ended");
 
             // The next game in this process finds nothing of the old one.
             using var next = new TestClient();
