@@ -10,16 +10,6 @@ using Veldmark.LogClient;
 
 namespace MageDuel.Client.App;
 
-/// <summary>Where the client's connections go: the game server, telemetry and the tournament platform.</summary>
-public sealed class ClientSettings
-{
-    public ServerSocketSettings Server { get; init; } = new();
-
-    public TelemetrySettings Telemetry { get; init; } = new();
-
-    public ApiServiceSettings Platform { get; init; } = new();
-}
-
 /// <summary>
 /// The client's composition root. <see cref="Register"/> puts the client's own services in a
 /// host's services and ties the client's single services (the deferred-action registry, the
@@ -45,8 +35,7 @@ public static class ClientRoot
         services.Set(LocaleResources.Default);
         services.Set<ITournamentPlatform>(new ApiTournamentPlatform());
 
-        // The registry is read from the socket's threads too: a game clock never reads a host
-        // that is not this one.
+        // Deferred actions are timed on this host's game clock, whichever thread adds them.
         var time = host.Time;
         EventManager.DelayEvent.Clock = () => time.Time;
         EventManager.Requests.Host = host;

@@ -15,7 +15,7 @@ public sealed class DelayedEvent
     /// <param name="_clock">The game clock in seconds; that of the client's registry, <see cref="EventManager.DelayEvent"/>, when omitted.</param>
     public DelayedEvent(Action? _action, int _cooldown, bool _isLoop, Func<float>? _clock = null)
     {
-        this._clock = _clock ?? EventManager.DelayEvent.Clock!;
+        this._clock = _clock ?? EventManager.DelayEvent.Clock;
         action = _action;
         cooldown = _cooldown;
         isLoop = _isLoop;

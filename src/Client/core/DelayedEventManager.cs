@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.ExceptionServices;
 
 namespace MageDuel.Client.Core;
@@ -19,13 +20,14 @@ public sealed class DelayedEventManager
     private readonly Dictionary<string, DelayedEvent> _events = new(StringComparer.Ordinal);
     // Reused by every pass so the per-frame snapshot does not allocate once it has grown.
     private readonly List<KeyValuePair<string, DelayedEvent>> _snapshot = new();
-    private Func<float> _clock;
+    private volatile Func<float> _clock;
 
     /// <param name="clock">Game clock in seconds; until one is given (<see cref="Clock"/>) the time stands at 0.</param>
     public DelayedEventManager(Func<float>? clock = null) => _clock = clock ?? NoClock;
 
     /// <summary>The game clock in seconds that registrations and passes read; null puts back the standing 0.</summary>
-    public Func<float>? Clock
+    [AllowNull]
+    public Func<float> Clock
     {
         get => _clock;
         set => _clock = value ?? NoClock;

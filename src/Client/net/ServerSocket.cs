@@ -20,10 +20,10 @@ namespace MageDuel.Client.Net;
 /// with "connect" and "disconnect" when the open state has changed.
 ///
 /// A connection knows the host it was opened for and nothing else of the game: what it schedules
-/// after a failure (the reconnect and the error window) it posts to that host, and once it has
-/// been stopped (a new <see cref="Connect"/>, the quit, or the component's end with its host) it
-/// reports nothing more, so a socket outliving its game can neither reach the next one nor fail
-/// on a thread that nobody watches. The settings come from the host's services.
+/// after a failure (the reconnect and the error window) it posts to that host, and once this
+/// component has let go of it (a new <see cref="Connect"/>, the quit, or the component's end with
+/// its host) it reports nothing more, so a socket outliving its game can neither reach the next
+/// one nor fail on a thread that nobody watches. The settings come from the host's services.
 /// </summary>
 public sealed class ServerSocket : Component
 {
@@ -245,7 +245,7 @@ public sealed class ServerSocket : Component
             Stop();
         }
 
-        /// <summary>The socket failed or closed: the owner's failure handling, unless this connection was stopped first.</summary>
+        /// <summary>The socket failed or closed: the owner's failure handling, unless the owner has let go of this connection.</summary>
         public void Fail(bool isError, string? errorText) =>
             IfLive(() => _owner.HandleFailure(this, _host, isError, errorText));
 
