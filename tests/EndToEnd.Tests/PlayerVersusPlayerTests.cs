@@ -21,9 +21,10 @@ namespace MageDuel.Client.Tests.App;
 [Collection(ClientStaticStateCollection.Name)]
 public sealed class PlayerVersusPlayerTests : IAsyncDisposable
 {
-    private readonly ServerGame _game = ServerGame.Start("--Battles:BotWaitSeconds=60", "--Battles:DurationSeconds=6");
+    // No bot steps in while the two look for each other; the battle ends when the test runs the
+    // server's clock out.
+    private readonly ServerGame _game = ServerGame.StartOnTestClock("--Battles:BotWaitSeconds=60", "--Battles:DurationSeconds=6");
 
-    // No bot steps in while the two look for each other; the battle ends on its clock.
     private LobbyFixture Client => _game.Client;
 
     public ValueTask DisposeAsync() => _game.DisposeAsync();
@@ -56,18 +57,19 @@ public sealed class PlayerVersusPlayerTests : IAsyncDisposable
             // The peer casts from its hero: the client plays the cast and creates the spell 550 ms later.
             int mark = peer.Mark;
             Wait(peer.ShotAsync("peer-spell-0001", "start", other.pos.X, other.pos.Y + 1));
-            Client.Until(() => logs.Contains("Battle_BulletNew spell_" + peer.Player.curSpell), gameSeconds: 10, realSleepMs: 5);
+            Client.Until(() => logs.Contains("Battle_BulletNew spell_" + peer.Player.curSpell), gameSeconds: 60, realSleepMs: 5);
             Client.Until(() => GameObject.FindObjectOfType<Bullet>() is { id: "peer-spell-0001" } b && b.owner == peer.Id,
                 gameSeconds: 2, realSleepMs: 5);
             Wait(peer.ShotAsync("peer-spell-0001", "destroy", other.pos.X, other.pos.Y + 1));
 
             // The client casts by drag and release: its spell reaches the peer as the client's.
             _game.CastByDrag();
-            Client.Until(() => logs.Contains("Shoot " + PlayerStatic.ID), gameSeconds: 5, realSleepMs: 5);
+            Client.Until(() => logs.Contains("Shoot " + PlayerStatic.ID), gameSeconds: 60, realSleepMs: 5);
             var born = RecordJson.Read<UnitProjectile>(Wait(peer.WaitAsync("bullet_new", e => e.GetProperty("oid").GetInt64() == PlayerStatic.ID, mark)));
             Assert.StartsWith("spell_", born.w);
 
             // The clock runs out: each side hears the result, the client shows it and goes home.
+            _game.RunServerClock(TimeSpan.FromSeconds(6));
             Client.Until(() => nav.rewardUi is { GameObject.ActiveSelf: true }, gameSeconds: 120, realSleepMs: 5);
             var peerReward = Wait(peer.RewardAsync());
             var ownReward = nav.rewardUi!.rewardModel!;

@@ -10,12 +10,13 @@ namespace MageDuel.Client.Tests.App;
 /// <summary>
 /// The reference server and a headless client play a whole battle: login, the PvP search that
 /// the server answers with a bot, the flight into the arena, a cast, the result screen and the way
-/// back to the home screen. The battle is made short by the server's settings.
+/// back to the home screen. The server's clock stands still until the test runs it past the
+/// bot's wait and then to the battle's end.
 /// </summary>
 [Collection(ClientStaticStateCollection.Name)]
 public sealed class WholeBattleTests : IAsyncDisposable
 {
-    private readonly ServerGame _game = ServerGame.Start("--Battles:BotWaitSeconds=0.2", "--Battles:DurationSeconds=4");
+    private readonly ServerGame _game = ServerGame.StartOnTestClock("--Battles:BotWaitSeconds=0.2", "--Battles:DurationSeconds=4");
 
     private LobbyFixture Client => _game.Client;
 
@@ -30,6 +31,9 @@ public sealed class WholeBattleTests : IAsyncDisposable
         int coinsBefore = PlayerStatic.player!.CoinSoft;
 
         nav.OpenBattle();
+        // Once the server has queued the search, its bot takes the other seat after the wait.
+        Client.Until(() => logs.Any(l => l.StartsWith("OnEvent: findArena", StringComparison.Ordinal)), gameSeconds: 60, realSleepMs: 5);
+        _game.RunServerClock(TimeSpan.FromSeconds(0.2));
         Client.Until(() => nav.InBattle, gameSeconds: 60, realSleepMs: 5);
         Client.Until(() => nav.BattleView is { ActiveSelf: true } && AimControll.instance is { IsActiveAndEnabled: true },
             gameSeconds: 60, realSleepMs: 5);
@@ -39,8 +43,10 @@ public sealed class WholeBattleTests : IAsyncDisposable
         Assert.NotNull(GameObject.FindObjectOfType<BattleManager>());
 
         _game.CastByDrag();
-        Client.Until(() => logs.Any(l => l == "Shoot " + PlayerStatic.ID), gameSeconds: 5, realSleepMs: 5);
+        Client.Until(() => logs.Any(l => l == "Shoot " + PlayerStatic.ID), gameSeconds: 60, realSleepMs: 5);
 
+        // The clock runs out.
+        _game.RunServerClock(TimeSpan.FromSeconds(4));
         Client.Until(() => nav.rewardUi is { GameObject.ActiveSelf: true }, gameSeconds: 120, realSleepMs: 5);
         Assert.NotNull(nav.rewardUi!.rewardModel);
         Client.Until(() => PlayerStatic.player!.CoinSoft > coinsBefore, gameSeconds: 10, realSleepMs: 5);
