@@ -75,18 +75,19 @@ public sealed class GameBootstrap : IDisposable
         }
         catch
         {
-            (content as IDisposable)?.Dispose();
-            platform?.Dispose();
             host.Dispose();
+            platform?.Dispose();
+            (content as IDisposable)?.Dispose();
             throw;
         }
         return new GameBootstrap(host, options, paths, platform, content);
     }
 
+    // The host first: its objects' last callbacks may still free pictures in the window.
     public void Dispose()
     {
-        Platform?.Dispose();
         Host.Dispose();
+        Platform?.Dispose();
         (Content as IDisposable)?.Dispose();
     }
 }

@@ -28,7 +28,7 @@ namespace MageDuel.Client.Tests.App;
 /// side or in any file under either data folder, save the device id in the settings that keep it.
 /// </summary>
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class SecretsStayOutOfLogsTests : IAsyncLifetime
+public sealed class SecretsStayOutOfLogsTests : IAsyncDisposable
 {
     private const string Room = "room-now";
     private readonly string _serverDir = Directory.CreateTempSubdirectory("mageduel-secrets-server-").FullName;
@@ -37,13 +37,14 @@ public sealed class SecretsStayOutOfLogsTests : IAsyncLifetime
     private readonly string _push = "push-" + Guid.NewGuid().ToString("N");
     private readonly RecordingLogs _serverLog = new();
     private readonly List<string> _clientLog = new();
-    private RunningServer _server = null!;
-    private LobbyFixture _f = null!;
+    private readonly RunningServer _server;
+    private readonly LobbyFixture _f;
 
-    public async Task InitializeAsync()
+    // Built on the test's own flow (not in an async set-up), so that the client's host is the test's.
+    public SecretsStayOutOfLogsTests()
     {
         var now = DateTimeOffset.UtcNow;
-        _server = await ServerHost.StartAsync(
+        _server = ServerHost.StartAsync(
             ["--urls", "http://127.0.0.1:0", "--Server:DataDir", _serverDir, "--Telemetry:Port", "0",
                 "--Logging:LogLevel:Default=Trace",
                 "--Platform:Tournaments:0:Id=weekly", $"--Platform:Tournaments:0:RoomId={Room}",
@@ -54,7 +55,7 @@ public sealed class SecretsStayOutOfLogsTests : IAsyncLifetime
                 GameServer.AddGameServices(services, config);
                 services.AddLogging(b => b.AddProvider(_serverLog));
             },
-            GameServer.MapGameEndpoints);
+            GameServer.MapGameEndpoints).GetAwaiter().GetResult();
 
         _f = new LobbyFixture(beforeRegister: host =>
         {
@@ -69,22 +70,18 @@ public sealed class SecretsStayOutOfLogsTests : IAsyncLifetime
             host.Services.Set<IAppEventService>(events);
             host.Services.Set<IGameServicesSignIn>(new ConfiguredSignIn(host, _social));
         });
-        ServerSocket.Settings = new ServerSocketSettings { ServerUrl = $"ws://127.0.0.1:{_server.BaseAddress.Port}" };
-        ApiService.Settings = new ApiServiceSettings { Uri = new Uri(_server.BaseAddress, "/game/api").ToString() };
-        // A socket an earlier test left behind would keep sending to its own receiver.
-        Udpclient.ResetForTests();
-        Udpclient.Settings = new TelemetrySettings { Host = "127.0.0.1", Port = _server.Services.GetRequiredService<TelemetryMetrics>().LocalPort };
-        MageSceneLoader.TelemetryHost = "127.0.0.1";
+        _f.Settings.Server.ServerUrl = $"ws://127.0.0.1:{_server.BaseAddress.Port}";
+        _f.Settings.Platform.Uri = new Uri(_server.BaseAddress, "/game/api").ToString();
+        _f.Settings.Telemetry.Host = "127.0.0.1";
+        _f.Settings.Telemetry.Port = _server.Services.GetRequiredService<TelemetryMetrics>().LocalPort;
         PlayerStatic.PushToken = _push;
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         _f.Dispose();
         await _server.DisposeAsync();
         SqliteConnection.ClearAllPools();
-        MageSceneLoader.TelemetryHost = TelemetrySettings.DefaultHost;
-        Udpclient.ResetForTests();
         foreach (var dir in new[] { _serverDir, _clientDir })
             try { Directory.Delete(dir, true); } catch (IOException) { }
     }
