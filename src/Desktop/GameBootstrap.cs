@@ -1,6 +1,7 @@
 using MageDuel.Desktop.Demo;
 using MageDuel.Engine;
 using MageDuel.Engine.Raylib;
+using MageDuel.Engine.Rendering;
 using MageDuel.Engine.Rendering.Fonts;
 using MageDuel.Engine.Services;
 
@@ -46,9 +47,12 @@ public sealed class GameBootstrap : IDisposable
         RaylibPlatform? platform = null;
         if (!options.Headless)
         {
-            try { platform = RaylibPlatform.Open(host); }
+            var (width, height) = options.WindowSize ?? (1280, 720);
+            try { platform = RaylibPlatform.Open(host, width, height); }
             catch { host.Dispose(); throw; }
         }
+        if (platform == null && options.WindowSize is { } headless && host.Renderer is NullRenderer blind)
+            (blind.Width, blind.Height) = headless;
         host.Screen.Resize(host.Renderer.Width, host.Renderer.Height);
         host.Services.Set<IScreenCapture>(new RendererScreenCapture(host));
         var fonts = new FontLibrary(host.Renderer, new FontLibraryOptions { CacheDirectory = Path.Combine(paths.CacheDirectory, "fonts") }, host.Log);
