@@ -1,7 +1,11 @@
 using System.Globalization;
+using System.Numerics;
+using MageDuel.Client.Ui;
 using MageDuel.Engine;
+using MageDuel.Engine.Rendering;
 using MageDuel.Engine.UI;
 using MageDuel.Protocol.Records;
+using static MageDuel.Client.Ui.WindowArt;
 
 namespace MageDuel.Client.Battle;
 
@@ -26,7 +30,7 @@ public class BattleRewardUI : Component
     public BattleReward? rewardModel;
     public float timeToClose;
 
-    /// <summary>Lays the shown rows out after <see cref="Show"/> picked them; the built screen centres them.</summary>
+    /// <summary>Lays the shown rows out after <see cref="Show"/> picked them; the built screen stacks and centres them.</summary>
     public Action<BattleRewardUI>? arrangeRows;
 
     /// <summary>The amounts in row order.</summary>
@@ -56,5 +60,120 @@ public class BattleRewardUI : Component
         timeToClose -= Time.DeltaTime;
         bool show = timeToClose < 0;
         if (leaveBtn != null && leaveBtn.ActiveSelf != show) leaveBtn.SetActive(show);
+    }
+
+    private const float TileWidth = 112f;
+    private const float CardWidth = 700f;
+    private const float ButtonWidth = 240f, ButtonHeight = 58f;
+
+    /// <summary>
+    /// Builds the result screen over <paramref name="parent"/> (or as its own top-most root when
+    /// null), closed: a dimmed backdrop that keeps presses off the battle, and a card with the
+    /// victory or defeat banner, a tile per reward (icon, amount, name) and the continue button.
+    /// </summary>
+    public static BattleRewardUI Build(Transform? parent)
+    {
+        var root = Root(parent, "BattleReward", sortOrder: 40);
+        Dim(root);
+        var ui = root.AddComponent<BattleRewardUI>();
+        var card = Box(root.Transform, "Card", Pin.Centre, 0, 10, CardWidth, 470);
+        var back = Surface(card, Gilt.WithAlpha((byte)110));
+        back.OutlineWidth = 2;
+        var ct = card.Transform;
+
+        ui.win = Banner(ct, true, "VICTORY!", "title_victory");
+        ui.def = Banner(ct, false, "DEFEAT", "title_defeat");
+
+        var title = Caption(ct, "title_reward", 150, 0, 400, 30, 22, TextAlign.Center);
+        title.ShrinkToFit = true;
+
+        var rows = Box(ct, "Rewards", Pin.Top, 0, 0, 660, 160);
+        ui.RewardObjects[0] = Tile(rows.Transform, ui, 0, t => t.AddComponent<HudXpStar>(), "title_experience");
+        ui.RewardObjects[1] = Tile(rows.Transform, ui, 1, t => t.AddComponent<CoinIcons.View>().Kind = CoinIcons.SoftCoins, "coin_soft");
+        for (int k = 0; k < 4; k++)
+        {
+            int kind = k;
+            ui.RewardObjects[2 + k] = Tile(rows.Transform, ui, 2 + k, t => t.AddComponent<CoinIcons.View>().Kind = kind, "coin_craft_" + k);
+        }
+
+        var (leave, _) = ActionButton(ct, "LeaveButton", "title_continue", 0, 0, ButtonWidth, ButtonHeight, UiTheme.Accent, UiTheme.AccentDeep, ui.Close);
+        leave.GameObject.SetActive(false);
+        ui.leaveBtn = leave.GameObject;
+
+        ui.arrangeRows = u => Arrange(u, card, title.GameObject, rows);
+        return ui;
+    }
+
+    private static readonly Color Gilt = new(242, 206, 120);
+
+    private static GameObject Banner(Transform card, bool victory, string text, string key)
+    {
+        var banner = Box(card, victory ? "Victory" : "Defeat", Pin.Top, 0, 8, 520, 120);
+        banner.AddComponent<ResultBanner>().Victory = victory;
+        var label = Localise(Text(banner.Transform, "Caption", 40, 24, 440, 64, 52, TextAlign.Center, victory ? new Color(255, 250, 228) : new Color(226, 228, 246)), key);
+        label.Text = text;
+        label.WordWrap = false;
+        label.ShrinkToFit = true;
+        label.ShadowColor = victory ? new Color(120, 60, 0, 200) : new Color(14, 12, 40, 220);
+        label.ShadowOffset = new Vector2(0, 3);
+        banner.SetActive(false);
+        return banner;
+    }
+
+    private static GameObject Tile(Transform rows, BattleRewardUI ui, int index, Action<GameObject> icon, string nameKey)
+    {
+        var tile = Box(rows, "Reward" + index, Pin.Top, 0, 0, TileWidth - 8, 160).AddComponent<Image>();
+        tile.Color = UiTheme.SurfaceRaised;
+        tile.GradientBottom = UiTheme.SurfaceRaisedDeep;
+        tile.CornerRadius = 16;
+        tile.OutlineWidth = 1.5f;
+        tile.OutlineColor = new Color(255, 255, 255, 36);
+        tile.RaycastTarget = false;
+        icon(Box(tile.Transform, "Icon", Pin.Top, 0, 13, 66, 66));
+        var amount = Text(tile.Transform, "Amount", 2, 82, TileWidth - 12, 36, 30, TextAlign.Center, new Color(255, 236, 170));
+        amount.Text = "0";
+        amount.WordWrap = false;
+        amount.ShrinkToFit = true;
+        amount.ShadowColor = new Color(0, 0, 0, 140);
+        ui.RewardTexts[index] = amount;
+        var name = Localise(Text(tile.Transform, "Name", 3, 128, TileWidth - 14, 24, 15, TextAlign.Center, UiTheme.TextMuted), nameKey);
+        name.WordWrap = false;
+        name.ShrinkToFit = true;
+        tile.GameObject.SetActive(false);
+        return tile.GameObject;
+    }
+
+    /// <summary>
+    /// Stacks the card from the banner down: the reward caption and the shown tiles centred in
+    /// one row, then the button. A
+    /// battle left early can earn nothing: then the caption goes and the card closes up around
+    /// the banner and the buttons instead of framing an empty middle.
+    /// </summary>
+    private static void Arrange(BattleRewardUI ui, GameObject card, GameObject title, GameObject rows)
+    {
+        var shown = ui.RewardObjects.Where(o => o != null && o.ActiveSelf).Select(o => o!.RectTransform!).ToList();
+        bool any = shown.Count > 0;
+        float y = 130;
+        title.SetActive(any);
+        rows.SetActive(any);
+        if (any)
+        {
+            Move(title, y);
+            Move(rows, y + 34);
+            y += 34 + 160 + 22;
+        }
+        else y += 8;
+        float x0 = -(shown.Count - 1) * TileWidth / 2;
+        for (int i = 0; i < shown.Count; i++) shown[i].AnchoredPosition = new Vector2(x0 + i * TileWidth, 0);
+
+        At(ui.leaveBtn!, Pin.Top, 0, y, ButtonWidth, ButtonHeight);
+        var rect = card.RectTransform!;
+        rect.SizeDelta = new Vector2(CardWidth, y + ButtonHeight + 28);
+    }
+
+    private static void Move(GameObject go, float y)
+    {
+        var rect = go.RectTransform!;
+        rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, -y);
     }
 }

@@ -26,7 +26,7 @@ public sealed class ArmorControllerUI : Component
     /// Builds the list under <paramref name="parent"/> with one slot per armor id from 1 to
     /// <paramref name="slots"/> in two rows below the top bar. It starts hidden, as the navigation shows it.
     /// </summary>
-    public static GameObject Build(Transform parent, int slots = ItemIcons.KnownItems)
+    public static ArmorControllerUI Build(Transform parent, int slots = ItemIcons.KnownItems)
     {
         var root = Root(parent, "ArmorView");
         var list = root.AddComponent<ArmorControllerUI>();
@@ -43,6 +43,6 @@ public sealed class ArmorControllerUI : Component
         title.ShadowColor = new MageDuel.Engine.Rendering.Color(0, 0, 0, 120);
         for (int i = 0; i < slots; i++)
             list._armorItems.Add(ArmorIconUI.Build(frame.Transform, i + 1, 24 + (i % perRow) * (w + gap), 76 + (i / perRow) * (h + gap), w, h));
-        return root;
+        return list;
     }
 }

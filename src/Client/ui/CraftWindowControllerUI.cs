@@ -133,7 +133,7 @@ public sealed class CraftWindowControllerUI : Component
     /// left, <paramref name="recipes"/> recipe cards in two columns on the right. It starts hidden,
     /// as the navigation shows it, but follows player records from the start.
     /// </summary>
-    public static GameObject Build(Transform parent, int recipes = 6)
+    public static CraftWindowControllerUI Build(Transform parent, int recipes = 6)
     {
         var root = Root(parent, "ForgeView");
         var forge = root.AddComponent<CraftWindowControllerUI>();
@@ -195,6 +195,6 @@ public sealed class CraftWindowControllerUI : Component
         for (int i = 0; i < recipes; i++)
             forge.craftWindowItems[i] = CraftWindowItemUI.Build(f, 428 + (i % 2) * (cardW + gap), 72 + (i / 2) * (cardH + gap), cardW, cardH);
         Wake(root);
-        return root;
+        return forge;
     }
 }

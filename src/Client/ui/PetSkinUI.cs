@@ -215,7 +215,7 @@ public class PetSkinUI : Component
     /// Builds the window as a panel along the right side of <paramref name="parent"/>, leaving the
     /// left of the screen to the pet model. The window starts hidden; <see cref="Open"/> shows it.
     /// </summary>
-    public static GameObject Build(Transform parent)
+    public static PetSkinUI Build(Transform parent)
     {
         var root = Root(parent, "PetSkinUI");
         var ui = root.AddComponent<PetSkinUI>();
@@ -266,7 +266,7 @@ public class PetSkinUI : Component
 
         var (select, _) = ActionButton(p, "Select", "title_select", 350, 496, 170, 72, UiTheme.Accent, UiTheme.AccentDeep, ui.OnSelectClick);
         ui.Select = select.GameObject;
-        return root;
+        return ui;
     }
 
     /// <summary>A buy button showing the caption above a soft-coin price.</summary>

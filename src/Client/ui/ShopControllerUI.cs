@@ -51,7 +51,7 @@ public sealed class ShopControllerUI : Component
     /// Builds the shop under <paramref name="parent"/>: a row of pack slots and, at its end, the
     /// free-gems card with the advert button. It starts hidden, as the navigation shows it.
     /// </summary>
-    public static GameObject Build(Transform parent, int slots = 5)
+    public static ShopControllerUI Build(Transform parent, int slots = 5)
     {
         var root = Root(parent, "ShopView");
         var shop = root.AddComponent<ShopControllerUI>();
@@ -84,7 +84,7 @@ public sealed class ShopControllerUI : Component
         var (button, _) = ActionButton(at, "Advert", "title_watchVideo", 14, h - 78, w - 28, 60, UiTheme.Accent, UiTheme.AccentDeep, advertSlot.TryShowAds);
         shop.adBtn = button.GameObject;
         Wake(root);
-        return root;
+        return shop;
     }
 
     /// <summary>A little screen with a play triangle and a gem beside it: the advert that pays in gems.</summary>

@@ -4,6 +4,7 @@ using MageDuel.Client.Localization;
 using MageDuel.Engine;
 using MageDuel.Engine.Rendering;
 using MageDuel.Engine.UI;
+using static MageDuel.Client.Ui.WindowArt;
 
 namespace MageDuel.Client.Ui;
 
@@ -79,27 +80,20 @@ public sealed class SimpleToolTip : Component
     public static SimpleToolTip Build(Transform? parent = null)
     {
         const float pad = 14f;
-        var root = new GameObject("Tooltip", ui: true);
-        root.SetActive(false);
-        if (parent != null) root.Transform.SetParent(parent, false);
-        else root.AddComponent<Canvas>().SortOrder = 110;
-        root.RectTransform!.SizeDelta = new Vector2(340, 80);
+        var root = Root(parent, "Tooltip", sortOrder: 110);
+        root.RectTransform!.AnchorMin = root.RectTransform.AnchorMax = Vector2.Zero;
+        root.RectTransform.SizeDelta = new Vector2(340, 80);
         var back = root.AddComponent<Image>();
-        back.Color = new Color(24, 22, 40, 245);
-        back.GradientBottom = new Color(14, 13, 26, 245);
+        back.Color = new Color(24, 22, 40);
+        back.GradientBottom = new Color(14, 13, 26);
         back.CornerRadius = 12;
         back.OutlineWidth = 2;
         back.OutlineColor = UiTheme.Gold.WithAlpha((byte)170);
         back.DropShadow = true;
         back.RaycastTarget = false;
 
-        var text = new GameObject("Text", ui: true);
-        text.Transform.SetParent(root.Transform, false);
-        var rect = text.RectTransform!;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.SizeDelta = new Vector2(-2 * pad, -2 * pad);
-        var label = text.AddComponent<Label>();
+        var label = Node(root.Transform, "Text").AddComponent<Label>();
+        Fill(label.GameObject, pad);
         label.FontSize = 20;
         label.Alignment = TextAlign.Center;
         label.Color = UiTheme.Text;

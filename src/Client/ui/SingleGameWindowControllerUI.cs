@@ -40,7 +40,7 @@ public sealed class SingleGameWindowControllerUI : Component
     /// night landscape with a winding path through <paramref name="levels"/> level nodes, the cup
     /// total and a button home that runs <paramref name="onBack"/>. It starts hidden.
     /// </summary>
-    public static GameObject Build(Transform parent, int levels = 12, Action? onBack = null)
+    public static SingleGameWindowControllerUI Build(Transform parent, int levels = 12, Action? onBack = null)
     {
         var root = Root(parent, "SingleGameView");
         var map = root.AddComponent<SingleGameWindowControllerUI>();
@@ -65,7 +65,7 @@ public sealed class SingleGameWindowControllerUI : Component
             map._singleGameItems[i] = SingleGameItemUI.Build(t, p.X, p.Y);
         }
         Wake(root);
-        return root;
+        return map;
     }
 
     /// <summary>Node centres in layout units from the top-left: two rows snaking left to right, then back.</summary>

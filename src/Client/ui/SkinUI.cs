@@ -244,7 +244,7 @@ public class SkinUI : Component
     /// Builds the window as a panel along the right side of <paramref name="parent"/>, leaving the
     /// left of the screen to the hero model. The window starts hidden; <see cref="Open"/> shows it.
     /// </summary>
-    public static GameObject Build(Transform parent)
+    public static SkinUI Build(Transform parent)
     {
         var root = Root(parent, "SkinUI");
         var ui = root.AddComponent<SkinUI>();
@@ -313,7 +313,7 @@ public class SkinUI : Component
         ui.Select = select.GameObject;
         ui._selectCaption = Text(select.Transform, "Caption", 6, 0, 178, 64, 24, TextAlign.Center);
         ui._selectCaption.ShadowColor = new(0, 0, 0, 110);
-        return root;
+        return ui;
     }
 
     /// <summary>The right-side card both item windows share, below the top bar.</summary>

@@ -7,7 +7,9 @@ using MageDuel.Engine;
 using MageDuel.Engine.Audio;
 using MageDuel.Engine.Services;
 using MageDuel.Engine.Tweens;
+using MageDuel.Engine.Rendering;
 using MageDuel.Engine.UI;
+using static MageDuel.Client.Ui.WindowArt;
 
 namespace MageDuel.Client.Ui;
 
@@ -284,6 +286,30 @@ public sealed class UIController : Component
         Show(TopView, true); Show(HomeView, false); Show(ShopView, false); Show(ArmorView, false); Show(MatchmakingView, false);
         PetSkinView?.Open(id);
         MoveCamera(petPos, 1f);
+    }
+
+    /// <summary>The premium panel: a window with its title, a picture, a line saying it is coming, and a way home.</summary>
+    public static GameObject BuildPremiumView(Transform parent, UIController nav)
+    {
+        var root = Root(parent, "PremiumView");
+        Dim(root, 90);
+        var w = Window(root.Transform, "Window", 720, 440, "title_gemPacks").Transform;
+        Icon(w, LobbyIcons.Star, Pin.Centre, 0, -30, 140);
+        var soon = Caption(w, "title_comingSoon", 60, 270, 600, 36, 26, TextAlign.Center);
+        soon.ShrinkToFit = true;
+        var (home, _) = ActionButton(w, "Home", "title_home", 0, 0, 220, 58, UiTheme.Accent, UiTheme.AccentDeep, nav.OpenHomeView, 16);
+        At(home.GameObject, Pin.Bottom, 0, 28, 220, 58);
+        return root;
+    }
+
+    /// <summary>The matchmaking panel: a strip at the bottom saying a search is running.</summary>
+    public static GameObject BuildMatchmakingView(Transform parent)
+    {
+        var strip = Box(parent, "MatchmakingView", Pin.Bottom, 0, 24, 420, 56);
+        strip.AddComponent<Panel>().CornerRadius = 28;
+        Localise(Line(strip.Transform, "Caption", 26, inset: 8), "title_searching");
+        strip.SetActive(false);
+        return strip;
     }
 
     /// <summary>Forgets the live controller so that a test starts clean.</summary>

@@ -14,7 +14,7 @@ public class BattleRewardUITests
     public void The_result_shows_win_or_defeat_and_only_the_rewards_that_were_earned(bool won)
     {
         using var f = new HudFixture();
-        var ui = BattleRewardBuilder.Build(null);
+        var ui = BattleRewardUI.Build(null);
         var model = new BattleReward { win = won, e = 120, cs = 0, c0 = 3, c1 = 0, c2 = 2, c3 = 1 };
         ui.Show(model);
 
@@ -30,7 +30,7 @@ public class BattleRewardUITests
     public void A_result_that_earned_nothing_drops_the_reward_caption_until_one_earns_something()
     {
         using var f = new HudFixture();
-        var ui = BattleRewardBuilder.Build(null);
+        var ui = BattleRewardUI.Build(null);
         var caption = ui.GameObject.GetComponentsInChildren<MageDuel.Client.Localization.LocalizedText>(includeInactive: true).Single(t => t.key == "title_reward").GameObject;
         var card = ui.win!.Transform.Parent!.GameObject.RectTransform!;
         ui.Show(new BattleReward { win = false, e = 10, cs = 15 });
@@ -55,7 +55,7 @@ public class BattleRewardUITests
         using var f = new HudFixture();
         var renderer = new RecordingRenderer();
         f.Host.Renderer = renderer;
-        var ui = BattleRewardBuilder.Build(null);
+        var ui = BattleRewardUI.Build(null);
         ui.Show(new BattleReward { win = won, e = 1 });
         f.Frames();
 
@@ -91,7 +91,7 @@ public class BattleRewardUITests
     public void The_leave_button_waits_five_seconds_and_closes_the_screen()
     {
         using var f = new HudFixture();
-        var ui = BattleRewardBuilder.Build(null);
+        var ui = BattleRewardUI.Build(null);
         ui.Show(new BattleReward { win = true, e = 5 });
         f.Host.StepSeconds(4.8f);
         Assert.False(ui.leaveBtn!.ActiveSelf);

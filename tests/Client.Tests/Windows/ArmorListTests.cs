@@ -17,7 +17,7 @@ public sealed class ArmorListTests : IAsyncLifetime
     public void Slots_show_worn_owned_locked_and_priced_armors_with_the_right_currency()
     {
         WindowFixture.Player(p => { p.armors = [new() { id = 1, level = 0 }, new() { id = 2, level = 0 }]; p.curArmor = 2; });
-        var view = ArmorControllerUI.Build(UiBuilder.CreateCanvas(), slots: 4);
+        var view = ArmorControllerUI.Build(UiBuilder.CreateCanvas(), slots: 4).GameObject;
         view.SetActive(true);
         var slots = view.GetComponent<ArmorControllerUI>()!._armorItems;
 
@@ -40,7 +40,7 @@ public sealed class ArmorListTests : IAsyncLifetime
     public void Armor_whose_prerequisites_are_all_unowned_is_locked_without_a_price()
     {
         WindowFixture.Player(p => p.armors = [new() { id = 1, level = 0 }]);
-        var view = ArmorControllerUI.Build(UiBuilder.CreateCanvas(), slots: 4);
+        var view = ArmorControllerUI.Build(UiBuilder.CreateCanvas(), slots: 4).GameObject;
         view.SetActive(true);
         var plate = view.GetComponent<ArmorControllerUI>()!._armorItems[2];
 
@@ -52,7 +52,7 @@ public sealed class ArmorListTests : IAsyncLifetime
     public void More_slots_than_armors_leave_the_extra_slots_without_data_and_their_taps_do_nothing()
     {
         WindowFixture.Player();
-        var view = ArmorControllerUI.Build(UiBuilder.CreateCanvas(), slots: 6);
+        var view = ArmorControllerUI.Build(UiBuilder.CreateCanvas(), slots: 6).GameObject;
         var opened = new List<int>();
         LobbyNavigation.OpenSkinUI = opened.Add;
         view.SetActive(true);
@@ -69,7 +69,7 @@ public sealed class ArmorListTests : IAsyncLifetime
     public void More_armors_than_slots_fill_every_slot_and_leave_the_rest_out()
     {
         WindowFixture.Player();
-        var view = ArmorControllerUI.Build(UiBuilder.CreateCanvas(), slots: 2);
+        var view = ArmorControllerUI.Build(UiBuilder.CreateCanvas(), slots: 2).GameObject;
         view.SetActive(true);
         var slots = view.GetComponent<ArmorControllerUI>()!._armorItems;
 

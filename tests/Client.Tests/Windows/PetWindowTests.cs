@@ -16,7 +16,7 @@ public sealed class PetWindowTests : IAsyncLifetime
 
     private static PetSkinUI OpenPet(int id)
     {
-        var ui = PetSkinUI.Build(UiBuilder.CreateCanvas()).GetComponent<PetSkinUI>()!;
+        var ui = PetSkinUI.Build(UiBuilder.CreateCanvas());
         ui.Open(id);
         return ui;
     }

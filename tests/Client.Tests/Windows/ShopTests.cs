@@ -28,7 +28,7 @@ public sealed class ShopTests : IAsyncLifetime
     public void Packs_sold_for_gems_fill_the_slots_in_order_and_an_extra_slot_keeps_its_content()
     {
         WindowFixture.Player();
-        var view = ShopControllerUI.Build(UiBuilder.CreateCanvas(), slots: 3);
+        var view = ShopControllerUI.Build(UiBuilder.CreateCanvas(), slots: 3).GameObject;
         var shop = view.GetComponent<ShopControllerUI>()!;
         shop.SoftCoinsItems[2]!._valueText!.Text = "scene";
         view.SetActive(true);
@@ -47,7 +47,7 @@ public sealed class ShopTests : IAsyncLifetime
     public void Buying_with_exactly_the_price_sends_the_pack_and_one_gem_less_asks_for_gems()
     {
         WindowFixture.Player(p => p.CoinHard = 9);
-        var view = ShopControllerUI.Build(UiBuilder.CreateCanvas(), slots: 1);
+        var view = ShopControllerUI.Build(UiBuilder.CreateCanvas(), slots: 1).GameObject;
         view.SetActive(true);
         var slot = view.GetComponent<ShopControllerUI>()!.SoftCoinsItems[0]!;
 
@@ -65,7 +65,7 @@ public sealed class ShopTests : IAsyncLifetime
     {
         WindowFixture.Player();
         var adverts = new Adverts();
-        var view = ShopControllerUI.Build(UiBuilder.CreateCanvas(), slots: 1);
+        var view = ShopControllerUI.Build(UiBuilder.CreateCanvas(), slots: 1).GameObject;
         var shop = view.GetComponent<ShopControllerUI>()!;
         view.SetActive(true);
         Assert.False(shop.adBtn!.ActiveSelf);

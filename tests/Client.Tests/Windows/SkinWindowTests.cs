@@ -17,7 +17,7 @@ public sealed class SkinWindowTests : IAsyncLifetime
 
     private SkinUI OpenSkin(int id)
     {
-        var ui = SkinUI.Build(UiRoot()).GetComponent<SkinUI>()!;
+        var ui = SkinUI.Build(UiRoot());
         ui.Open(id);
         return ui;
     }

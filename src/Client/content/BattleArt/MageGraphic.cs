@@ -2,7 +2,7 @@ using System.Numerics;
 using MageDuel.Engine.Rendering;
 using MageDuel.Protocol.Records;
 
-namespace MageDuel.Client.Content.Battle;
+namespace MageDuel.Client.Content.BattleArt;
 
 public enum HatStyle { Pointed, Hood, Crown, Wide }
 
