@@ -65,5 +65,6 @@ public static class EventManager
         MuteSound.Clear();
         UpdateFreeAds.Clear();
         DelayEvent.Clear();
+        Requests.LastSearch = null;
     }
 }

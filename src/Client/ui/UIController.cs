@@ -48,6 +48,7 @@ public sealed class UIController : Component
 
     private Action? _updateUI;
     private Action<int>? _mute;
+    private BattleSearch? _searchOnceHome;
 
     protected override void Awake()
     {
@@ -165,6 +166,21 @@ public sealed class UIController : Component
         if (menuSound != null && !menuSound.IsPlaying) menuSound.PlayDelayed(2);
         if (battleSound != null && battleSound.IsPlaying) battleSound.Stop();
         PlayerStatic.battle = null;
+        if (_searchOnceHome is { } search)
+        {
+            _searchOnceHome = null;
+            EventManager.Requests.Search(search);
+        }
+    }
+
+    /// <summary>
+    /// Sends a battle search in the lobby: at once when it is shown, else as soon as the home view
+    /// opens again (a rematch asked for while the battle is still being left).
+    /// </summary>
+    public void SearchOnceHome(BattleSearch search)
+    {
+        if (InBattle) _searchOnceHome = search;
+        else EventManager.Requests.Search(search);
     }
 
     public void OpenSingleGameView()

@@ -109,6 +109,52 @@ public class BattleRewardUITests
         Assert.False(ui.win!.ActiveSelf);
     }
 
+    public static TheoryData<string, int, bool> Rematches => new()
+    {
+        { "pvp", 0, true },
+        { "level", 2, true },
+        { "tournament", 3, false },
+        { "level", 0, false },
+        { "none", 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rematches))]
+    public void A_rematch_is_offered_beside_continue_for_the_battle_the_last_search_asked_for(string search, int battleType, bool offered)
+    {
+        using var f = new HudFixture();
+        var requests = MageDuel.Client.Core.EventManager.Requests;
+        if (search == "pvp") requests.FindBattle();
+        else if (search == "level") requests.OpenSingleMap(4);
+        else if (search == "tournament") requests.OpenTournament("room");
+        var ui = BattleRewardUI.Build(null);
+        ui.Show(new BattleReward { win = false, e = 1, t = battleType });
+        f.Frames();
+        Assert.False(ui.rematchBtn!.ActiveSelf);
+
+        f.Host.StepSeconds(5.2f);
+        Assert.True(ui.leaveBtn!.ActiveSelf);
+        Assert.Equal(offered, ui.rematchBtn.ActiveSelf);
+        Assert.Equal(offered ? requests.LastSearch : null, ui.Rematch);
+        if (offered)
+        {
+            var (leave, again) = (ui.leaveBtn.RectTransform!.ScreenRect, ui.rematchBtn.RectTransform!.ScreenRect);
+            Assert.True(leave.Right <= again.X && Math.Abs(leave.Y - again.Y) < 0.5f, "side by side");
+        }
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(37, false)]
+    public void A_result_says_time_is_up_only_when_the_battle_clock_ran_out(int clock, bool timeUp)
+    {
+        using var f = new HudFixture(HudFixture.Battle(t: clock, tp: 2));
+        var ui = BattleRewardUI.Build(null);
+        ui.Show(new BattleReward { win = false, e = 1, t = 2 });
+        Assert.Equal(timeUp, ui.TimedOut);
+        Assert.Equal(timeUp, ui.timeUp!.ActiveInHierarchy);
+    }
+
     [Fact]
     public void A_bare_result_panel_shows_and_closes_without_its_widgets()
     {
