@@ -57,14 +57,11 @@ public sealed class ShopControllerUI : Component
         var shop = root.AddComponent<ShopControllerUI>();
         float w = 180, h = 340, gap = 14;
         float width = slots * (w + gap) + w + 48;
-        var frame = Node(root.Transform, "Window");
-        var rect = frame.RectTransform!;
-        rect.AnchorMin = rect.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
-        rect.SizeDelta = new System.Numerics.Vector2(width, h + 110);
-        rect.AnchoredPosition = new System.Numerics.Vector2(0, -36);
+        var frame = Box(root.Transform, "Window", Pin.Centre, 0, TopBarContollerUI.Height / 2, width, h + 110);
         Surface(frame);
         var title = Caption(frame.Transform, "title_coinPacks", 24, 14, 400, 44, 32, color: UiTheme.Text);
-        title.ShadowColor = new Color(0, 0, 0, 120);
+        title.ShrinkToFit = true;
+        title.ShadowColor = TextShadow;
 
         shop.SoftCoinsItems = new ShopItemControllerUI?[slots];
         for (int i = 0; i < slots; i++)

@@ -14,14 +14,17 @@ namespace MageDuel.Client.Ui;
 /// </summary>
 public sealed class SimpleToolTip : Component
 {
-    /// <summary>Gap between the touched point and the tooltip, and between the tooltip and the screen edge, in layout units.</summary>
-    public const float Gap = 36f;
+    /// <summary>Gap between the control that asked and the tooltip, in layout units.</summary>
+    public const float Gap = 10f;
+
+    /// <summary>Gap between the tooltip and the screen edge, in layout units.</summary>
     public const float EdgeMargin = 12f;
 
     /// <summary>
     /// Show this text at this position. The position is in the interface's layout units (y up,
-    /// origin at the bottom left of the canvas), z unused: <see cref="TooltipHelper"/> converts a
-    /// control in the world to that space before it publishes.
+    /// origin at the bottom left of the canvas); z is how far the tooltip keeps above or below it,
+    /// half the height of the control that asked, so that it never covers what it explains.
+    /// <see cref="TooltipHelper"/> converts a control in the world to that space before it publishes.
     /// </summary>
     public static readonly EventTrigger<string, Vector3> ShowMessage = new();
 
@@ -56,7 +59,7 @@ public sealed class SimpleToolTip : Component
                 ? parent.LayoutRect
                 : new RectF(0, 0, Host.Screen.CanvasSize.X, Host.Screen.CanvasSize.Y);
             var size = rect.SizeDelta;
-            var corner = Place(new Vector2(pos.X, pos.Y), size, area);
+            var corner = Place(new Vector2(pos.X, pos.Y), size, area, MathF.Max(0, pos.Z));
             rect.AnchorMin = Vector2.Zero;
             rect.AnchorMax = Vector2.Zero;
             rect.Pivot = Vector2.Zero;
@@ -113,15 +116,16 @@ public sealed class SimpleToolTip : Component
     }
 
     /// <summary>
-    /// The bottom-left corner (layout units, y up) for a tooltip of this size pointing at a point:
-    /// centred above it, below it when there is no room above, and pushed inside the area.
+    /// The bottom-left corner (layout units, y up) for a tooltip of this size pointing at a point
+    /// with <paramref name="clearance"/> to keep above or below it: centred above, below when
+    /// there is no room above, and pushed sideways inside the area.
     /// </summary>
-    public static Vector2 Place(Vector2 point, Vector2 size, RectF area)
+    public static Vector2 Place(Vector2 point, Vector2 size, RectF area, float clearance = 0)
     {
         float x = point.X - size.X / 2f;
-        float y = point.Y + Gap;
+        float y = point.Y + clearance + Gap;
         float top = area.Y + area.Height - EdgeMargin;
-        if (y + size.Y > top) y = point.Y - Gap - size.Y;
+        if (y + size.Y > top) y = point.Y - clearance - Gap - size.Y;
         x = Clamp(x, area.X + EdgeMargin, area.X + area.Width - EdgeMargin - size.X);
         y = Clamp(y, area.Y + EdgeMargin, top - size.Y);
         return new Vector2(x, y);

@@ -316,16 +316,10 @@ public class SkinUI : Component
         return ui;
     }
 
-    /// <summary>The right-side card both item windows share, below the top bar.</summary>
+    /// <summary>The card both item windows share, on the right below the top bar, leaving the left to the model.</summary>
     internal static void BuildItemWindow(GameObject root, out GameObject panel)
     {
-        panel = Node(root.Transform, "Window");
-        var rect = panel.RectTransform!;
-        rect.AnchorMin = new Vector2(1, 0);
-        rect.AnchorMax = new Vector2(1, 1);
-        rect.Pivot = new Vector2(1, 0.5f);
-        rect.SizeDelta = new Vector2(540, -(86 + 16));
-        rect.AnchoredPosition = new Vector2(-24, -35);
+        panel = Box(root.Transform, "Window", Pin.Right, 24, TopBarContollerUI.Height / 2, 540, 618);
         Surface(panel);
     }
 }
