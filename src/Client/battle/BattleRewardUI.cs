@@ -62,7 +62,7 @@ public class BattleRewardUI : Component
         for (int i = 0; i < RewardKinds; i++)
         {
             if (i < RewardObjects.Length) RewardObjects[i]?.SetActive(amounts[i] > 0);
-            if (i < RewardTexts.Length && RewardTexts[i] is { } text) text.Text = string.Format(CultureInfo.InvariantCulture, "{0}", amounts[i]);
+            if (i < RewardTexts.Length && RewardTexts[i] is { } text) text.Text = WindowText.N(amounts[i]);
         }
         TimedOut = PlayerStatic.battle is { t: <= 0 };
         timeUp?.SetActive(TimedOut);

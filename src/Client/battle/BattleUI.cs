@@ -93,7 +93,7 @@ public class BattleUI : Component
 
     private static void Show(UnitModel unit, int hpMax, Label? hp, Label? name, Image? bar, Scrollbar? petBar, GameObject? you, HudEmblem? emblem)
     {
-        if (hp != null) hp.Text = unit.hp.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (hp != null) hp.Text = WindowText.N(unit.hp);
         if (name != null) name.Text = unit.nm ?? "";
         if (bar != null) bar.FillAmount = hpMax == 0 ? 0 : unit.hp / (float)hpMax;
         if (petBar != null) petBar.Size = unit.phpm == 0 ? 0 : unit.php / unit.phpm;

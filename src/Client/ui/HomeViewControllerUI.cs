@@ -71,7 +71,7 @@ public sealed class HomeViewControllerUI : Component
         int target = PlayerStatic.GetExpParam(player.level + 1);
         // With no next row in the table the bar shows full rather than dividing by nothing.
         if (_playerExpBar != null) _playerExpBar.FillAmount = target > 0 ? player.exp / (float)target : 1f;
-        if (_playerExpText != null) _playerExpText.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", player.exp, target);
+        if (_playerExpText != null) _playerExpText.Text = Format(player.exp) + "/" + Format(target);
         _playerExpGo?.SetActive(player.level < 10);
 
         var login = PlayerStatic.apiLoginModel;
@@ -79,7 +79,7 @@ public sealed class HomeViewControllerUI : Component
         else if (GameObject.ActiveInHierarchy) LoadTournamentIcon(login.platform_banner);
     }
 
-    private static string Format(int v) => string.Format(CultureInfo.InvariantCulture, "{0}", v);
+    private static string Format(int v) => WindowText.N(v);
 
     /// <summary>The name field's confirm handler: sends the typed name, at most once per cooldown.</summary>
     public void OnChangeName()

@@ -31,7 +31,7 @@ public sealed class SingleGameWindowControllerUI : Component
 
     public void Refresh()
     {
-        if (_CupTotalText != null) _CupTotalText.Text = SingleGameItemUI.TotalCups().ToString(CultureInfo.InvariantCulture);
+        if (_CupTotalText != null) _CupTotalText.Text = WindowText.N(SingleGameItemUI.TotalCups());
         for (int i = 0; i < _singleGameItems.Length; i++) _singleGameItems[i]?.SetData(i + 1);
     }
 
@@ -104,8 +104,10 @@ public sealed class SingleGameWindowControllerUI : Component
         int stars = (int)(70 * rect.Width / (1280 * s));
         for (int i = 0; i < stars; i++)
             r.DrawCircle(new Vector2(rect.X + (float)rnd.NextDouble() * rect.Width, rect.Y + (float)rnd.NextDouble() * rect.Height * 0.5f), (1 + (float)rnd.NextDouble() * 1.5f) * s, new Color(255, 255, 255, (byte)(60 + rnd.Next(120))));
-        r.DrawCircleGradient(new Vector2(rect.Right - 200 * s, rect.Y + 120 * s), 80 * s, new Color(250, 240, 210, 220), new Color(250, 240, 210, 0));
-        r.DrawCircle(new Vector2(rect.Right - 200 * s, rect.Y + 120 * s), 34 * s, new Color(250, 244, 224));
+        // The moon hangs between the title and the way home, above the path's first row.
+        var moon = new Vector2(rect.X + rect.Width * 0.64f, rect.Y + 52 * s);
+        r.DrawCircleGradient(moon, 70 * s, new Color(250, 240, 210, 200), new Color(250, 240, 210, 0));
+        r.DrawCircle(moon, 28 * s, new Color(250, 244, 224));
         var hill = new Color(30, 46, 62);
         var hillNear = new Color(24, 58, 60);
         for (float x = 80; x - 220 < rect.Width / s; x += 260)

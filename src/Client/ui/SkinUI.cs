@@ -113,7 +113,7 @@ public class SkinUI : Component
                     bonus += step.Armor;
                 }
                 SetText(skinHp, N(hp));
-                SetText(skinAttack, N((int)(bonus * 100)) + "%");
+                SetText(skinAttack, Percent(bonus));
                 if (next != null)
                 {
                     SetText(PriceText[0], N(next.PriceInSoftCoins));
@@ -145,7 +145,8 @@ public class SkinUI : Component
             SetText(skinLevel, L("title_notBought"));
             SetText(skinHp, N(armor.hp));
             SetText(skinAttack, N(armor.damage));
-            SetText(skinArmor, armor.armor.ToString(CultureInfo.InvariantCulture));
+            // Protection reads as a share of the damage taken, as the owned armour's bonus does.
+            SetText(skinArmor, Percent(armor.armor));
             SetText(PriceText[0], N(armor.PriceInSoftCoins));
             SetText(PriceText[1], N(armor.PriceInHardCoins));
             int[] materials = [armor.CoinCraft_4, armor.CoinCraft_5, armor.CoinCraft_6, armor.CoinCraft_7];

@@ -85,7 +85,7 @@ public sealed class TopBarContollerUI : Component
         var font = LocalizationManager.instance?._currentFont;
         if (_softCoinsText != null && font != null) _softCoinsText.Font = font;
         if (_hardCoinsText != null && font != null) _hardCoinsText.Font = font;
-        if (_softCoinsText != null) _softCoinsText.Text = string.Format(CultureInfo.InvariantCulture, "{0}", player.CoinSoft);
-        if (_hardCoinsText != null) _hardCoinsText.Text = string.Format(CultureInfo.InvariantCulture, "{0}", player.CoinHard);
+        if (_softCoinsText != null) _softCoinsText.Text = WindowText.N(player.CoinSoft);
+        if (_hardCoinsText != null) _hardCoinsText.Text = WindowText.N(player.CoinHard);
     }
 }

@@ -28,8 +28,9 @@ public sealed class ArmorListTests : IAsyncLifetime
         // Hard coins only: the gem and the hard price.
         Assert.Equal(plate.close, plate.back!.Color);
         Assert.Equal((CoinIcons.HardCoins, "60"), (plate.currency!.Kind, plate.coin!.Text));
+        Assert.False(plate._lockGo!.ActiveSelf);
         // A soft price wins over a hard one.
-        Assert.Equal((CoinIcons.SoftCoins, "5000"), (regalia.currency!.Kind, regalia.coin!.Text));
+        Assert.Equal((CoinIcons.SoftCoins, "5,000"), (regalia.currency!.Kind, regalia.coin!.Text));
         // No prerequisites at all: for sale, with its price.
         Assert.Equal(regalia.close, regalia.back!.Color);
         Assert.True(regalia.coinGo!.ActiveSelf);
@@ -37,7 +38,7 @@ public sealed class ArmorListTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Armor_whose_prerequisites_are_all_unowned_is_locked_without_a_price()
+    public void Armor_whose_prerequisites_are_all_unowned_is_locked_its_price_panel_giving_way_to_the_lock_the_reason_and_the_dimmed_price()
     {
         WindowFixture.Player(p => p.armors = [new() { id = 1, level = 0 }]);
         var view = ArmorControllerUI.Build(UiBuilder.CreateCanvas(), slots: 4).GameObject;
@@ -46,6 +47,23 @@ public sealed class ArmorListTests : IAsyncLifetime
 
         Assert.Equal(plate.locked, plate.back!.Color);
         Assert.False(plate.coinGo!.ActiveSelf);
+        Assert.True(plate._lockGo!.ActiveSelf);
+        Assert.Equal("Needs Ember Cloak", plate._lockReason!.Text);
+        Assert.Equal((CoinIcons.HardCoins, "60"), (plate._lockCurrency!.Kind, plate._lockPrice!.Text));
+    }
+
+    [Fact]
+    public void Every_shipped_armour_is_drawn_in_its_own_school_on_the_hero_and_in_the_list()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Catalogue", "catalogue.json");
+        var config = MageDuel.Protocol.Json.RecordJson.Read<MageDuel.Protocol.Records.ConfigData>(File.ReadAllText(path));
+        foreach (var armor in config.armors!)
+        {
+            int skin = int.Parse(armor.skinId!["mage_".Length..], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(MageDuel.Client.Content.BattleArt.MageSkins.All[skin].Gem == armor.school, $"{armor.name} wears the {MageDuel.Client.Content.BattleArt.MageSkins.All[skin].Gem} skin but is {armor.school}");
+            // The list's picture dresses armour n in skin n - 1.
+            Assert.Equal(armor.id - 1, skin);
+        }
     }
 
     [Fact]

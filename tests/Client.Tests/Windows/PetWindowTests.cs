@@ -89,6 +89,9 @@ public sealed class PetWindowTests : IAsyncLifetime
         EventManager.UpdateUI.Publish();
         Assert.Equal("Requires player level 9", ui.skinUpgradeMaxText.Text);
         Assert.Equal((false, false, true), Buttons(ui));
+        // The lock hides the buttons with their price, so the price row says what the pet costs.
+        Assert.True(ui._lockedPrice!.ActiveSelf);
+        Assert.Equal("2,500", ui._lockedPriceText!.Text);
     }
 
     [Fact]
@@ -98,6 +101,7 @@ public sealed class PetWindowTests : IAsyncLifetime
         var ui = OpenPet(1);
         Assert.Equal("MAX", ui.skinUpgradeMaxText!.Text);
         Assert.Equal((false, false, true), Buttons(ui));
+        Assert.False(ui._lockedPrice!.ActiveSelf);
     }
 
     [Theory]
@@ -137,6 +141,9 @@ public sealed class PetWindowTests : IAsyncLifetime
         Assert.Equal(imp.active, imp.back!.Color);
         Assert.Equal(phoenix.locked, phoenix.back!.Color);
         Assert.False(phoenix.coinGo!.ActiveSelf);
+        Assert.True(phoenix._lockGo!.ActiveSelf);
+        Assert.Equal("2,500", phoenix._lockPrice!.Text);
+        Assert.False(bat._lockGo!.ActiveSelf);
         Assert.Equal(bat.close, bat.back!.Color);
         Assert.True(bat.coinGo!.ActiveSelf);
         Assert.Equal("600", bat.coin!.Text);

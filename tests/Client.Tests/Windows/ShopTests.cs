@@ -35,7 +35,7 @@ public sealed class ShopTests : IAsyncLifetime
 
         var slots = shop.SoftCoinsItems;
         Assert.Equal(["pouch", "small", null], slots.Select(s => s!._id));
-        Assert.Equal(("1000", "10"), (slots[0]!._valueText!.Text, slots[0]!._priceText!.Text));
+        Assert.Equal(("1,000", "10"), (slots[0]!._valueText!.Text, slots[0]!._priceText!.Text));
         Assert.Equal(("500", "5"), (slots[1]!._valueText!.Text, slots[1]!._priceText!.Text));
         Assert.Equal("scene", slots[2]!._valueText!.Text);
 
@@ -44,18 +44,22 @@ public sealed class ShopTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Buying_with_exactly_the_price_sends_the_pack_and_one_gem_less_asks_for_gems()
+    public void Buying_with_exactly_the_price_sends_the_pack_and_one_gem_less_asks_for_gems_and_looks_it()
     {
         WindowFixture.Player(p => p.CoinHard = 9);
         var view = ShopControllerUI.Build(UiBuilder.CreateCanvas(), slots: 1).GameObject;
         view.SetActive(true);
         var slot = view.GetComponent<ShopControllerUI>()!.SoftCoinsItems[0]!;
+        _f.Host.StepFrames(1);
+        Assert.True(WindowArt.ButtonLook.Inactive.IsShownBy(slot._buyBack));
 
         slot.GetComponentInChildren<Button>()!.Press();
         Assert.Equal([CoinIcons.HardCoins], _f.CoinPopups);
         Assert.Empty(_f.SentWithin());
 
         WindowFixture.Player(p => p.CoinHard = 10);
+        _f.Host.StepFrames(1);
+        Assert.True(WindowArt.ButtonLook.Active.IsShownBy(slot._buyBack));
         slot.TryBuyItem();
         Assert.Equal("42[\"shop_buysoft\",{\"s\":\"pouch\"}]", _f.NextSent());
     }

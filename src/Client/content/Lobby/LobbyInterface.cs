@@ -19,7 +19,8 @@ public static class LobbyInterface
     /// <summary>Camera viewpoints of the lobby's world.</summary>
     public static readonly Vector3 HomePos = new(0, 0, -10);
     public static readonly Vector3 SkinPos = new(-1.6f, -0.4f, -10);
-    public static readonly Vector3 PetPos = new(-0.6f, 0.6f, -10);
+    /// <summary>The pet window frames the podium as the skin window does: the pet stands on it alone.</summary>
+    public static readonly Vector3 PetPos = SkinPos;
     public static readonly Vector3 PreBattlePos = new(0, 7f, -10);
 
     public static UIController Build(GameHost host)
