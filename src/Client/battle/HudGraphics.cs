@@ -161,7 +161,7 @@ public sealed class ResultBanner : UiGraphic
         var c = rect.Center;
         float w = rect.Width / 2, h = rect.Height / 2;
         var main = Victory ? new Color(236, 176, 52) : new Color(92, 96, 168);
-        var deep = Victory ? new Color(156, 92, 20) : new Color(40, 36, 86);
+        var deep = Victory ? new Color(156, 92, 20) : new Color(62, 58, 128);
         float t = Time.Time;
         r.BeginBlend(BlendMode.Additive);
         if (Victory)
@@ -198,22 +198,25 @@ public sealed class ResultBanner : UiGraphic
         r.DrawRoundedRect(band, h * 0.2f, main.Scale(0.8f));
         r.DrawRoundedRect(band with { Height = band.Height * 0.55f }, h * 0.2f, main);
         r.DrawRoundedRectOutline(band, h * 0.2f, 2, Victory ? deep : new Color(190, 196, 236));
-        var p = new HudPen(r, new RectF(c.X - h * 0.35f, rect.Y - h * 0.55f, h * 0.7f, h * 0.7f));
-        if (Victory) HudEmblem.Star(p, p.At(0, 0), p.Len(1f), new Color(255, 236, 150));
-        else CrackedShield(p);
+        if (Victory)
+        {
+            var p = new HudPen(r, new RectF(c.X - h * 0.35f, rect.Y - h * 0.55f, h * 0.7f, h * 0.7f));
+            HudEmblem.Star(p, p.At(0, 0), p.Len(1f), new Color(255, 236, 150));
+        }
+        else CrackedShield(new HudPen(r, new RectF(c.X - h * 0.5f, rect.Y - h * 0.82f, h, h)));
     }
 
     /// <summary>Flakes of ash that fall slowly past the ribbon and start again from the top.</summary>
     private static void Ash(IRenderer r, RectF rect, float t)
     {
-        for (int i = 0; i < 16; i++)
+        for (int i = 0; i < 22; i++)
         {
             float seed = i * 0.618034f % 1f;
             float fall = (t * (0.12f + 0.06f * seed) + seed) % 1f;
-            float x = rect.X + rect.Width * (0.08f + 0.84f * ((i * 0.37f + 0.11f) % 1f)) + MathF.Sin(t * 0.9f + i) * rect.Height * 0.06f;
-            float y = rect.Y - rect.Height * 0.2f + fall * rect.Height * 1.3f;
-            byte alpha = (byte)(150 * MathF.Sin(fall * MathF.PI));
-            r.DrawCircle(new Vector2(x, y), rect.Height * (0.012f + 0.01f * seed), new Color(200, 204, 236, alpha));
+            float x = rect.X + rect.Width * (0.04f + 0.92f * ((i * 0.37f + 0.11f) % 1f)) + MathF.Sin(t * 0.9f + i) * rect.Height * 0.08f;
+            float y = rect.Y - rect.Height * 0.3f + fall * rect.Height * 1.6f;
+            byte alpha = (byte)(190 * MathF.Sin(fall * MathF.PI));
+            r.DrawCircle(new Vector2(x, y), rect.Height * (0.018f + 0.016f * seed), new Color(214, 218, 255, alpha));
         }
     }
 
@@ -221,11 +224,15 @@ public sealed class ResultBanner : UiGraphic
     private static void CrackedShield(HudPen p)
     {
         var r = p.R;
+        r.BeginBlend(BlendMode.Additive);
+        Glow.Draw(r, p.At(0, 0), p.Len(1.7f), new Color(130, 150, 255).MultiplyAlpha(0.45f));
+        r.EndBlend();
         Span<Vector2> rim = stackalloc Vector2[] { p.At(0, 1.05f), p.At(-0.86f, 0.3f), p.At(-0.86f, -0.78f), p.At(0, -1f), p.At(0.86f, -0.78f), p.At(0.86f, 0.3f) };
         r.DrawPolygon(rim, new Color(190, 196, 236));
         Span<Vector2> face = stackalloc Vector2[] { p.At(0, 0.88f), p.At(-0.72f, 0.24f), p.At(-0.72f, -0.68f), p.At(0, -0.86f), p.At(0.72f, -0.68f), p.At(0.72f, 0.24f) };
         r.DrawPolygon(face, new Color(70, 74, 130));
         Span<Vector2> crack = stackalloc Vector2[] { p.At(0.08f, -0.86f), p.At(-0.12f, -0.4f), p.At(0.14f, -0.05f), p.At(-0.1f, 0.35f), p.At(0.04f, 0.86f) };
         r.DrawPolyline(crack, p.Len(0.12f), new Color(20, 18, 44));
+        r.DrawLine(p.At(-0.52f, -0.55f), p.At(-0.52f, 0.1f), p.Len(0.09f), new Color(255, 255, 255, 60));
     }
 }

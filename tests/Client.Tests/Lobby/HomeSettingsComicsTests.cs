@@ -312,6 +312,23 @@ public sealed class HomeSettingsComicsTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_comic_page_rises_into_its_place_when_it_appears()
+    {
+        _f.Locale.CreateManager();
+        _f.Host.Scenes.LoadNow(LobbyContent.Comics);
+        _f.Seconds(1);
+        var comic = _f.Host.Objects.FindComponent<ComicsController>()!;
+        var page = comic.comics[1]!.RectTransform!;
+        var home = page.LayoutRect;
+
+        comic.ClickNext();
+        _f.Frames(2);
+        Assert.True(page.LayoutRect.Y < home.Y - 10, "it starts below its place");
+        _f.Seconds(1);
+        Assert.Equal(home, page.LayoutRect);
+    }
+
+    [Fact]
     public void The_comic_takes_three_spaced_taps_then_leaves_for_the_loader_and_is_skipped_afterwards()
     {
         _f.Locale.CreateManager();

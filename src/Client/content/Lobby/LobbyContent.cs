@@ -109,7 +109,7 @@ public static class LobbyContent
         foreach (var point in new[] { models.heroPoint, models.petPoint })
             if (point != null) point.LocalScale = new Vector3(1.6f);
         // Beside the hero at chest height, clear of the widest hat brim and the staff.
-        if (models.petPoint != null) models.petPoint.Position += new Vector3(1.7f, -0.1f, 0);
+        if (models.petPoint != null) models.petPoint.Position += new Vector3(2.0f, -0.1f, 0);
         var pedestal = new GameObject("Pedestal");
         pedestal.Transform.Position = HeroSpot;
         pedestal.AddComponent<HeroPedestal>().SortingOrder = -5;
