@@ -48,8 +48,12 @@ public sealed class GameBootstrap : IDisposable
         if (!options.Headless)
         {
             var (width, height) = options.WindowSize ?? (1280, 720);
+            // A size asked for on the command line wins over the one the window was left at; it keeps its place.
+            if (options.WindowSize != null && WindowPlacement.LoadBounds(host.Settings) is { } left)
+                WindowPlacement.Save(host.Settings, left with { Width = width, Height = height }, fullscreen: false);
             try { platform = RaylibPlatform.Open(host, width, height); }
             catch { host.Dispose(); throw; }
+            platform.SetIcon(WindowIcon.All());
         }
         if (platform == null && options.WindowSize is { } headless && host.Renderer is NullRenderer blind)
             (blind.Width, blind.Height) = headless;

@@ -24,8 +24,8 @@ internal static class WindowText
     private static NumberFormatInfo Grouping(string? languageFile) => languageFile == LocalizationManager.RussianFile ? SpaceGroups : CommaGroups;
 
     /// <summary>
-    /// A share (0.125) as a whole percentage with its fraction cut off ("12%"); the tiny lift keeps
-    /// a share that float arithmetic stored a hair under its value (0.29 as 28.99999) at its percent.
+    /// A share (0.125) as a whole percentage with its fraction cut off ("12%"). The share is often a
+    /// sum of float steps (0.02 + 0.01 lands a hair below 0.03): the tiny lift keeps it at its percent.
     /// </summary>
     public static string Percent(float share) => N((int)(share * 100 + 1e-3f)) + "%";
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using MageDuel.Protocol.Events;
 using MageDuel.Protocol.Json;
 using MageDuel.Protocol.Records;
 using MageDuel.Server.Routing;
@@ -91,7 +92,7 @@ internal sealed class Battle : IDisposable
                 tp = (int)Type,
             });
             foreach (var f in Fighters)
-                f.Session?.Send("battle_start", JsonNode.Parse(model));
+                f.Session?.Send(ServerEvents.BattleStart, JsonNode.Parse(model));
             var period = TimeSpan.FromSeconds(1 / _options.TickHz);
             _timer = _time.CreateTimer(_ => SafeTick(), null, period, period);
         }
@@ -122,14 +123,14 @@ internal sealed class Battle : IDisposable
                     var shot = new LiveShot(id, template, me.Id, pos, now);
                     me.Shots[id] = shot;
                     me.UsedShotIds.Add(id);
-                    other.Session?.Send("bullet_new", RecordJson.ToObject(shot.ToRecord()));
+                    other.Session?.Send(ServerEvents.BulletNew, RecordJson.ToObject(shot.ToRecord()));
                     return Verdict.Ok;
                 case "update" or "bounce" or "destroy":
                     if (!me.Shots.TryGetValue(id, out var live)) return Verdict.Reject("no such projectile in flight");
                     live.Pos = pos;
                     if (kind == "destroy")
                         me.Shots.Remove(id);
-                    var eventName = kind switch { "update" => "bullet", "bounce" => "bullet_bounce", _ => "bullet_die" };
+                    var eventName = kind switch { "update" => ServerEvents.Bullet, "bounce" => ServerEvents.BulletBounce, _ => ServerEvents.BulletDie };
                     other.Session?.Send(eventName, RecordJson.ToObject(live.ToRecord()));
                     return Verdict.Ok;
                 default:
@@ -285,7 +286,7 @@ internal sealed class Battle : IDisposable
         long target = hero ? victim.Unit.pId : victim.Unit.ppid;
         var hitEvent = RecordJson.Write(new SimpleLongData { i = target });
         foreach (var f in Fighters)
-            f.Session?.Send("dmg_event", JsonNode.Parse(hitEvent));
+            f.Session?.Send(ServerEvents.DamageEvent, JsonNode.Parse(hitEvent));
 
         if (hero && victim.Unit.hp <= 0)
             return End(attacker, null, "knock-out");
@@ -324,7 +325,7 @@ internal sealed class Battle : IDisposable
             t = Clock,
         });
         foreach (var f in Fighters)
-            f.Session?.Send("battle_update", JsonNode.Parse(info));
+            f.Session?.Send(ServerEvents.BattleUpdate, JsonNode.Parse(info));
     }
 
     private BattleOutcome End(Fighter? winner, Fighter? quitter, string reason)

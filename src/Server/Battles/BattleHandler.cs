@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using MageDuel.Protocol.Events;
 using MageDuel.Server.Routing;
 using MageDuel.Server.Storage;
 using Microsoft.Extensions.Logging;
@@ -18,20 +19,20 @@ internal sealed class BattleHandler(Matchmaker matchmaker, ILogger<BattleHandler
     internal const int MaxRoomLength = 64;
     internal const int MaxTemplateLength = 32;
 
-    public IReadOnlyCollection<string> Events { get; } = ["findArena", "bullet", "dmg", "pet", "battle_leave"];
+    public IReadOnlyCollection<string> Events { get; } = [ClientEvents.FindArena, ClientEvents.Bullet, ClientEvents.Damage, ClientEvents.Pet, ClientEvents.BattleLeave];
 
     public void Handle(IGameSession session, string eventName, JsonElement? payload)
     {
         var verdict = Process(session, eventName, payload);
         if (verdict.Accepted)
         {
-            if (eventName is "findArena" or "battle_leave")
+            if (eventName is ClientEvents.FindArena or ClientEvents.BattleLeave)
                 log.LogInformation("{Event} by player {PlayerId} accepted", eventName, session.PlayerId);
         }
         else
         {
             // Position reports arrive fifteen times a second and a few always trail the end of a projectile or battle.
-            var level = eventName is "bullet" or "pet" ? LogLevel.Debug : LogLevel.Information;
+            var level = eventName is ClientEvents.Bullet or ClientEvents.Pet ? LogLevel.Debug : LogLevel.Information;
             log.Log(level, "{Event} by player {PlayerId} on {SessionId} rejected: {Reason}",
                 eventName, session.PlayerId, session.SessionId, verdict.Reason);
         }
@@ -45,11 +46,11 @@ internal sealed class BattleHandler(Matchmaker matchmaker, ILogger<BattleHandler
             return Verdict.Reject("not logged in");
         return eventName switch
         {
-            "findArena" => FindArena(session, playerId, payload),
-            "battle_leave" => Leave(session),
-            "bullet" => Bullet(session, payload),
-            "dmg" => Damage(session, payload),
-            "pet" => Pet(session, payload),
+            ClientEvents.FindArena => FindArena(session, playerId, payload),
+            ClientEvents.BattleLeave => Leave(session),
+            ClientEvents.Bullet => Bullet(session, payload),
+            ClientEvents.Damage => Damage(session, payload),
+            ClientEvents.Pet => Pet(session, payload),
             _ => Verdict.Reject("not a battle message"),
         };
     }
