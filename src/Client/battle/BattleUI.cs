@@ -1,7 +1,5 @@
-using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using System.Numerics;
-using MageDuel.Client.Localization;
 using MageDuel.Engine;
 using MageDuel.Engine.Rendering;
 using MageDuel.Engine.Services;

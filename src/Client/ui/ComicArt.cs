@@ -1,6 +1,5 @@
 using System.Numerics;
 using MageDuel.Client.Content;
-using MageDuel.Engine;
 using MageDuel.Engine.Rendering;
 using MageDuel.Engine.UI;
 

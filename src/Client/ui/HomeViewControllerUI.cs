@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using MageDuel.Client.App;
 using MageDuel.Client.Core;

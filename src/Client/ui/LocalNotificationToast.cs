@@ -1,4 +1,3 @@
-using System.Numerics;
 using MageDuel.Engine;
 using MageDuel.Engine.Rendering;
 using MageDuel.Engine.Services;

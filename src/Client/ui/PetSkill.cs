@@ -1,4 +1,3 @@
-using System.Globalization;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
 using MageDuel.Engine.Rendering;

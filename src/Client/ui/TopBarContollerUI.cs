@@ -1,4 +1,3 @@
-using System.Globalization;
 using MageDuel.Client.Core;
 using MageDuel.Client.Localization;
 using MageDuel.Client.Model;

@@ -1,8 +1,5 @@
-using System.Numerics;
 using MageDuel.Client.Ui;
 using MageDuel.Engine;
-using MageDuel.Engine.Rendering;
-using MageDuel.Engine.UI;
 
 namespace MageDuel.Client.Content.Lobby;
 

@@ -1,12 +1,9 @@
-using System.Numerics;
 using MageDuel.Client.App;
 using MageDuel.Client.Localization;
 using MageDuel.Client.Net;
 using MageDuel.Client.Ui;
 using MageDuel.Engine;
-using MageDuel.Engine.Rendering;
 using MageDuel.Engine.Rendering.Fonts;
-using MageDuel.Engine.UI;
 
 namespace MageDuel.Client.Content.Lobby;
 

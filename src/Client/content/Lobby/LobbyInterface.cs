@@ -3,7 +3,6 @@ using MageDuel.Client.Battle;
 using MageDuel.Client.Ui;
 using MageDuel.Engine;
 using MageDuel.Engine.Audio;
-using MageDuel.Engine.Rendering;
 using MageDuel.Engine.UI;
 
 namespace MageDuel.Client.Content.Lobby;
