@@ -4,6 +4,7 @@ using MageDuel.Engine.Raylib;
 using MageDuel.Engine.Rendering;
 using MageDuel.Engine.Rendering.Fonts;
 using MageDuel.Engine.Services;
+using MageDuel.Protocol;
 
 namespace MageDuel.Desktop;
 
@@ -38,8 +39,10 @@ public sealed class GameBootstrap : IDisposable
     {
         var paths = DataPaths.For(options.DataDirectory);
         Directory.CreateDirectory(paths.DataDirectory);
+        var config = ClientConfig.Load(paths.DataDirectory);
         var host = new GameHost();
-        host.Log.AddFile(paths.LogFile);
+        host.Log.DebugEnabled = config.LogDebug;
+        host.Log.AddFile(paths.LogFile, config.LogMaxFileBytes, config.LogMaxFiles);
         host.Settings = new JsonSettingsStore(paths.SettingsFile, host.Log);
         var device = new DesktopDeviceInfo(host.Settings);
         host.Device = device;
@@ -69,7 +72,8 @@ public sealed class GameBootstrap : IDisposable
         host.Services.Set<IAppEventService>(events);
 
         host.Log.Log($"MageDuel starting: {(options.Headless ? "headless" : "window")}, data in {paths.DataDirectory}, settings in {paths.SettingsFile}");
-        host.Log.Log($"Device {device.DeviceUniqueIdentifier}: {device.OperatingSystem}; {device.DeviceModel}; graphics {device.GraphicsDeviceName}; language {device.SystemLanguage}");
+        // The device id logs its player in: the log names it by its tag only.
+        host.Log.Log($"Device {IdentityTag.Of(device.DeviceUniqueIdentifier)}: {device.OperatingSystem}; {device.DeviceModel}; graphics {device.GraphicsDeviceName}; language {device.SystemLanguage}");
 
         try
         {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using MageDuel.Protocol;
 
 namespace MageDuel.Desktop.Tests;
 
@@ -39,8 +40,11 @@ public sealed class DesktopProgramTests : IDisposable
         using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
         var id = settings.RootElement.GetProperty("device_id").GetString();
         Assert.Matches("^[0-9a-f]{32}$", id);
-        Assert.Contains($"Device {id}", File.ReadAllText(Path.Combine(data, "logs", "mageduel.log")));
-        Assert.Contains($"Device {id}", second.Output);
+        // The id logs its player in: the log names it by its tag alone.
+        string log = File.ReadAllText(Path.Combine(data, "logs", "mageduel.log"));
+        Assert.Contains($"Device {IdentityTag.Of(id)}", log);
+        Assert.Contains($"Device {IdentityTag.Of(id)}", second.Output);
+        Assert.DoesNotContain(id!, log + second.Output);
     }
 
     [NeedsDisplayFact]

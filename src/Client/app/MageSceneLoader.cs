@@ -6,6 +6,7 @@ using MageDuel.Engine;
 using MageDuel.Engine.Services;
 using MageDuel.Engine.Rendering;
 using MageDuel.Engine.UI;
+using MageDuel.Protocol;
 using Veldmark.LogClient;
 using static MageDuel.Client.Ui.WindowArt;
 
@@ -15,6 +16,7 @@ namespace MageDuel.Client.App;
 /// Drives the start-up scene: records the device, starts telemetry and the sign-in, and keeps
 /// (re)connecting every 3 seconds so that <c>login</c> goes out as soon as a socket opens. It never
 /// leaves the scene itself: the server's "start" loads the lobby, which ends this scene.
+/// Telemetry knows the user by the tag of its login key, never by the key, which would log it in.
 /// Main loop only; the open callbacks run on the socket's thread and only send <c>login</c>.
 /// </summary>
 public sealed class MageSceneLoader : Component
@@ -64,7 +66,7 @@ public sealed class MageSceneLoader : Component
                 socket.OnSocketOpenAction += s_socialLogin;
                 socket.Connect();
             }
-            LogManager.SetUserID(user, "");
+            LogManager.SetUserID(IdentityTag.Of(user), "");
         }
         else
         {
@@ -73,7 +75,7 @@ public sealed class MageSceneLoader : Component
                 socket.OnSocketOpenAction += s_failedLogin;
                 socket.Connect();
             }
-            LogManager.SetUserID(PlayerStatic.deviceID, "");
+            LogManager.SetUserID(IdentityTag.Of(PlayerStatic.deviceID), "");
         }
     }
 
@@ -88,7 +90,7 @@ public sealed class MageSceneLoader : Component
                 socket.OnSocketOpenAction += s_countdownLogin;
                 socket.Connect();
             }
-            LogManager.SetUserID(PlayerStatic.deviceID, "");
+            LogManager.SetUserID(IdentityTag.Of(PlayerStatic.deviceID), "");
             _waitLoadServices = 3;
         }
         _waitLoadServices -= Time.DeltaTime;

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
 using MageDuel.Engine.Services;
+using MageDuel.Protocol;
 using MageDuel.Protocol.Events;
 using Zorvik;
 
@@ -26,9 +27,10 @@ public sealed class Request
 
     private static IAppEventService? AppEvents => GameHost.HasCurrent ? GameHost.Current.Services.Get<IAppEventService>() : null;
 
+    /// <summary>Either identifier alone logs the player in, so the log shows their tags only.</summary>
     public void Login(string social)
     {
-        Log("social: " + social);
+        Log("social: " + (social is null or "none" ? "none" : IdentityTag.Of(social)) + ", device " + IdentityTag.Of(PlayerStatic.deviceID));
         Send(ClientEvents.Login, new JsonObject
         {
             ["ver"] = PlayerStatic.clientVersion,

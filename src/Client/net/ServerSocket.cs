@@ -18,6 +18,12 @@ namespace MageDuel.Client.Net;
 /// worker, as do the <see cref="OnSocketOpenAction"/> callbacks; server events are queued under a
 /// lock and delivered on the main loop in this component's fixed step, in arrival order, together
 /// with "connect" and "disconnect" when the open state has changed.
+///
+/// What the server sends is not trusted to be well formed: a frame that cannot be read is dropped
+/// with a warning (the first few in full, then a count a minute) and the frames after it are read
+/// as usual. The queue of events waiting for the fixed step is bounded in bytes: once it is full
+/// the reader waits for the main loop to take them, so a server that sends faster than the game
+/// handles costs time, not memory.
 /// </summary>
 public sealed class ServerSocket : Component
 {
@@ -26,9 +32,13 @@ public sealed class ServerSocket : Component
     /// <summary>The settings every new connection starts with.</summary>
     public static ServerSocketSettings Settings { get; set; } = new();
 
+    private const int ShrinkAbove = 1024;
     private readonly object _queueLock = new();
     private List<(string name, JsonObject? data)> _inbound = new();
     private List<(string name, JsonObject? data)> _delivering = new();
+    // Under _queueLock: the frame bytes of the queued events, and who waits for room.
+    private long _queuedBytes;
+    private TaskCompletionSource? _roomWaiter;
     private Connection? _connection;
     private bool _wasOpen;
     private bool _quitting;
@@ -73,7 +83,7 @@ public sealed class ServerSocket : Component
         Endpoint = ServerSocketSettings.BuildEndpoint(Settings.ServerUrl);
         var old = Interlocked.Exchange(ref _connection, null);
         old?.Stop();
-        var conn = new Connection(this, Endpoint, Settings);
+        var conn = new Connection(this, Endpoint, Settings, Host.Log);
         _connection = conn;
         conn.Start();
     }
@@ -88,16 +98,23 @@ public sealed class ServerSocket : Component
 
     protected override void FixedUpdate()
     {
+        TaskCompletionSource? waiter;
         lock (_queueLock)
         {
             (_inbound, _delivering) = (_delivering, _inbound);
+            _queuedBytes = 0;
+            waiter = _roomWaiter;
+            _roomWaiter = null;
         }
+        waiter?.TrySetResult();
         for (int i = 0; i < _delivering.Count; i++)
         {
             var (name, data) = _delivering[i];
             Report(name, data);
         }
         _delivering.Clear();
+        // A backlog's list must not keep its size for the rest of the run.
+        if (_delivering.Capacity > ShrinkAbove) _delivering.Capacity = ShrinkAbove;
 
         bool open = IsOpen;
         if (open != _wasOpen)
@@ -124,7 +141,7 @@ public sealed class ServerSocket : Component
     }
 
     /// <summary>Queues an event as if the server had sent it (tests only).</summary>
-    internal void SimulateServerEvent(string name, JsonObject? data) => QueueServerEvent(name, data);
+    internal void SimulateServerEvent(string name, JsonObject? data) => QueueServerEvent(name, data, 0);
 
     // Each callback on its own: one that fails must not keep the others from their event.
     private void Report(string name, JsonObject? data)
@@ -136,9 +153,23 @@ public sealed class ServerSocket : Component
         }
     }
 
-    private void QueueServerEvent(string name, JsonObject? data)
+    private void QueueServerEvent(string name, JsonObject? data, int bytes)
     {
-        lock (_queueLock) _inbound.Add((name, data));
+        lock (_queueLock)
+        {
+            _inbound.Add((name, data));
+            _queuedBytes += bytes;
+        }
+    }
+
+    /// <summary>Completes once the queue is under its bound again (at once while it is).</summary>
+    private Task RoomAsync()
+    {
+        lock (_queueLock)
+        {
+            if (_queuedBytes < Settings.MaxQueuedBytes) return Task.CompletedTask;
+            return (_roomWaiter ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+        }
     }
 
     private void RunOpenCallbacks()
@@ -172,6 +203,9 @@ public sealed class ServerSocket : Component
         private readonly ServerSocket _owner;
         private readonly Uri _endpoint;
         private readonly ServerSocketSettings _settings;
+        private readonly AppLog _log;
+        // Touched only by the reader.
+        private readonly WarningThrottle _malformed = new();
         private readonly CancellationTokenSource _stop = new();
         private readonly Channel<string> _outbound = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
         private ClientWebSocket? _ws;
@@ -181,11 +215,12 @@ public sealed class ServerSocket : Component
         private long _lastPingAt;
         private Task? _writer;
 
-        public Connection(ServerSocket owner, Uri endpoint, ServerSocketSettings settings)
+        public Connection(ServerSocket owner, Uri endpoint, ServerSocketSettings settings, AppLog log)
         {
             _owner = owner;
             _endpoint = endpoint;
             _settings = settings;
+            _log = log;
         }
 
         public string? Sid { get; private set; }
@@ -334,7 +369,8 @@ public sealed class ServerSocket : Component
         {
             var ws = _ws!;
             var buffer = new byte[16 * 1024];
-            using var message = new MemoryStream();
+            var message = new MemoryStream();
+            bool oversized = false;
             try
             {
                 while (!_stopped)
@@ -346,11 +382,24 @@ public sealed class ServerSocket : Component
                         _owner.HandleFailure(this, false, null);
                         return;
                     }
-                    message.Write(buffer, 0, result.Count);
+                    // An oversized frame is read to its end and dropped; the connection goes on.
+                    if (!oversized && message.Length + result.Count > _settings.MaxFrameBytes)
+                    {
+                        oversized = true;
+                        message.SetLength(0);
+                    }
+                    if (!oversized) message.Write(buffer, 0, result.Count);
                     if (!result.EndOfMessage) continue;
-                    if (result.MessageType == WebSocketMessageType.Text)
-                        OnFrame(Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length));
-                    message.SetLength(0);
+                    if (oversized)
+                        Malformed($"a frame over {_settings.MaxFrameBytes} bytes");
+                    else if (result.MessageType != WebSocketMessageType.Text)
+                        Malformed($"a binary frame of {message.Length} bytes");
+                    else
+                        OnFrame(message.GetBuffer().AsSpan(0, (int)message.Length));
+                    oversized = false;
+                    if (message.Capacity > 64 * 1024) message = new MemoryStream();
+                    else message.SetLength(0);
+                    await _owner.RoomAsync().WaitAsync(_stop.Token).ConfigureAwait(false);
                 }
             }
             catch (Exception e)
@@ -362,11 +411,29 @@ public sealed class ServerSocket : Component
                 else
                     _owner.HandleFailure(this, true, e.Message);
             }
+            finally
+            {
+                int counted = _malformed.TakeCounted();
+                if (counted > 0) _log.Warning("The server sent " + counted + " more frames that were dropped before the connection ended");
+            }
         }
 
-        private void OnFrame(string text)
+        /// <summary>A frame that is dropped: one warning, throttled, never the frame's text.</summary>
+        private void Malformed(string what)
         {
-            if (!SocketIoFrame.TryParse(text, out var frame, out _) || frame == null) return;
+            if (!_malformed.Take(Environment.TickCount64, out int counted)) return;
+            _log.Warning(counted == 0
+                ? "The server sent " + what + "; dropped"
+                : "The server sent " + counted + " more frames that were dropped, the latest " + what);
+        }
+
+        private void OnFrame(ReadOnlySpan<byte> utf8)
+        {
+            if (!SocketIoFrame.TryParse(utf8, out var frame, out var error) || frame == null)
+            {
+                Malformed($"a malformed frame of {utf8.Length} bytes ({error})");
+                return;
+            }
             switch (frame.Type)
             {
                 case EngineIoPacketType.Open:
@@ -388,10 +455,14 @@ public sealed class ServerSocket : Component
                     JsonObject? data = null;
                     if (frame.Payload is { } p)
                     {
-                        if (p.ValueKind != JsonValueKind.Object) break;
+                        if (p.ValueKind != JsonValueKind.Object)
+                        {
+                            Malformed($"an event whose argument is not an object ({p.ValueKind})");
+                            break;
+                        }
                         data = JsonObject.Create(p);
                     }
-                    _owner.QueueServerEvent(frame.EventName, data);
+                    _owner.QueueServerEvent(frame.EventName, data, utf8.Length);
                     break;
             }
         }

@@ -30,8 +30,15 @@ public static class LogManager
 
     public static int lastUpdate { get; private set; }
 
+    /// <summary>
+    /// Distinct errors a run reports at most. A server that sends garbage makes an error of
+    /// every message, each a little different; past this many the run stops reporting new ones
+    /// rather than flood the receiver from the main loop and keep a set that never stops growing.
+    /// </summary>
+    public const int MaxReportedErrors = 1000;
+
     /// <summary>Hashes of the errors already reported in this run; never cleared.</summary>
-    private static readonly List<int> _hashErrorList = new();
+    private static readonly HashSet<int> _hashErrorList = new();
 
     /// <summary>Starts telemetry: a new session, the start record, and the hook on the application log.</summary>
     /// <param name="iswebsocket">Not used; records always go over UDP.</param>
@@ -135,15 +142,12 @@ public static class LogManager
         }
     }
 
-    /// <summary>True the first time an error hash is seen in this run.</summary>
+    /// <summary>True the first time an error hash is seen in this run, while fewer than <see cref="MaxReportedErrors"/> have been.</summary>
     public static bool AddIfNewError(int hash)
     {
         lock (Gate)
         {
-            if (_hashErrorList.Contains(hash))
-                return false;
-            _hashErrorList.Add(hash);
-            return true;
+            return _hashErrorList.Count < MaxReportedErrors && _hashErrorList.Add(hash);
         }
     }
 

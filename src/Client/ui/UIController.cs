@@ -262,24 +262,33 @@ public sealed class UIController : Component
 
     /// <summary>
     /// Loads the lobby in place of every scene and then its models' scene beside it, so that the
-    /// home screen that opens at the end has the player's hero and pet again.
+    /// home screen that opens at the end has the player's hero and pet again. One reload at a
+    /// time: a login that comes while one is under way (a flapping connection, a server that
+    /// repeats itself) finds it already on its way home with the newest player, whereas a reload
+    /// each would add the models' scene once per login, all of them drawn every frame.
     /// </summary>
     public void OpenLobby()
     {
+        if (_reloadingLobby) return;
+        _reloadingLobby = true;
         Host.Scenes.LoadAsync("Lobby", LoadSceneMode.Single, _ =>
         {
             if (!Host.Scenes.HasScene("MainScene") || Host.Scenes.IsLoaded("MainScene"))
             {
-                FindCamera();
-                OpenHomeView();
+                HomeAfterReload();
                 return;
             }
-            Host.Scenes.LoadAsync("MainScene", LoadSceneMode.Additive, _ =>
-            {
-                FindCamera();
-                OpenHomeView();
-            });
+            Host.Scenes.LoadAsync("MainScene", LoadSceneMode.Additive, _ => HomeAfterReload());
         });
+    }
+
+    private bool _reloadingLobby;
+
+    private void HomeAfterReload()
+    {
+        _reloadingLobby = false;
+        FindCamera();
+        OpenHomeView();
     }
 
     public void OpenSkinUI(int id)

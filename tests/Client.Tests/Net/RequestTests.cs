@@ -4,6 +4,7 @@ using MageDuel.Client.Net;
 using MageDuel.Client.Tests.Core;
 using MageDuel.Engine;
 using MageDuel.Engine.Services;
+using MageDuel.Protocol;
 using MageDuel.Protocol.Records;
 using System.Numerics;
 
@@ -146,6 +147,6 @@ public sealed class RequestTests : IAsyncLifetime
         EventManager.Requests.Login("user-1");
         EventManager.Requests.Item_Buy("armor", 7);
         EventManager.Requests.OpenSingleMap(4);
-        Assert.Equal(new[] { "social: user-1", "ID = 7", "OpenSingleMap 4" }, _log);
+        Assert.Equal(new[] { $"social: {IdentityTag.Of("user-1")}, device none", "ID = 7", "OpenSingleMap 4" }, _log);
     }
 }

@@ -141,6 +141,7 @@ public sealed class ResponseTests : IDisposable
     public void Bullet_new_of_the_own_player_publishes_and_spawns_nothing()
     {
         PlayerStatic.UpdateModel(new PlayerModel { id = 3 });
+        PlayerStatic.battle = new BattleModel();
         _r.Battle_BulletNew(Json("""{"id":"aaa","w":"spell_1","oid":3}"""));
         Frames(1f);
         Assert.Empty(_seen);
@@ -151,6 +152,7 @@ public sealed class ResponseTests : IDisposable
     public void A_second_bullet_new_of_one_shooter_and_template_replaces_the_pending_spawn()
     {
         PlayerStatic.UpdateModel(new PlayerModel { id = 3 });
+        PlayerStatic.battle = new BattleModel();
         _r.Battle_BulletNew(Json("""{"id":"first","w":"spell_1","oid":9,"pos":{"x":1,"y":2}}"""));
         Frames(0.2f);
         _r.Battle_BulletNew(Json("""{"id":"second","w":"spell_1","oid":9}"""));
@@ -169,6 +171,7 @@ public sealed class ResponseTests : IDisposable
     [Fact]
     public void Projectile_ends_hits_and_matchmaking_reach_their_channels()
     {
+        PlayerStatic.battle = new BattleModel();
         _r.Battle_BulletDie(Json("""{"id":"b1","pos":{"x":-1.5,"y":2}}"""));
         _r.Battle_DmgEvent(Json("""{"i":12345678901}"""));
         _r.Battle_Wait(Json("""{"anything":[1,2]}"""));

@@ -162,6 +162,22 @@ public sealed class LogManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_run_reports_so_many_distinct_errors_and_no_more()
+    {
+        Start();
+        // Taken off the wire as they come, so that no datagram is lost to a full socket buffer.
+        for (int i = 0; i < LogManager.MaxReportedErrors; i++)
+        {
+            _host.Log.Error("error " + i);
+            Assert.Equal("error " + i, _receiver.Receive()["c"]);
+        }
+
+        _host.Log.Error("one error too many");
+
+        Assert.Empty(ReceiveUpToMarker());
+    }
+
+    [Fact]
     public void An_error_logged_on_another_thread_is_not_reported()
     {
         Start();
