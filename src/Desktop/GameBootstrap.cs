@@ -1,6 +1,7 @@
 using MageDuel.Desktop.Demo;
 using MageDuel.Engine;
 using MageDuel.Engine.Raylib;
+using MageDuel.Engine.Rendering;
 using MageDuel.Engine.Rendering.Fonts;
 using MageDuel.Engine.Services;
 using MageDuel.Protocol;
@@ -49,10 +50,16 @@ public sealed class GameBootstrap : IDisposable
         RaylibPlatform? platform = null;
         if (!options.Headless)
         {
-            try { platform = RaylibPlatform.Open(host); }
+            var (width, height) = options.WindowSize ?? (1280, 720);
+            // A size asked for on the command line wins over the one the window was left at; it keeps its place.
+            if (options.WindowSize != null && WindowPlacement.LoadBounds(host.Settings) is { } left)
+                WindowPlacement.Save(host.Settings, left with { Width = width, Height = height }, fullscreen: false);
+            try { platform = RaylibPlatform.Open(host, width, height); }
             catch { host.Dispose(); throw; }
             platform.SetIcon(WindowIcon.All());
         }
+        if (platform == null && options.WindowSize is { } headless && host.Renderer is NullRenderer blind)
+            (blind.Width, blind.Height) = headless;
         host.Screen.Resize(host.Renderer.Width, host.Renderer.Height);
         host.Services.Set<IScreenCapture>(new RendererScreenCapture(host));
         var fonts = new FontLibrary(host.Renderer, new FontLibraryOptions { CacheDirectory = Path.Combine(paths.CacheDirectory, "fonts") }, host.Log);
@@ -75,18 +82,19 @@ public sealed class GameBootstrap : IDisposable
         }
         catch
         {
-            (content as IDisposable)?.Dispose();
-            platform?.Dispose();
             host.Dispose();
+            platform?.Dispose();
+            (content as IDisposable)?.Dispose();
             throw;
         }
         return new GameBootstrap(host, options, paths, platform, content);
     }
 
+    // The host first: its objects' last callbacks may still free pictures in the window.
     public void Dispose()
     {
-        Platform?.Dispose();
         Host.Dispose();
+        Platform?.Dispose();
         (Content as IDisposable)?.Dispose();
     }
 }

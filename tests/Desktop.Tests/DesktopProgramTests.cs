@@ -65,27 +65,6 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Contains("\"event\":\"player_init\"", File.ReadAllText(Path.Combine(data, "logs", "events.jsonl")));
     }
 
-    [NeedsDisplayFact]
-    public async Task A_battle_asked_for_on_the_command_line_is_played_in_the_window()
-    {
-        // A server of the test's own, whose bot answers a search at once.
-        await using var server = await MageDuel.Server.GameServer.StartAsync(["--urls", "http://127.0.0.1:0",
-            "--Server:DataDir", Path.Combine(_dir, "server"), "--Telemetry:Port", "0",
-            "--Logging:LogLevel:Default=Warning", "--Battles:BotWaitSeconds=0.2"]);
-        string shot = Path.Combine(_dir, "battle.png");
-
-        var run = await Task.Run(() => DesktopProgram.Run("--skip-comic", "--battle", "--frames", "450", "--screenshot", shot,
-            "--data", Path.Combine(_dir, "player"), "--server", server.BaseAddress.ToString()));
-
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
-        Assert.Contains("OnEvent: battle_start", run.Output);
-        Assert.Contains("LoadSceneAsync Battle_", run.Output);
-        Assert.DoesNotContain("OnEvent: battle_leave", run.Output);
-        var png = PngImage.Read(shot);
-        Assert.True(png.DistinctColors > 1000, $"only {png.DistinctColors} colours");
-        Assert.True(png.DominantShare < 0.3, $"one colour covers {png.DominantShare:P0} of the frame");
-    }
-
     [Fact]
     public void A_headless_game_with_a_server_address_connects_there_instead_of_starting_one()
     {

@@ -1,11 +1,14 @@
 using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Client.Net;
+using MageDuel.Client.Ui;
 using MageDuel.Engine;
 using MageDuel.Engine.Services;
+using MageDuel.Engine.Rendering;
 using MageDuel.Engine.UI;
 using MageDuel.Protocol;
 using Veldmark.LogClient;
+using static MageDuel.Client.Ui.WindowArt;
 
 namespace MageDuel.Client.App;
 
@@ -27,20 +30,19 @@ public sealed class MageSceneLoader : Component
     /// <summary>Seconds until the next connection attempt.</summary>
     public float _waitLoadServices = 3;
 
-    // Made once and reused: registering one again adds it once more, so that every registration
-    // is one login when the socket opens.
-    private static Action? s_socialLogin;
-    private static string s_socialUser = "";
-    private static readonly Action s_failedLogin = static () => EventManager.Requests.Login("none");
-    private static readonly Action s_countdownLogin = static () => EventManager.Requests.Login("none");
-
-    /// <summary>The telemetry receiver's host; the desktop sets it from its configuration.</summary>
-    public static string TelemetryHost { get; set; } = TelemetrySettings.DefaultHost;
+    // Made once per loader and reused: registering one again adds it once more, so that every
+    // registration is one login when the socket opens.
+    private Action? _socialLogin;
+    private string _socialUser = "";
+    private readonly Action _failedLogin = static () => EventManager.Requests.Login("none");
+    private readonly Action _countdownLogin = static () => EventManager.Requests.Login("none");
 
     protected override void Awake()
     {
         PlayerStatic.deviceID = Host.Device.DeviceUniqueIdentifier;
-        LogManager.Init(TelemetryProject, "", false, TelemetryHost);
+        var telemetry = Host.Services.Require<TelemetrySettings>();
+        Udpclient.port = telemetry.Port;
+        LogManager.Init(TelemetryProject, "", false, telemetry.Host, Host);
         Host.Services.Get<AdvertNetworks>()?.Second.Load(RewardedAdverts.DefaultPlacement);
     }
 
@@ -56,11 +58,11 @@ public sealed class MageSceneLoader : Component
         var socket = ServerSocket.instance;
         if (success)
         {
-            s_socialUser = user;
-            s_socialLogin ??= static () => EventManager.Requests.Login(s_socialUser);
+            _socialUser = user;
+            _socialLogin ??= () => EventManager.Requests.Login(_socialUser);
             if (socket != null)
             {
-                socket.OnSocketOpenAction += s_socialLogin;
+                socket.OnSocketOpenAction += _socialLogin;
                 socket.Connect();
             }
             LogManager.SetUserID(IdentityTag.Of(user), "");
@@ -69,7 +71,7 @@ public sealed class MageSceneLoader : Component
         {
             if (socket != null)
             {
-                socket.OnSocketOpenAction += s_failedLogin;
+                socket.OnSocketOpenAction += _failedLogin;
                 socket.Connect();
             }
             LogManager.SetUserID(IdentityTag.Of(PlayerStatic.deviceID), "");
@@ -84,12 +86,52 @@ public sealed class MageSceneLoader : Component
             var socket = ServerSocket.instance;
             if (socket != null)
             {
-                socket.OnSocketOpenAction += s_countdownLogin;
+                socket.OnSocketOpenAction += _countdownLogin;
                 socket.Connect();
             }
             LogManager.SetUserID(IdentityTag.Of(PlayerStatic.deviceID), "");
             _waitLoadServices = 3;
         }
         _waitLoadServices -= Time.DeltaTime;
+    }
+
+    /// <summary>
+    /// Builds the loader's look as its own interface root: a light shade over the sky, the
+    /// game's title, the loading bar and the status line under it, on a dark band of its own so
+    /// that it reads over the lit colosseum in every language.
+    /// </summary>
+    public static MageSceneLoader Build()
+    {
+        var root = Root(null, "LoaderUI");
+        Dim(root, 70).RaycastTarget = false;
+        var t = root.Transform;
+        var title = Text(t, "Title", 0, 0, 800, 120, 104, TextAlign.Center, Gold);
+        At(title.GameObject, Pin.Centre, 0, -90, 800, 120);
+        title.Text = "MageDuel";
+        title.WordWrap = false;
+        title.ShadowColor = new Color(90, 30, 10, 220);
+        title.ShadowOffset = new System.Numerics.Vector2(0, 5);
+        title.CharacterSpacing = 4;
+
+        var bar = UiBuilder.CreateScrollbar(t, new System.Numerics.Vector2(520, 26), 0);
+        At(bar.GameObject, Pin.Centre, 0, 60, 520, 26);
+        bar.Interactable = false;
+        bar.HandleColor = Gold;
+        bar.HandleGradientBottom = GoldDeep;
+
+        var band = Box(t, "StatusBand", Pin.Centre, 0, 110, 560, 48);
+        var back = band.AddComponent<Image>();
+        back.Color = new Color(10, 9, 24, 225);
+        back.CornerRadius = 24;
+        back.OutlineWidth = 1.5f;
+        back.OutlineColor = Gold.WithAlpha((byte)70);
+        back.RaycastTarget = false;
+        var status = Localise(Line(band.Transform, "Status", 24, inset: 8), "title_connecting");
+        status.ShadowColor = new Color(0, 0, 0, 200);
+
+        var loader = root.AddComponent<MageSceneLoader>();
+        loader.scrollb = bar;
+        root.SetActive(true);
+        return loader;
     }
 }

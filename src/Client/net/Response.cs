@@ -44,12 +44,17 @@ public sealed class Response
     private static T Read<T>(JsonObject? o) where T : class =>
         RecordJson.Read<T>(o ?? throw new RecordParseException(typeof(T), "the payload is missing", null));
 
-    private static IAppEventService? AppEvents => GameHost.HasCurrent ? GameHost.Current.Services.Get<IAppEventService>() : null;
+    /// <summary>
+    /// The host whose log, analytics and tournament platform the handlers use: the one the client
+    /// was registered with. Null before that, when the handlers only store and announce.
+    /// </summary>
+    public GameHost? Host { get; internal set; }
 
-    private static void Log(string line)
-    {
-        if (GameHost.HasCurrent) GameHost.Current.Log.Log(line);
-    }
+    private IAppEventService? AppEvents => Host?.Services.Get<IAppEventService>();
+
+    private ITournamentPlatform? Platform => Host?.Services.Get<ITournamentPlatform>();
+
+    private void Log(string line) => Host?.Log.Log(line);
 
     /// <summary>Null when the record may be stored, else why not.</summary>
     private static string? Problem(PlayerModel p)
@@ -88,7 +93,7 @@ public sealed class Response
         Log("player " + player.id);
         PlayerStatic.UpdateModel(player);
         OnPlayerInit?.Invoke(player);
-        if (GameHost.HasCurrent) GameHost.Current.Services.Get<IAnalyticsService>()?.LogEvent("init", "level", player.level);
+        Host?.Services.Get<IAnalyticsService>()?.LogEvent("init", "level", player.level);
         EventManager.UpdateUI.Publish();
         AppEvents?.LogAppEvent("player_init");
     }
@@ -108,7 +113,7 @@ public sealed class Response
         PlayerStatic.battle = battle;
         // Reported before the view opens, so that the platform hears of the start even when
         // opening the view fails.
-        if (battle.tp == TournamentBattle) TournamentPlatform.BattleStatus?.Invoke(battle.r ?? "", "start");
+        if (battle.tp == TournamentBattle) Platform?.BattleStatus(battle.r ?? "", "start");
         EventManager.BattleStart.Publish();
         OnBattleStart?.Invoke(battle);
         AppEvents?.LogAppEvent("battle_start");
@@ -121,7 +126,7 @@ public sealed class Response
         if (!Acceptable(ServerEvents.BattleLeave, Problem(reward))) return;
         EventManager.MatchMacking.Publish(false);
         OnBattleLeave?.Invoke(reward);
-        if (reward.t == TournamentBattle) TournamentPlatform.BattleStatus?.Invoke(reward.r ?? "", reward.win ? "win" : "lose");
+        if (reward.t == TournamentBattle) Platform?.BattleStatus(reward.r ?? "", reward.win ? "win" : "lose");
         // A second result within the wait restarts it: the name replaces the pending return.
         EventManager.DelayEvent.Add("BattleLeave", () => ReturnToLobby?.Invoke(), 1500, false);
         AppEvents?.LogAppEvent("battle_leave");

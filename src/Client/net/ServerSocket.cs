@@ -24,13 +24,16 @@ namespace MageDuel.Client.Net;
 /// as usual. The queue of events waiting for the fixed step is bounded in bytes: once it is full
 /// the reader waits for the main loop to take them, so a server that sends faster than the game
 /// handles costs time, not memory.
+///
+/// A connection knows the host it was opened for and nothing else of the game: what it schedules
+/// after a failure (the reconnect and the error window) it posts to that host, and once this
+/// component has let go of it (a new <see cref="Connect"/>, the quit, or the component's end with
+/// its host) it reports nothing more, so a socket outliving its game can neither reach the next
+/// one nor fail on a thread that nobody watches. The settings come from the host's services.
 /// </summary>
 public sealed class ServerSocket : Component
 {
     public static ServerSocket? instance;
-
-    /// <summary>The settings every new connection starts with.</summary>
-    public static ServerSocketSettings Settings { get; set; } = new();
 
     private const int ShrinkAbove = 1024;
     private readonly object _queueLock = new();
@@ -61,6 +64,9 @@ public sealed class ServerSocket : Component
     public int ConnectCount => _connectCount;
     private int _connectCount;
 
+    /// <summary>Completes when the background work of the latest <see cref="Connect"/> has ended (for diagnostics and tests).</summary>
+    internal Task? ConnectionWork { get; private set; }
+
     protected override void Awake()
     {
         instance = this;
@@ -71,20 +77,22 @@ public sealed class ServerSocket : Component
     protected override void OnDestroy()
     {
         Host.Quitting -= OnApplicationQuit;
-        _connection?.Stop();
+        Interlocked.Exchange(ref _connection, null)?.Detach();
         if (instance == this) instance = null;
     }
 
     /// <summary>Starts over: drops the previous socket and opens a new one in the background. Any thread.</summary>
     public void Connect()
     {
-        if (_quitting) return;
+        if (_quitting || IsDestroyed) return;
+        var settings = Host.Services.Require<ServerSocketSettings>();
         Interlocked.Increment(ref _connectCount);
-        Endpoint = ServerSocketSettings.BuildEndpoint(Settings.ServerUrl);
+        Endpoint = ServerSocketSettings.BuildEndpoint(settings.ServerUrl);
         var old = Interlocked.Exchange(ref _connection, null);
-        old?.Stop();
-        var conn = new Connection(this, Endpoint, Settings, Host.Log);
+        old?.Detach();
+        var conn = new Connection(this, Host, Endpoint, settings);
         _connection = conn;
+        ConnectionWork = conn.Ended;
         conn.Start();
     }
 
@@ -134,11 +142,10 @@ public sealed class ServerSocket : Component
     }
 
     /// <summary>Makes the current connection fail as a socket error or close would (tests only).</summary>
-    internal void SimulateFailure(bool isError, string? errorText)
-    {
-        var conn = _connection;
-        if (conn != null) HandleFailure(conn, isError, errorText);
-    }
+    internal void SimulateFailure(bool isError, string? errorText) => _connection?.Fail(isError, errorText);
+
+    /// <summary>Stops the current connection without the goodbye of a quit; the component stays usable.</summary>
+    internal void Abandon() => Interlocked.Exchange(ref _connection, null)?.Detach();
 
     /// <summary>Queues an event as if the server had sent it (tests only).</summary>
     internal void SimulateServerEvent(string name, JsonObject? data) => QueueServerEvent(name, data, 0);
@@ -153,6 +160,12 @@ public sealed class ServerSocket : Component
         }
     }
 
+    /// <summary>Server events read from the socket and not yet delivered by the fixed step (for tests).</summary>
+    internal int QueuedServerEvents
+    {
+        get { lock (_queueLock) return _inbound.Count; }
+    }
+
     private void QueueServerEvent(string name, JsonObject? data, int bytes)
     {
         lock (_queueLock)
@@ -163,11 +176,11 @@ public sealed class ServerSocket : Component
     }
 
     /// <summary>Completes once the queue is under its bound again (at once while it is).</summary>
-    private Task RoomAsync()
+    private Task RoomAsync(long limit)
     {
         lock (_queueLock)
         {
-            if (_queuedBytes < Settings.MaxQueuedBytes) return Task.CompletedTask;
+            if (_queuedBytes < limit) return Task.CompletedTask;
             return (_roomWaiter ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
         }
     }
@@ -181,55 +194,71 @@ public sealed class ServerSocket : Component
         }
     }
 
-    private void LogException(Exception e)
-    {
-        if (GameHost.HasCurrent) GameHost.Current.Log.Exception(e);
-    }
+    private void LogException(Exception e) => Host.Log.Exception(e);
 
-    /// <summary>What a connection does when its socket fails or closes: tell, stop, reconnect later.</summary>
-    private void HandleFailure(Connection conn, bool isError, string? errorText)
+    /// <summary>
+    /// What a connection does when its socket fails or closes: tell, stop, and have its host
+    /// reconnect later. Runs on the connection's thread (or a test's) under the connection's gate.
+    /// </summary>
+    private void HandleFailure(Connection conn, GameHost host, bool isError, string? errorText)
     {
         if (_connection != conn || _quitting) return;
-        if (isError && GameHost.HasCurrent) GameHost.Current.Log.Error("OnError:: " + errorText);
+        if (isError) host.Log.Error("OnError:: " + errorText);
         Report(isError ? "error" : "close", null);
         conn.Stop();
-        EventManager.DelayEvent.Add("ReConnect", Connect, 1500, false);
-        EventManager.DelayEvent.Add("OpenErrorWindow", ConnectionErrorWindow.Open, 100, false);
+        host.Post(() =>
+        {
+            EventManager.DelayEvent.Add("ReConnect", Connect, 1500, false);
+            EventManager.DelayEvent.Add("OpenErrorWindow", ConnectionErrorWindow.Open, 100, false);
+        });
     }
 
-    /// <summary>One socket and its background work. Detached (callbacks ignored) once stopped.</summary>
+    /// <summary>
+    /// One socket and its background work. Everything it tells its owner goes through
+    /// <see cref="IfLive"/>, under the gate that <see cref="Detach"/> takes: once its owner has let
+    /// go of it, nothing of it reaches the owner again. A connection that stops itself after a
+    /// failure stays attached, so that a close following an error is still told.
+    /// </summary>
     private sealed class Connection
     {
         private readonly ServerSocket _owner;
+        private readonly GameHost _host;
         private readonly Uri _endpoint;
         private readonly ServerSocketSettings _settings;
         private readonly AppLog _log;
         // Touched only by the reader.
         private readonly WarningThrottle _malformed = new();
+        private readonly object _gate = new();
         private readonly CancellationTokenSource _stop = new();
+        private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private readonly Channel<string> _outbound = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
         private ClientWebSocket? _ws;
         private volatile bool _open;
         private volatile bool _stopped;
+        private bool _detached;
         private long _pingSentAt;
         private long _lastPingAt;
         private Task? _writer;
 
-        public Connection(ServerSocket owner, Uri endpoint, ServerSocketSettings settings, AppLog log)
+        public Connection(ServerSocket owner, GameHost host, Uri endpoint, ServerSocketSettings settings)
         {
             _owner = owner;
+            _host = host;
             _endpoint = endpoint;
             _settings = settings;
-            _log = log;
+            _log = host.Log;
         }
 
         public string? Sid { get; private set; }
+
+        /// <summary>Completes when the connection's thread has finished.</summary>
+        public Task Ended => _ended.Task;
 
         public bool IsOpen => _open && !_stopped;
 
         public void Start()
         {
-            var thread = new Thread(Run) { IsBackground = true, Name = "ServerSocket" };
+            var thread = new Thread(RunSafely) { IsBackground = true, Name = "ServerSocket" };
             thread.Start();
         }
 
@@ -242,6 +271,45 @@ public sealed class ServerSocket : Component
             _open = false;
             try { _stop.Cancel(); } catch (ObjectDisposedException) { }
             try { _ws?.Abort(); } catch (Exception) { }
+        }
+
+        /// <summary>Stops and lets go of the owner. Taking the gate waits for a report under way: none comes after.</summary>
+        public void Detach()
+        {
+            lock (_gate) _detached = true;
+            Stop();
+        }
+
+        /// <summary>The socket failed or closed: the owner's failure handling, unless the owner has let go of this connection.</summary>
+        public void Fail(bool isError, string? errorText) =>
+            IfLive(() => _owner.HandleFailure(this, _host, isError, errorText));
+
+        private void IfLive(Action tell)
+        {
+            lock (_gate)
+            {
+                if (!_detached) tell();
+            }
+        }
+
+        // Whatever goes wrong here ends this connection, never the process: nobody catches an
+        // exception on this thread.
+        private void RunSafely()
+        {
+            try { Run(); }
+            catch (Exception e)
+            {
+                try
+                {
+                    _host.Log.Exception(e);
+                    Fail(true, e.Message);
+                }
+                catch (Exception) { Stop(); }
+            }
+            finally
+            {
+                _ended.TrySetResult();
+            }
         }
 
         public void Quit()
@@ -259,7 +327,7 @@ public sealed class ServerSocket : Component
                 }
                 catch (Exception) { }
             }
-            Stop();
+            Detach();
         }
 
         private void Run()
@@ -303,7 +371,7 @@ public sealed class ServerSocket : Component
             }
             catch (Exception e)
             {
-                if (!_stopped) _owner.HandleFailure(this, true, e.Message);
+                Fail(true, e.Message);
                 return false;
             }
             if (_stopped) { ws.Abort(); return false; }
@@ -312,9 +380,12 @@ public sealed class ServerSocket : Component
             _pingSentAt = 0;
             _writer = Task.Run(WriteLoop);
             _ = Task.Run(ReadLoop);
-            _owner.Report("open", null);
-            _owner.RunOpenCallbacks();
-            return true;
+            IfLive(() =>
+            {
+                _owner.Report("open", null);
+                _owner.RunOpenCallbacks();
+            });
+            return !_stopped;
         }
 
         private void KeepAlive()
@@ -328,7 +399,7 @@ public sealed class ServerSocket : Component
                     // handling stops this connection before it aborts the socket, so the reader
                     // wakes to a stopped connection and does not report the close a second time.
                     _pingSentAt = 0;
-                    _owner.HandleFailure(this, false, null);
+                    Fail(false, null);
                     Stop();
                 }
                 return;
@@ -361,7 +432,7 @@ public sealed class ServerSocket : Component
             }
             catch (Exception e)
             {
-                _owner.HandleFailure(this, true, e.Message);
+                Fail(true, e.Message);
             }
         }
 
@@ -379,7 +450,7 @@ public sealed class ServerSocket : Component
                     if (result.MessageType == WebSocketMessageType.Close)
                     {
                         _open = false;
-                        _owner.HandleFailure(this, false, null);
+                        Fail(false, null);
                         return;
                     }
                     // An oversized frame is read to its end and dropped; the connection goes on.
@@ -399,7 +470,7 @@ public sealed class ServerSocket : Component
                     oversized = false;
                     if (message.Capacity > 64 * 1024) message = new MemoryStream();
                     else message.SetLength(0);
-                    await _owner.RoomAsync().WaitAsync(_stop.Token).ConfigureAwait(false);
+                    await _owner.RoomAsync(_settings.MaxQueuedBytes).WaitAsync(_stop.Token).ConfigureAwait(false);
                 }
             }
             catch (Exception e)
@@ -407,9 +478,9 @@ public sealed class ServerSocket : Component
                 if (_stopped) return;
                 _open = false;
                 if (e is WebSocketException { WebSocketErrorCode: WebSocketError.ConnectionClosedPrematurely } || ws.State is WebSocketState.Closed or WebSocketState.Aborted or WebSocketState.CloseReceived)
-                    _owner.HandleFailure(this, false, null);
+                    Fail(false, null);
                 else
-                    _owner.HandleFailure(this, true, e.Message);
+                    Fail(true, e.Message);
             }
             finally
             {
@@ -438,11 +509,11 @@ public sealed class ServerSocket : Component
             {
                 case EngineIoPacketType.Open:
                     Sid = frame.Open?.Sid;
-                    _owner.Report("open", null);
+                    IfLive(() => _owner.Report("open", null));
                     break;
                 case EngineIoPacketType.Close:
                     _open = false;
-                    _owner.HandleFailure(this, false, null);
+                    Fail(false, null);
                     break;
                 case EngineIoPacketType.Ping:
                     Enqueue(SocketIoFrames.Pong);
@@ -462,7 +533,10 @@ public sealed class ServerSocket : Component
                         }
                         data = JsonObject.Create(p);
                     }
-                    _owner.QueueServerEvent(frame.EventName, data, utf8.Length);
+                    lock (_gate)
+                    {
+                        if (!_detached) _owner.QueueServerEvent(frame.EventName, data, utf8.Length);
+                    }
                     break;
             }
         }

@@ -1,9 +1,9 @@
 namespace MageDuel.Client.Net;
 
 /// <summary>
-/// How the client reaches the game server. Filled from the desktop's configuration and its
-/// <c>--server</c> option before the first <see cref="ServerSocket.Connect"/>; tests shorten the
-/// timings.
+/// How the client reaches the game server: in the host's services, filled from the desktop's
+/// configuration and its <c>--server</c> option; each <see cref="ServerSocket.Connect"/> reads
+/// it anew, so a test may shorten the timings between connections.
 /// </summary>
 public sealed class ServerSocketSettings
 {

@@ -176,9 +176,9 @@ public sealed class UIControllerTests : IDisposable
         nav.OpenShopView();
 
         // A burst of "start" in one dispatch pass, then more while the reload is under way.
-        for (int i = 0; i < 20; i++) LobbyContent.OnPlayerInit(PlayerStatic.player!);
+        for (int i = 0; i < 20; i++) LobbyContent.OnPlayerInit(_f.Host, PlayerStatic.player!);
         _f.Frames(1);
-        for (int i = 0; i < 20; i++) LobbyContent.OnPlayerInit(PlayerStatic.player!);
+        for (int i = 0; i < 20; i++) LobbyContent.OnPlayerInit(_f.Host, PlayerStatic.player!);
         _f.Until(() => nav.HomeView!.ActiveSelf);
         _f.Frames(5);
 
@@ -187,7 +187,7 @@ public sealed class UIControllerTests : IDisposable
 
         // And a login after it reloads again.
         nav.OpenShopView();
-        LobbyContent.OnPlayerInit(PlayerStatic.player!);
+        LobbyContent.OnPlayerInit(_f.Host, PlayerStatic.player!);
         _f.Until(() => nav.HomeView!.ActiveSelf);
     }
 }

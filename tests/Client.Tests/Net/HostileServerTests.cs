@@ -25,6 +25,7 @@ public sealed class HostileServerTests : IAsyncLifetime
     private const string Marker = "42[\"marker\",{}]";
     private ScriptedSocketServer _server = null!;
     private ScriptedSocketServer.Peer _peer = null!;
+    private TestClient _client = null!;
     private GameHost _host = null!;
     private ServerSocket _socket = null!;
     private readonly List<LogMessage> _log = new();
@@ -34,15 +35,12 @@ public sealed class HostileServerTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        EventManager.ResetForTests();
-        PlayerStatic.ResetForTests();
-        ClientHandler.ResetForTests();
         _server = await ScriptedSocketServer.StartAsync();
-        _host = new GameHost();
-        _host.Log.WriteToConsole = false;
+        _client = new TestClient();
+        _host = _client.Host;
         _host.Log.DebugEnabled = true;
         _host.Log.MessageReceived += m => { lock (_log) _log.Add(m); };
-        ServerSocket.Settings = new ServerSocketSettings { ServerUrl = _server.BaseUrl };
+        _client.Settings.Server.ServerUrl = _server.BaseUrl;
         _socket = new GameObject("socket").AddComponent<ServerSocket>();
         new GameObject("handler").AddComponent<ClientHandler>();
         _socket.responceEvent += (name, _) => { if (name is "open" or "close" or "error") lock (_connectionEvents) _connectionEvents.Add(name); };
@@ -64,13 +62,15 @@ public sealed class HostileServerTests : IAsyncLifetime
     {
         EventManager.Responses.OnPlayerInit = null;
         EventManager.Responses.OnBattleLeave = null;
-        _socket.OnApplicationQuit();
-        _host.Dispose();
-        await _server.DisposeAsync();
-        ServerSocket.Settings = new ServerSocketSettings();
-        ClientHandler.ResetForTests();
-        EventManager.ResetForTests();
-        PlayerStatic.ResetForTests();
+        try
+        {
+            _socket.OnApplicationQuit();
+        }
+        finally
+        {
+            _client.Dispose();
+            await _server.DisposeAsync();
+        }
     }
 
     private void StepUntil(Func<bool> condition)
@@ -138,7 +138,7 @@ public sealed class HostileServerTests : IAsyncLifetime
     [Fact]
     public void Frames_that_cannot_be_read_are_warned_of_the_first_few_in_full_then_only_counted()
     {
-        ServerSocket.Settings.MaxFrameBytes = 4096;
+        _client.Settings.Server.MaxFrameBytes = 4096;
         string secret = "SECRET-" + Guid.NewGuid().ToString("N");
         var bad = new[]
         {
