@@ -1,5 +1,4 @@
 using MageDuel.Client.Core;
-using Zorvik;
 using MageDuel.Client.Localization;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
@@ -7,6 +6,7 @@ using MageDuel.Engine.Rendering;
 using MageDuel.Engine.Services;
 using MageDuel.Engine.UI;
 using MageDuel.Protocol.Records;
+using Zorvik;
 using static MageDuel.Client.Ui.WindowArt;
 using static MageDuel.Client.Ui.WindowText;
 

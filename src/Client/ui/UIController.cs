@@ -5,9 +5,9 @@ using MageDuel.Client.Model;
 using MageDuel.Client.Net;
 using MageDuel.Engine;
 using MageDuel.Engine.Audio;
+using MageDuel.Engine.Rendering;
 using MageDuel.Engine.Services;
 using MageDuel.Engine.Tweens;
-using MageDuel.Engine.Rendering;
 using MageDuel.Engine.UI;
 using static MageDuel.Client.Ui.WindowArt;
 
@@ -237,11 +237,11 @@ public sealed class UIController : Component
             Host.Log.Log("LoadSceneAsync " + scene + " | " + zone);
             FindCamera();
             if (mainCam != null && path != null) mainCam.Position = path.fromPos;
-            MoveCamera(path?.toPos ?? mainCam?.Position ?? Vector3.Zero, 2.5f, () => PlaceArena(scene, zone));
+            MoveCamera(path?.toPos ?? mainCam?.Position ?? Vector3.Zero, 2.5f, () => PlaceArena(zone));
         });
     }
 
-    private void PlaceArena(string scene, string zone)
+    private void PlaceArena(string zone)
     {
         var arena = Host.Templates.Instantiate("Battle/" + zone, Vector3.Zero, Vector3.Zero);
         battle = arena;

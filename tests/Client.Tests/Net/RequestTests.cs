@@ -1,12 +1,11 @@
+using System.Numerics;
 using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Client.Net;
 using MageDuel.Client.Tests.Core;
-using MageDuel.Engine;
 using MageDuel.Engine.Services;
 using MageDuel.Protocol;
 using MageDuel.Protocol.Records;
-using System.Numerics;
 
 namespace MageDuel.Client.Tests.Net;
 

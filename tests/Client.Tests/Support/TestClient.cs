@@ -1,8 +1,8 @@
 using MageDuel.Client.App;
 using MageDuel.Client.Net;
 using MageDuel.Client.PlatformApi;
-using Veldmark.LogClient;
 using MageDuel.Engine;
+using Veldmark.LogClient;
 
 namespace MageDuel.Client.Tests;
 
