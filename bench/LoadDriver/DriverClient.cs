@@ -1,8 +1,8 @@
 using System.Buffers.Text;
 using System.Diagnostics;
-using System.Text.Unicode;
 using System.Net.WebSockets;
 using System.Text;
+using System.Text.Unicode;
 using MageDuel.Protocol.SocketIo;
 
 namespace MageDuel.LoadDriver;
@@ -33,7 +33,7 @@ internal sealed class DriverClient(Uri endpoint, int pairId, LatencyHistogram la
         if (SocketIoFrame.Parse(open).Type != EngineIoPacketType.Open)
             throw new InvalidOperationException("first frame was not the open packet");
         await SendAsync(SocketIoFrame.EncodeEvent("pair", $"{{\"id\":{pairId}}}"), ct);
-        _receiveLoop = Task.Run(ReceiveLoopAsync);
+        _receiveLoop = Task.Run(ReceiveLoopAsync, ct);
     }
 
     public async Task SendLoopAsync(int perSecond, TimeSpan runFor, CancellationToken ct)
