@@ -2,22 +2,19 @@ using System.Text;
 using MageDuel.Client.App;
 using MageDuel.Client.Content.Lobby;
 using MageDuel.Client.Model;
-using MageDuel.Client.Net;
 using MageDuel.Client.PlatformApi;
 using MageDuel.Client.Tests.Core;
 using MageDuel.Client.Tests.Lobby;
 using MageDuel.Client.Ui;
-using MageDuel.Engine;
 using MageDuel.Engine.Services;
 using MageDuel.Protocol;
 using MageDuel.Server;
 using MageDuel.Server.Platform;
-using MageDuel.Server.Tests.Economy;
 using MageDuel.Server.Telemetry;
+using MageDuel.Server.Tests.Economy;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using Veldmark.LogClient;
 
 namespace MageDuel.Client.Tests.App;
 
