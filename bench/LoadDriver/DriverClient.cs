@@ -1,8 +1,8 @@
 using System.Buffers.Text;
 using System.Diagnostics;
+using System.Text.Unicode;
 using System.Net.WebSockets;
 using System.Text;
-using System.Text.Unicode;
 using MageDuel.Protocol.SocketIo;
 
 namespace MageDuel.LoadDriver;

@@ -1,5 +1,5 @@
-using System.Runtime.InteropServices;
 using System.Text;
+using System.Runtime.InteropServices;
 using MageDuel.Engine.Input;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;

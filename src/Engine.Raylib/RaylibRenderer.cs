@@ -2,10 +2,10 @@ using System.Numerics;
 using MageDuel.Engine.Rendering;
 using MageDuel.Engine.Rendering.Fonts;
 using Raylib_cs;
-using BlendMode = MageDuel.Engine.Rendering.BlendMode;
 using Color = MageDuel.Engine.Rendering.Color;
 using RColor = Raylib_cs.Color;
 using RL = Raylib_cs.Raylib;
+using BlendMode = MageDuel.Engine.Rendering.BlendMode;
 
 namespace MageDuel.Engine.Raylib;
 

@@ -1,11 +1,11 @@
-using System.Numerics;
 using MageDuel.Client.Model;
-using MageDuel.Client.Ui;
+using System.Numerics;
 using MageDuel.Engine;
 using MageDuel.Engine.Rendering;
 using MageDuel.Engine.Services;
 using MageDuel.Engine.UI;
 using MageDuel.Protocol.Records;
+using MageDuel.Client.Ui;
 using static MageDuel.Client.Ui.WindowArt;
 
 namespace MageDuel.Client.Battle;

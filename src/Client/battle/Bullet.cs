@@ -1,12 +1,12 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using MageDuel.Client.Core;
+using Zorvik;
 using MageDuel.Client.Model;
 using MageDuel.Client.Net;
 using MageDuel.Engine;
 using MageDuel.Engine.Tweens;
 using MageDuel.Protocol.Records;
-using Zorvik;
 
 namespace MageDuel.Client.Battle;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using MageDuel.Client.Core;
+using Zorvik;
 using MageDuel.Engine;
 using MageDuel.Protocol.Records;
-using Zorvik;
 
 namespace MageDuel.Client.Battle;
 

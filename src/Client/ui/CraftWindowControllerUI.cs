@@ -1,11 +1,11 @@
 using System.Globalization;
 using MageDuel.Client.Core;
+using Zorvik;
 using MageDuel.Client.Localization;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
 using MageDuel.Engine.Rendering;
 using MageDuel.Engine.UI;
-using Zorvik;
 using static MageDuel.Client.Ui.WindowArt;
 using static MageDuel.Client.Ui.WindowText;
 

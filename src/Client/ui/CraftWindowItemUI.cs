@@ -1,4 +1,5 @@
 using MageDuel.Client.Core;
+using Zorvik;
 using MageDuel.Client.Localization;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
@@ -6,7 +7,6 @@ using MageDuel.Engine.Rendering;
 using MageDuel.Engine.Services;
 using MageDuel.Engine.UI;
 using MageDuel.Protocol.Records;
-using Zorvik;
 using static MageDuel.Client.Ui.WindowArt;
 using static MageDuel.Client.Ui.WindowText;
 

@@ -1,7 +1,7 @@
-using System.Numerics;
 using MageDuel.Client.Core;
 using MageDuel.Client.Localization;
 using MageDuel.Client.Model;
+using System.Numerics;
 using MageDuel.Engine;
 using MageDuel.Engine.Rendering;
 using MageDuel.Engine.UI;

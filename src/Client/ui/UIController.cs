@@ -5,9 +5,9 @@ using MageDuel.Client.Model;
 using MageDuel.Client.Net;
 using MageDuel.Engine;
 using MageDuel.Engine.Audio;
-using MageDuel.Engine.Rendering;
 using MageDuel.Engine.Services;
 using MageDuel.Engine.Tweens;
+using MageDuel.Engine.Rendering;
 using MageDuel.Engine.UI;
 using static MageDuel.Client.Ui.WindowArt;
 

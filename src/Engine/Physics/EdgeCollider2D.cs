@@ -1,6 +1,6 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Dynamics;
 using Vertices = nkast.Aether.Physics2D.Common.Vertices;
+using nkast.Aether.Physics2D.Dynamics;
 
 namespace MageDuel.Engine.Physics;
 

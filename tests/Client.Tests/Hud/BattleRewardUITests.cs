@@ -1,5 +1,5 @@
-using System.Numerics;
 using MageDuel.Client.Battle;
+using System.Numerics;
 using MageDuel.Engine.Rendering;
 using MageDuel.Protocol.Records;
 

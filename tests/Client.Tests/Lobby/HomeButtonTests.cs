@@ -1,5 +1,5 @@
-using MageDuel.Client.Tests.Core;
 using MageDuel.Client.Ui;
+using MageDuel.Client.Tests.Core;
 using MageDuel.Engine;
 using MageDuel.Engine.Input;
 

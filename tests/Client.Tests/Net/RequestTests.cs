@@ -1,4 +1,3 @@
-using System.Numerics;
 using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Client.Net;
@@ -6,6 +5,7 @@ using MageDuel.Client.Tests.Core;
 using MageDuel.Engine.Services;
 using MageDuel.Protocol;
 using MageDuel.Protocol.Records;
+using System.Numerics;
 
 namespace MageDuel.Client.Tests.Net;
 

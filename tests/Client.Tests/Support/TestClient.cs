@@ -1,8 +1,8 @@
 using MageDuel.Client.App;
 using MageDuel.Client.Net;
 using MageDuel.Client.PlatformApi;
-using MageDuel.Engine;
 using Veldmark.LogClient;
+using MageDuel.Engine;
 
 namespace MageDuel.Client.Tests;
 
