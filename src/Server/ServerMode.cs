@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Configuration;
-
 namespace MageDuel.Server;
 
 /// <summary>How the server owns its state, the setting "Server:Mode".</summary>

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Globalization;
 
 namespace MageDuel.ClusterHarness;
 
@@ -57,7 +58,7 @@ public sealed class LocalCluster : IDisposable
             "--Server:Mode=Cluster", "--urls", "http://127.0.0.1:0", "--data", dataDir, "--Telemetry:Port=0",
             "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:MageDuel=Information",
             "--Cluster:ClusterId", ClusterId, "--Cluster:Postgres", Postgres, "--Cluster:Redis", _backends.Redis.Endpoint,
-            "--Cluster:SiloPort", Processes.FreePort().ToString(), "--Platform:BillKey", Convert.ToBase64String(BillKey),
+            "--Cluster:SiloPort", Processes.FreePort().ToString(CultureInfo.InvariantCulture), "--Platform:BillKey", Convert.ToBase64String(BillKey),
             "--Cluster:Membership:ProbeTimeout=00:00:01", "--Cluster:Membership:NumMissedProbesLimit=2",
             "--Cluster:Membership:NumVotesForDeathDeclaration=1",
             .. _extra,

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Npgsql;
 
 namespace MageDuel.ClusterHarness;
@@ -82,7 +83,7 @@ public sealed class PostgresInstance : IDisposable
 
     private List<int> Pids()
     {
-        int main = int.Parse(File.ReadLines(Path.Combine(DataDir, "postmaster.pid")).First());
+        int main = int.Parse(File.ReadLines(Path.Combine(DataDir, "postmaster.pid")).First(), CultureInfo.InvariantCulture);
         return [main, .. Processes.Children(main)];
     }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using System.Globalization;
 
 namespace MageDuel.ClusterHarness;
 
@@ -63,7 +64,7 @@ public static class Processes
             catch (UnauthorizedAccessException) { continue; }
             // pid (comm) state ppid ...: the name may hold spaces, so read after its closing bracket.
             var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            if (int.Parse(fields[1]) == pid)
+            if (int.Parse(fields[1], CultureInfo.InvariantCulture) == pid)
                 yield return child;
         }
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
+using System.Globalization;
 
 namespace MageDuel.ClusterHarness;
 
@@ -25,7 +26,7 @@ public sealed class RedisInstance : IDisposable
             ?? throw new InvalidOperationException("redis-server is not installed (apt-get install redis-server); the cluster tests need it.");
         int port = Processes.FreePort();
         var psi = new ProcessStartInfo(server) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--protected-mode", "yes" })
+        foreach (var a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--protected-mode", "yes" })
             psi.ArgumentList.Add(a);
         var process = System.Diagnostics.Process.Start(psi)!;
         process.OutputDataReceived += (_, _) => { };
@@ -55,7 +56,7 @@ public sealed class RedisInstance : IDisposable
             stream.Write("PING\r\n"u8);
             var buffer = new byte[16];
             int n = stream.Read(buffer);
-            return Encoding.ASCII.GetString(buffer, 0, n).StartsWith("+PONG");
+            return Encoding.ASCII.GetString(buffer, 0, n).StartsWith("+PONG", StringComparison.Ordinal);
         }
         catch (SocketException)
         {

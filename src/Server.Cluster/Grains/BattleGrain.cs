@@ -9,7 +9,6 @@ using MageDuel.Server.Routing;
 using MageDuel.Server.Storage;
 using Microsoft.Extensions.Logging;
 using Orleans.Placement;
-using Orleans.Runtime;
 
 namespace MageDuel.Server.Cluster.Grains;
 
@@ -44,7 +43,7 @@ internal sealed class BattleGrain(BattleFactory factory, BattleRewards rewards, 
             return StartResult.FirstAway;
         if (setup.Second is { } second && !await second.Session.Observer.TakeSeat(seat))
         {
-            setup.First.Session.Observer.BattleOver(id);
+            _ = setup.First.Session.Observer.BattleOver(id);
             return StartResult.SecondAway;
         }
 

@@ -25,7 +25,7 @@ public interface IBattleGrain : IGrainWithIntegerKey
     /// </summary>
     Task CallOff(string reason, long gone);
 
-    public const string NoBattle = "no such battle";
+    const string NoBattle = "no such battle";
 }
 
 [GenerateSerializer, Immutable]

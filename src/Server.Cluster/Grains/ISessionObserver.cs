@@ -18,7 +18,7 @@ public interface ISessionObserver : IGrainObserver
     Task Replaced();
 
     /// <summary>
-    /// The battle on <paramref name="battleNode"/> seats this connection. False when it cannot
+    /// The battle on <paramref name="seat"/>'s node seats this connection. False when it cannot
     /// sit: it is closing, or already in another battle.
     /// </summary>
     Task<bool> TakeSeat(BattleSeat seat);

@@ -1,6 +1,5 @@
 using MageDuel.Server.Battles;
 using Microsoft.Extensions.Logging;
-using Orleans.Runtime;
 
 namespace MageDuel.Server.Cluster.Grains;
 

@@ -1,8 +1,8 @@
+using MageDuel.Server.Battles;
 using MageDuel.Server.Cluster.Grains;
 using MageDuel.Server.Cluster.Monitoring;
 using MageDuel.Server.Cluster.Routing;
 using MageDuel.Server.Cluster.Storage;
-using MageDuel.Server.Battles;
 using MageDuel.Server.Monitoring;
 using MageDuel.Server.Routing;
 using MageDuel.Server.Storage;

@@ -1,6 +1,5 @@
 using MageDuel.Server.Cluster.Storage;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
-using Orleans.Runtime;
 
 namespace MageDuel.Server.Cluster.Monitoring;
 

@@ -1,6 +1,5 @@
 using MageDuel.Server.Battles;
 using MageDuel.Server.Monitoring;
-using Orleans.Runtime;
 
 namespace MageDuel.Server.Cluster.Monitoring;
 

@@ -103,7 +103,8 @@ internal sealed class ClusterBattles(IGrainFactory grains, PostgresDatabase data
                     seat.BattleId, node.Session.PlayerId, seat.Node);
                 SendCalledOff(node, seat);
             }
-            if (node.WaitingFor is { } waiting && node.Session.PlayerId is long playerId)
+
+            if (node.WaitingFor is { } waiting && node.Session.PlayerId is long)
                 node.TryPost(ClientEvents.FindArena, Requeue(waiting));
         }
     }
@@ -120,10 +121,10 @@ internal sealed class ClusterBattles(IGrainFactory grains, PostgresDatabase data
             Reject(node, ClientEvents.FindArena, "already in a battle");
             return;
         }
-        var player = store.Get(playerId);
-        if (player is null || factory.MayPlay(player, type, level) is { Accepted: false } refused)
+        var may = store.Get(playerId) is { } player ? factory.MayPlay(player, type, level) : Verdict.Reject("unknown player");
+        if (!may.Accepted)
         {
-            Reject(node, ClientEvents.FindArena, player is null ? "unknown player" : refused.Reason!);
+            Reject(node, ClientEvents.FindArena, may.Reason!);
             return;
         }
         long request = node.Search((int)type, room);

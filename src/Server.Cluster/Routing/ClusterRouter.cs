@@ -5,7 +5,6 @@ using MageDuel.Server.Cluster.Monitoring;
 using MageDuel.Server.Game;
 using MageDuel.Server.Routing;
 using Microsoft.Extensions.Logging;
-using Orleans.Runtime;
 
 namespace MageDuel.Server.Cluster.Routing;
 

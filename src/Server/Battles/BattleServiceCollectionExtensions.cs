@@ -1,7 +1,5 @@
 using MageDuel.Server.Monitoring;
 using MageDuel.Server.Routing;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using MageDuel.Protocol.Json;
@@ -108,7 +109,7 @@ public abstract class RelationalPlayerStore : IPlayerStore
     public int CountPlayers() => InTransaction(tx =>
     {
         using var cmd = Command(tx, "SELECT COUNT(*) FROM players");
-        int count = Convert.ToInt32(cmd.ExecuteScalar());
+        int count = Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
         tx.Commit();
         return count;
     });
@@ -137,7 +138,7 @@ public abstract class RelationalPlayerStore : IPlayerStore
             {
                 Add(insert, "@acc", accId);
                 Add(insert, "@now", now);
-                id = Convert.ToInt64(insert.ExecuteScalar());
+                id = Convert.ToInt64(insert.ExecuteScalar(), CultureInfo.InvariantCulture);
             }
             var player = create(id, accId);
             player.id = id;
@@ -168,7 +169,7 @@ public abstract class RelationalPlayerStore : IPlayerStore
         using var cmd = Command(tx, "SELECT player_id FROM logins WHERE kind = @kind AND key_hash = @key");
         Add(cmd, "@kind", kind);
         Add(cmd, "@key", keyHash);
-        return cmd.ExecuteScalar() is { } id and not DBNull ? Convert.ToInt64(id) : null;
+        return cmd.ExecuteScalar() is { } id and not DBNull ? Convert.ToInt64(id, CultureInfo.InvariantCulture) : null;
     }
 
     private bool HasLogin(DbTransaction tx, long playerId, string kind)
@@ -205,7 +206,7 @@ public abstract class RelationalPlayerStore : IPlayerStore
         using var owner = Command(tx, "SELECT player_id FROM claims WHERE scope = @scope AND token_hash = @hash");
         Add(owner, "@scope", scope);
         Add(owner, "@hash", hash);
-        return Convert.ToInt64(owner.ExecuteScalar()) == playerId ? Storage.Claim.Repeated : Storage.Claim.Taken;
+        return Convert.ToInt64(owner.ExecuteScalar(), CultureInfo.InvariantCulture) == playerId ? Storage.Claim.Repeated : Storage.Claim.Taken;
     }
 
     private static string Serialise(PlayerModel player)

@@ -1,8 +1,7 @@
 using System.Globalization;
+using MageDuel.ClusterHarness;
 using MageDuel.Protocol.Json;
 using MageDuel.Protocol.Records;
-using MageDuel.ClusterHarness;
-using MageDuel.Server.Catalogue;
 using MageDuel.Server.Tests.Battles;
 using MageDuel.Server.Tests.Cluster.Harness;
 
@@ -17,9 +16,6 @@ public sealed class ClusterBattleTests(ClusterServices services)
 {
     // Free shots, so a knock-out takes a second rather than a minute of mana; no bot unless a test asks.
     private static readonly string[] FastBattles = ["--Battles:ManaCostScale=0", "--Battles:TickHz=20", "--Battles:BotWaitSeconds=600"];
-
-    private static readonly GameCatalogue Catalogue =
-        GameCatalogue.Load(Path.Combine(AppContext.BaseDirectory, "Catalogue", GameCatalogue.DefaultFileName));
 
     private static async Task<(BattleClient First, BattleClient Second, BattleModel Battle)> PairAsync(
         TestCluster cluster, int firstNode, int secondNode, int type = 0, string? room = null)
@@ -38,7 +34,7 @@ public sealed class ClusterBattleTests(ClusterServices services)
     private static async Task<int> BattlesOn(ClusterNode node)
     {
         using var http = new HttpClient { BaseAddress = node.BaseAddress };
-        var line = (await http.GetStringAsync("metrics")).Split('\n').Single(l => l.StartsWith("mageduel_battles "));
+        var line = (await http.GetStringAsync("metrics")).Split('\n').Single(l => l.StartsWith("mageduel_battles ", StringComparison.Ordinal));
         return (int)double.Parse(line.Split(' ')[1], CultureInfo.InvariantCulture);
     }
 
@@ -60,7 +56,7 @@ public sealed class ClusterBattleTests(ClusterServices services)
         Assert.Equal("clustershotxxxx", RecordJson.Read<UnitProjectile>(await b.WaitAsync("bullet_new")).id);
         await a.ShotAsync("clustershotxxxx", "destroy");
 
-        await BattleRulesTests.KnockOutAsync(b, battle.u0!, Catalogue);
+        await BattleRulesTests.KnockOutAsync(b, battle.u0!);
         var won = await b.RewardAsync();
         var lost = await a.RewardAsync();
         Assert.True(won.win);
@@ -134,8 +130,8 @@ public sealed class ClusterBattleTests(ClusterServices services)
         // One battle runs on node 1 with a player on node 0; node 2's player fights on node 2 against node 1's.
         var (a, b, _) = await PairAsync(cluster, 0, 1);
         var (c, d, _) = await PairAsync(cluster, 1, 2);
-        await using var _a = a;
-        await using var _d = d;
+        await using var onNode0 = a;
+        await using var onNode2 = d;
 
         cluster[1].Terminate();
         var forA = await a.RewardAsync();

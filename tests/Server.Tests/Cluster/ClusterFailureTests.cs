@@ -140,7 +140,7 @@ public sealed class ClusterFailureTests(ClusterServices services, ITestOutputHel
         try
         {
             var run = MageDuel.Server.Tests.Process.ServerProcess.Run("--Server:Mode=Cluster", "--urls", "http://127.0.0.1:0", "--data", data,
-                "--Telemetry:Port=0", "--Cluster:SiloPort", Processes.FreePort().ToString(), "--Platform:BillKey=MDEyMzQ1Njc4OWFiY2RlZjAxMjM0NTY3ODlhYmNkZWY=",
+                "--Telemetry:Port=0", "--Cluster:SiloPort", Processes.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture), "--Platform:BillKey=MDEyMzQ1Njc4OWFiY2RlZjAxMjM0NTY3ODlhYmNkZWY=",
                 "--Cluster:Postgres", databaseAway ? "Host=127.0.0.1;Port=1;Database=x;Timeout=2" : services.Postgres.CreateDatabase(),
                 "--Cluster:Redis", databaseAway ? services.Backends.Redis.Endpoint : "127.0.0.1:1");
 

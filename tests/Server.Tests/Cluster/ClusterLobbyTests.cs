@@ -1,7 +1,5 @@
 using MageDuel.Protocol.Records;
-using MageDuel.ClusterHarness;
 using MageDuel.Server.Tests.Cluster.Harness;
-using MageDuel.Server.Tests.Economy;
 
 namespace MageDuel.Server.Tests.Cluster;
 

@@ -1,6 +1,5 @@
 using MageDuel.Server.Cluster.Storage;
 using MageDuel.Server.Storage;
-using MageDuel.ClusterHarness;
 using MageDuel.Server.Tests.Cluster.Harness;
 using MageDuel.Server.Tests.Storage;
 using Microsoft.Extensions.Logging.Abstractions;

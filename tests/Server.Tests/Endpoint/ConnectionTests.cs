@@ -176,7 +176,7 @@ public sealed class ConnectionTests : IAsyncLifetime
         // The scrape format: a TYPE line per metric and one sample each, here the two connections at least.
         var text = await http.GetStringAsync("/metrics");
         Assert.Contains("# TYPE mageduel_connections gauge", text);
-        var sample = text.Split('\n').Single(l => l.StartsWith("mageduel_connections "));
+        var sample = text.Split('\n').Single(l => l.StartsWith("mageduel_connections ", StringComparison.Ordinal));
         Assert.True(double.Parse(sample.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture) >= 2);
         Assert.Equal("Healthy", (await health.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("status").GetString());
     }

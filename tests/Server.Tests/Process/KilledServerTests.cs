@@ -58,8 +58,9 @@ public sealed class KilledServerTests : IDisposable
 
         // Every assembly the runtime has loaded is mapped from its file.
         var mapped = File.ReadAllLines($"/proc/{server.Process.Id}/maps").Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries).Last()).ToHashSet();
-        Assert.Contains(mapped, f => f.EndsWith("/Server.dll"));
-        Assert.DoesNotContain(mapped, f => f.Contains("Orleans") || f.Contains("Npgsql") || f.Contains("Redis") || f.Contains("Server.Cluster"));
+        Assert.Contains(mapped, f => f.EndsWith("/Server.dll", StringComparison.Ordinal));
+        Assert.DoesNotContain(mapped, f => f.Contains("Orleans", StringComparison.Ordinal) || f.Contains("Npgsql", StringComparison.Ordinal)
+            || f.Contains("Redis", StringComparison.Ordinal) || f.Contains("Server.Cluster", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,8 +1,8 @@
 using MageDuel.ClusterHarness;
 using MageDuel.Protocol.Records;
 using MageDuel.Server.Cluster.Storage;
-using Microsoft.Extensions.Logging.Abstractions;
 using MageDuel.Server.Tests.Economy;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace MageDuel.Server.Tests.Cluster.Harness;
 
