@@ -3,11 +3,13 @@ using MageDuel.Protocol.Events;
 using MageDuel.Protocol.Json;
 using MageDuel.Protocol.Records;
 using MageDuel.Server.Battles;
+using MageDuel.Server.Cluster.Hosting;
 using MageDuel.Server.Cluster.Monitoring;
 using MageDuel.Server.Cluster.Routing;
 using MageDuel.Server.Routing;
 using MageDuel.Server.Storage;
 using Microsoft.Extensions.Logging;
+using Orleans.GrainDirectory;
 using Orleans.Placement;
 
 namespace MageDuel.Server.Cluster.Grains;
@@ -19,6 +21,7 @@ namespace MageDuel.Server.Cluster.Grains;
 /// wins. When its own node stops, it calls the battle off on both sides.
 /// </summary>
 [PreferLocalPlacement]
+[GrainDirectory(ClusterServer.DurableDirectory)]
 internal sealed class BattleGrain(BattleFactory factory, BattleRewards rewards, IPlayerStore store, LocalSessions local,
     ILocalSiloDetails silo, IClusterMembershipService membership, ClusterMetrics metrics, ILoggerFactory logs)
     : Grain, IBattleGrain, IBattleDirectory

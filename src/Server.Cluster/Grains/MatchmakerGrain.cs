@@ -1,5 +1,7 @@
 using MageDuel.Server.Battles;
+using MageDuel.Server.Cluster.Hosting;
 using Microsoft.Extensions.Logging;
+using Orleans.GrainDirectory;
 
 namespace MageDuel.Server.Cluster.Grains;
 
@@ -9,6 +11,7 @@ namespace MageDuel.Server.Cluster.Grains;
 /// dropped when the queue is next looked at, so nobody is paired with a connection that is gone.
 /// </summary>
 [KeepAlive]
+[GrainDirectory(ClusterServer.DurableDirectory)]
 internal sealed class MatchmakerGrain(IClusterMembershipService membership, TimeProvider time, ILogger<MatchmakerGrain> log)
     : Grain, IMatchmakerGrain
 {

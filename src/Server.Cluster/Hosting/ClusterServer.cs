@@ -27,6 +27,9 @@ public static class ClusterServer
 {
     public const string ServiceId = "mageduel";
 
+    /// <summary>The grain directory for grains whose loss costs players something: battles and the waiting room.</summary>
+    public const string DurableDirectory = "durable";
+
     /// <summary>Adds the cluster's owners of state; call before <see cref="GameServer.AddGameServices"/>, whose defaults they replace.</summary>
     public static void AddClusterServices(IServiceCollection services, IConfiguration configuration)
     {
@@ -56,6 +59,11 @@ public static class ClusterServer
                 o.ServiceId = ServiceId;
             });
             silo.UseRedisClustering(o => o.ConfigurationOptions = ConfigurationOptions.Parse(options.Redis));
+            // Orleans keeps a grain's registration on one node of the ring and ends the grain when
+            // that node dies, wherever the grain itself runs: a battle on a live node would be
+            // called off for the death of a node it has nothing to do with. These registrations
+            // live in Redis instead, beside the membership table.
+            silo.AddRedisGrainDirectory(DurableDirectory, o => o.ConfigurationOptions = ConfigurationOptions.Parse(options.Redis));
             // No gateway: the nodes' own endpoints are the only callers of their grains.
             var advertised = options.Advertised;
             silo.ConfigureEndpoints(advertised, options.SiloPort, gatewayPort: 0, listenOnAnyHostAddress: !System.Net.IPAddress.IsLoopback(advertised));
