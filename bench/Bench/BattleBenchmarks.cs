@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using MageDuel.Client.App;
 using MageDuel.Client.Battle;
 using MageDuel.Client.Content;
 using MageDuel.Client.Core;
@@ -40,11 +41,11 @@ public class BattleBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EventManager.ResetForTests();
-        PlayerStatic.ResetForTests();
-        BattleReporter.Current = new Quiet();
+        ClientRoot.Reset();
         _host = new GameHost();
         _host.Log.WriteToConsole = false;
+        ClientRoot.Register(_host, new ClientSettings());
+        _host.Services.Set<IBattleReporter>(new Quiet());
         BattleContent.Register(_host.Templates);
         PlayerStatic.ID = 1;
         PlayerStatic.battle = RecordJson.Read<BattleModel>(Battle);
@@ -80,6 +81,6 @@ public class BattleBenchmarks
     public void Cleanup()
     {
         _host.Dispose();
-        BattleReporter.Current = BattleReporter.Server;
+        ClientRoot.Reset();
     }
 }

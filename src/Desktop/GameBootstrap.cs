@@ -3,6 +3,7 @@ using MageDuel.Engine;
 using MageDuel.Engine.Raylib;
 using MageDuel.Engine.Rendering.Fonts;
 using MageDuel.Engine.Services;
+using MageDuel.Protocol;
 
 namespace MageDuel.Desktop;
 
@@ -37,8 +38,10 @@ public sealed class GameBootstrap : IDisposable
     {
         var paths = DataPaths.For(options.DataDirectory);
         Directory.CreateDirectory(paths.DataDirectory);
+        var config = ClientConfig.Load(paths.DataDirectory);
         var host = new GameHost();
-        host.Log.AddFile(paths.LogFile);
+        host.Log.DebugEnabled = config.LogDebug;
+        host.Log.AddFile(paths.LogFile, config.LogMaxFileBytes, config.LogMaxFiles);
         host.Settings = new JsonSettingsStore(paths.SettingsFile, host.Log);
         var device = new DesktopDeviceInfo(host.Settings);
         host.Device = device;
@@ -48,6 +51,7 @@ public sealed class GameBootstrap : IDisposable
         {
             try { platform = RaylibPlatform.Open(host); }
             catch { host.Dispose(); throw; }
+            platform.SetIcon(WindowIcon.All());
         }
         host.Screen.Resize(host.Renderer.Width, host.Renderer.Height);
         host.Services.Set<IScreenCapture>(new RendererScreenCapture(host));
@@ -61,7 +65,8 @@ public sealed class GameBootstrap : IDisposable
         host.Services.Set<IAppEventService>(events);
 
         host.Log.Log($"MageDuel starting: {(options.Headless ? "headless" : "window")}, data in {paths.DataDirectory}, settings in {paths.SettingsFile}");
-        host.Log.Log($"Device {device.DeviceUniqueIdentifier}: {device.OperatingSystem}; {device.DeviceModel}; graphics {device.GraphicsDeviceName}; language {device.SystemLanguage}");
+        // The device id logs its player in: the log names it by its tag only.
+        host.Log.Log($"Device {IdentityTag.Of(device.DeviceUniqueIdentifier)}: {device.OperatingSystem}; {device.DeviceModel}; graphics {device.GraphicsDeviceName}; language {device.SystemLanguage}");
 
         try
         {
@@ -70,18 +75,19 @@ public sealed class GameBootstrap : IDisposable
         }
         catch
         {
-            (content as IDisposable)?.Dispose();
-            platform?.Dispose();
             host.Dispose();
+            platform?.Dispose();
+            (content as IDisposable)?.Dispose();
             throw;
         }
         return new GameBootstrap(host, options, paths, platform, content);
     }
 
+    // The host first: its objects' last callbacks may still free pictures in the window.
     public void Dispose()
     {
-        Platform?.Dispose();
         Host.Dispose();
+        Platform?.Dispose();
         (Content as IDisposable)?.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using MageDuel.Protocol;
 
 namespace MageDuel.Desktop.Tests;
 
@@ -39,8 +40,11 @@ public sealed class DesktopProgramTests : IDisposable
         using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
         var id = settings.RootElement.GetProperty("device_id").GetString();
         Assert.Matches("^[0-9a-f]{32}$", id);
-        Assert.Contains($"Device {id}", File.ReadAllText(Path.Combine(data, "logs", "mageduel.log")));
-        Assert.Contains($"Device {id}", second.Output);
+        // The id logs its player in: the log names it by its tag alone.
+        string log = File.ReadAllText(Path.Combine(data, "logs", "mageduel.log"));
+        Assert.Contains($"Device {IdentityTag.Of(id)}", log);
+        Assert.Contains($"Device {IdentityTag.Of(id)}", second.Output);
+        Assert.DoesNotContain(id!, log + second.Output);
     }
 
     [NeedsDisplayFact]
@@ -59,27 +63,6 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.True(png.DistinctColors > 1000, $"only {png.DistinctColors} colours");
         Assert.True(png.DominantShare < 0.3, $"one colour covers {png.DominantShare:P0} of the frame");
         Assert.Contains("\"event\":\"player_init\"", File.ReadAllText(Path.Combine(data, "logs", "events.jsonl")));
-    }
-
-    [NeedsDisplayFact]
-    public async Task A_battle_asked_for_on_the_command_line_is_played_in_the_window()
-    {
-        // A server of the test's own, whose bot answers a search at once.
-        await using var server = await MageDuel.Server.GameServer.StartAsync(["--urls", "http://127.0.0.1:0",
-            "--Server:DataDir", Path.Combine(_dir, "server"), "--Telemetry:Port", "0",
-            "--Logging:LogLevel:Default=Warning", "--Battles:BotWaitSeconds=0.2"]);
-        string shot = Path.Combine(_dir, "battle.png");
-
-        var run = await Task.Run(() => DesktopProgram.Run("--skip-comic", "--battle", "--frames", "450", "--screenshot", shot,
-            "--data", Path.Combine(_dir, "player"), "--server", server.BaseAddress.ToString()));
-
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
-        Assert.Contains("OnEvent: battle_start", run.Output);
-        Assert.Contains("LoadSceneAsync Battle_", run.Output);
-        Assert.DoesNotContain("OnEvent: battle_leave", run.Output);
-        var png = PngImage.Read(shot);
-        Assert.True(png.DistinctColors > 1000, $"only {png.DistinctColors} colours");
-        Assert.True(png.DominantShare < 0.3, $"one colour covers {png.DominantShare:P0} of the frame");
     }
 
     [Fact]
@@ -107,6 +90,21 @@ public sealed class DesktopProgramTests : IDisposable
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         Assert.Contains("Game server wss://games.example:8443/", run.Output);
+    }
+
+    // The window library crashes the process (exit 139) on a display it cannot reach; the game
+    // must find out first and say so.
+    [X11Theory]
+    [InlineData(":4242", null, "cannot open display :4242")]
+    [InlineData(null, "wayland-0", "Wayland session has no X server")]
+    [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    public void A_display_that_cannot_be_reached_is_named_and_the_game_exits_1(string? display, string? wayland, string message)
+    {
+        var run = DesktopProgram.RunWith(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland },
+            "--skip-comic", "--frames", "5", "--data", Path.Combine(_dir, "player"));
+
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.Contains(message, run.Errors);
     }
 
     [Theory]

@@ -4,6 +4,7 @@ using MageDuel.Client.Net;
 using MageDuel.Engine;
 using MageDuel.Engine.Services;
 using MageDuel.Engine.UI;
+using MageDuel.Protocol;
 using Veldmark.LogClient;
 
 namespace MageDuel.Client.App;
@@ -12,6 +13,7 @@ namespace MageDuel.Client.App;
 /// Drives the start-up scene: records the device, starts telemetry and the sign-in, and keeps
 /// (re)connecting every 3 seconds so that <c>login</c> goes out as soon as a socket opens. It never
 /// leaves the scene itself: the server's "start" loads the lobby, which ends this scene.
+/// Telemetry knows the user by the tag of its login key, never by the key, which would log it in.
 /// Main loop only; the open callbacks run on the socket's thread and only send <c>login</c>.
 /// </summary>
 public sealed class MageSceneLoader : Component
@@ -25,20 +27,19 @@ public sealed class MageSceneLoader : Component
     /// <summary>Seconds until the next connection attempt.</summary>
     public float _waitLoadServices = 3;
 
-    // Made once and reused: registering one again adds it once more, so that every registration
-    // is one login when the socket opens.
-    private static Action? s_socialLogin;
-    private static string s_socialUser = "";
-    private static readonly Action s_failedLogin = static () => EventManager.Requests.Login("none");
-    private static readonly Action s_countdownLogin = static () => EventManager.Requests.Login("none");
-
-    /// <summary>The telemetry receiver's host; the desktop sets it from its configuration.</summary>
-    public static string TelemetryHost { get; set; } = TelemetrySettings.DefaultHost;
+    // Made once per loader and reused: registering one again adds it once more, so that every
+    // registration is one login when the socket opens.
+    private Action? _socialLogin;
+    private string _socialUser = "";
+    private readonly Action _failedLogin = static () => EventManager.Requests.Login("none");
+    private readonly Action _countdownLogin = static () => EventManager.Requests.Login("none");
 
     protected override void Awake()
     {
         PlayerStatic.deviceID = Host.Device.DeviceUniqueIdentifier;
-        LogManager.Init(TelemetryProject, "", false, TelemetryHost);
+        var telemetry = Host.Services.Require<TelemetrySettings>();
+        Udpclient.port = telemetry.Port;
+        LogManager.Init(TelemetryProject, "", false, telemetry.Host, Host);
         Host.Services.Get<AdvertNetworks>()?.Second.Load(RewardedAdverts.DefaultPlacement);
     }
 
@@ -54,23 +55,23 @@ public sealed class MageSceneLoader : Component
         var socket = ServerSocket.instance;
         if (success)
         {
-            s_socialUser = user;
-            s_socialLogin ??= static () => EventManager.Requests.Login(s_socialUser);
+            _socialUser = user;
+            _socialLogin ??= () => EventManager.Requests.Login(_socialUser);
             if (socket != null)
             {
-                socket.OnSocketOpenAction += s_socialLogin;
+                socket.OnSocketOpenAction += _socialLogin;
                 socket.Connect();
             }
-            LogManager.SetUserID(user, "");
+            LogManager.SetUserID(IdentityTag.Of(user), "");
         }
         else
         {
             if (socket != null)
             {
-                socket.OnSocketOpenAction += s_failedLogin;
+                socket.OnSocketOpenAction += _failedLogin;
                 socket.Connect();
             }
-            LogManager.SetUserID(PlayerStatic.deviceID, "");
+            LogManager.SetUserID(IdentityTag.Of(PlayerStatic.deviceID), "");
         }
     }
 
@@ -82,10 +83,10 @@ public sealed class MageSceneLoader : Component
             var socket = ServerSocket.instance;
             if (socket != null)
             {
-                socket.OnSocketOpenAction += s_countdownLogin;
+                socket.OnSocketOpenAction += _countdownLogin;
                 socket.Connect();
             }
-            LogManager.SetUserID(PlayerStatic.deviceID, "");
+            LogManager.SetUserID(IdentityTag.Of(PlayerStatic.deviceID), "");
             _waitLoadServices = 3;
         }
         _waitLoadServices -= Time.DeltaTime;

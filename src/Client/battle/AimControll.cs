@@ -93,7 +93,7 @@ public class AimControll : Component
         {
             Drag(input.PointerPosition);
         }
-        if (DebugDraw.Enabled) DrawOverlay(input.PointerPosition);
+        if (Host.Services.Require<DebugDraw>().Enabled) DrawOverlay(input.PointerPosition);
         cooldown -= Time.DeltaTime;
     }
 
@@ -106,11 +106,11 @@ public class AimControll : Component
         if (rayCamera == null) return;
         var finger = rayCamera.ScreenToWorld(pointer);
         var aim = rayCamera.ScreenToWorld(new Vector2(pointer.X, pointer.Y - deltaMouseUp));
-        float now = Time.Time;
-        DebugDraw.Sphere(new Vector3(aim.X, aim.Y, 0), OverlaySphereRadius, OverlayRed, now);
-        DebugDraw.Sphere(new Vector3(finger.X, finger.Y, 0), OverlaySphereRadius, OverlayGreen, now);
+        var debug = Host.Services.Require<DebugDraw>();
+        debug.Sphere(new Vector3(aim.X, aim.Y, 0), OverlaySphereRadius, OverlayRed);
+        debug.Sphere(new Vector3(finger.X, finger.Y, 0), OverlaySphereRadius, OverlayGreen);
         if (BulletExists)
-            Trajectory.DebugTrajectory(SpellPhysics.Snapshot(bullet!), force, ForceMode2D.Impulse, OverlayRed, 5f, 0f, false, true);
+            Trajectory.DebugTrajectory(debug, SpellPhysics.Snapshot(bullet!), force, ForceMode2D.Impulse, OverlayRed, 5f, 0f, false, true);
     }
 
     private const float OverlaySphereRadius = 0.1f;

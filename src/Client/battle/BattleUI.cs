@@ -56,7 +56,7 @@ public class BattleUI : Component
     public void BattleLeave()
     {
         Host.Services.Get<IAnalyticsService>()?.LogEvent("battle", "leave_btn", PlayerStatic.battle?.id ?? 0);
-        BattleReporter.Current.Battle_Leave();
+        Host.Services.Require<IBattleReporter>().Battle_Leave();
     }
 
     protected override void Update()

@@ -61,7 +61,7 @@ public class Bullet : Component, IBulletReport
             return;
         }
         Host.Log.Log("Shoot " + owner);
-        BattleReporter.Current.Battle_Bullet(this, "start");
+        Host.Services.Require<IBattleReporter>().Battle_Bullet(this, "start");
         isShoot = true;
     }
 
@@ -80,7 +80,7 @@ public class Bullet : Component, IBulletReport
         // A shot that has ended this frame waits only for the end-of-frame removal: no more positions.
         if (GameObject.IsDestroying) return;
         if (owner == PlayerStatic.ID && Time.FrameCount % 2 == 0 && isShoot)
-            BattleReporter.Current.Battle_Bullet(this, "update");
+            Host.Services.Require<IBattleReporter>().Battle_Bullet(this, "update");
     }
 
     /// <summary>A relayed position of the other side's projectile; only the matching puppet glides there.</summary>
@@ -107,9 +107,8 @@ public class Bullet : Component, IBulletReport
     /// The other side's projectile, when its announced spawn falls due: made from the template its
     /// shooter named, moved only by the relayed reports from then on.
     /// </summary>
-    public static void SpawnPuppet(UnitProjectile p)
+    public static void SpawnPuppet(GameHost host, UnitProjectile p)
     {
-        var host = GameHost.Current;
         var obj = host.Templates.Instantiate(p.w ?? "", new Vector3(p.pos.X, p.pos.Y, 0), Vector3.Zero);
         obj.GetComponent<Bullet>()?.Spawn(p.oid, p.id ?? "");
         GameObject.Destroy(obj, 10f);
@@ -118,7 +117,7 @@ public class Bullet : Component, IBulletReport
     protected override void OnDestroy()
     {
         // Also when the battle scene closes under a flying shot: the server must hear that it ended.
-        if (owner == PlayerStatic.ID) BattleReporter.Current.Battle_Bullet(this, "destroy");
+        if (owner == PlayerStatic.ID) Host.Services.Require<IBattleReporter>().Battle_Bullet(this, "destroy");
         EventManager.BulletUpdate.Del(UpdateBullet);
         EventManager.BulletDie.Del(DestroyBulletEvent);
     }

@@ -69,7 +69,7 @@ public class QorralProjectileScript : Component
 
     public void Bounce(Vector3 pos)
     {
-        if (bullet != null && bullet.owner == PlayerStatic.ID) BattleReporter.Current.Battle_Bullet(bullet, "bounce");
+        if (bullet != null && bullet.owner == PlayerStatic.ID) Host.Services.Require<IBattleReporter>().Battle_Bullet(bullet, "bounce");
         float turn = MathF.Atan2(-impactNormal.X, impactNormal.Y) * 180f / MathF.PI;
         impactInstance = Host.Templates.Instantiate(impactParticle, pos, new Vector3(0, 0, turn));
         GameObject.Destroy(impactInstance, 5f);
@@ -91,7 +91,7 @@ public class QorralProjectileScript : Component
                 var unit = other.GetComponent<Unit>();
                 if (unit != null)
                 {
-                    if (unit.model != null && unit.model.pId != shooter) BattleReporter.Current.Battle_Damage(unit.model.pId, bid);
+                    if (unit.model != null && unit.model.pId != shooter) Host.Services.Require<IBattleReporter>().Battle_Damage(unit.model.pId, bid);
                     unit.TakeDamage();
                 }
                 break;
@@ -100,7 +100,7 @@ public class QorralProjectileScript : Component
                 // Only a pet placed in this battle belongs to a side; any other is no target.
                 if (pet is { inited: true } && pet.ownerId != shooter)
                 {
-                    BattleReporter.Current.Battle_Damage(pet.id, bid);
+                    Host.Services.Require<IBattleReporter>().Battle_Damage(pet.id, bid);
                     Host.Log.Log("pet dmg ");
                 }
                 break;

@@ -12,10 +12,10 @@ public sealed class DelayedEvent
     /// <summary>Game-clock seconds at which the action is due.</summary>
     public float timeToGo;
 
-    /// <param name="_clock">The game clock in seconds; the engine's when omitted.</param>
+    /// <param name="_clock">The game clock in seconds; that of the client's registry, <see cref="EventManager.DelayEvent"/>, when omitted.</param>
     public DelayedEvent(Action? _action, int _cooldown, bool _isLoop, Func<float>? _clock = null)
     {
-        this._clock = _clock ?? DelayedEventManager.EngineClock;
+        this._clock = _clock ?? EventManager.DelayEvent.Clock;
         action = _action;
         cooldown = _cooldown;
         isLoop = _isLoop;

@@ -106,7 +106,8 @@ public sealed class LocalizationManager : Component
         localizedText = new Dictionary<string, string>(StringComparer.Ordinal);
 
         var log = Log;
-        var text = LocaleResources.LoadText(_currentFile.Replace(".json", ""));
+        var resources = GameObject?.Host.Services.Get<LocaleResources>() ?? LocaleResources.Default;
+        var text = resources.LoadText(_currentFile.Replace(".json", ""));
         if (text == null)
         {
             log?.Error("Cannot find file!");
@@ -196,16 +197,8 @@ public sealed class LocalizationManager : Component
             _ => (EnglishFont, FontScript.Latin),
         };
         if (font != null) return font;
-        var host = GameObject != null ? Host : GameHost.HasCurrent ? GameHost.Current : null;
-        return host?.Services.Get<FontLibrary>()?.For(script);
+        return GameObject?.Host.Services.Get<FontLibrary>()?.For(script);
     }
 
-    private AppLog? Log => GameObject != null ? Host.Log : GameHost.HasCurrent ? GameHost.Current.Log : null;
-
-    /// <summary>Forgets the live manager and the label subscriptions so that a test starts clean.</summary>
-    internal static void ResetForTests()
-    {
-        instance = null;
-        LocaleUpdate.Clear();
-    }
+    private AppLog? Log => GameObject?.Host.Log;
 }

@@ -68,18 +68,6 @@ public static class PlayerStatic
         return map;
     }
 
-    /// <summary>Forgets everything received so that a test starts clean; the game never resets the store.</summary>
-    public static void ResetForTests()
-    {
-        ID = 0;
-        player = null;
-        PushToken = null;
-        battle = null;
-        config = null;
-        deviceID = "";
-        apiLoginModel = null;
-    }
-
     // ---- state updates ----
 
     public static void UpdateModel(PlayerModel model)

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
 using MageDuel.Engine.Services;
+using MageDuel.Protocol;
 using MageDuel.Protocol.Events;
 using Zorvik;
 
@@ -15,20 +16,31 @@ namespace MageDuel.Client.Net;
 /// </summary>
 public sealed class Request
 {
-    private static void Send(string ev, JsonObject? data) => ServerSocket.instance?.SendEvent(ev, data);
+    private volatile GameHost? _host;
 
-    private static void Log(string line)
+    /// <summary>
+    /// The host whose log and analytics the messages are recorded in: the one the client was
+    /// registered with. Null before that, when nothing is recorded (the messages still go out).
+    /// </summary>
+    public GameHost? Host
     {
-        if (GameHost.HasCurrent) GameHost.Current.Log.Log(line);
+        get => _host;
+        internal set => _host = value;
     }
 
-    private static IAnalyticsService? Analytics => GameHost.HasCurrent ? GameHost.Current.Services.Get<IAnalyticsService>() : null;
+    private static void Send(string ev, JsonObject? data) => ServerSocket.instance?.SendEvent(ev, data);
 
-    private static IAppEventService? AppEvents => GameHost.HasCurrent ? GameHost.Current.Services.Get<IAppEventService>() : null;
+    // The application log takes lines from any thread; the login's comes from the socket's.
+    private void Log(string line) => _host?.Log.Log(line);
 
+    private IAnalyticsService? Analytics => _host?.Services.Get<IAnalyticsService>();
+
+    private IAppEventService? AppEvents => _host?.Services.Get<IAppEventService>();
+
+    /// <summary>Either identifier alone logs the player in, so the log shows their tags only.</summary>
     public void Login(string social)
     {
-        Log("social: " + social);
+        Log("social: " + (social is null or "none" ? "none" : IdentityTag.Of(social)) + ", device " + IdentityTag.Of(PlayerStatic.deviceID));
         Send(ClientEvents.Login, new JsonObject
         {
             ["ver"] = PlayerStatic.clientVersion,
@@ -75,7 +87,7 @@ public sealed class Request
         SendItem(ClientEvents.ItemBuy, t, id, "pet_buy", "armor_buy", ownedLevelOnly: false);
     }
 
-    private static void SendItem(string ev, string t, int id, string spellEvent, string armorEvent, bool ownedLevelOnly)
+    private void SendItem(string ev, string t, int id, string spellEvent, string armorEvent, bool ownedLevelOnly)
     {
         var data = new JsonObject { ["t"] = t ?? "", ["i"] = id };
         if (t is "spell" or "armor")

@@ -80,7 +80,7 @@ public sealed class ArmorIconUI : Component
 
     public void OnClick()
     {
-        if (_data != null && _data.id > 0) LobbyNavigation.OpenSkinUI?.Invoke(_data.id);
+        if (_data != null && _data.id > 0) UIController.instance?.OpenSkinUI(_data.id);
     }
 
     /// <summary>A slot card for armor <paramref name="armorId"/>, placed by its top-left corner.</summary>

@@ -26,12 +26,6 @@ public sealed class HomeViewControllerUI : Component
     /// <summary>Game-clock second from which a rename may be sent.</summary>
     public float _timeUpdateNickname;
 
-    /// <summary>
-    /// Downloads a banner picture to a local file and gives its path (null on failure); the desktop
-    /// sets it to its HTTP download. Null: no banner can be shown. May complete on any thread.
-    /// </summary>
-    public static Func<string, Task<string?>>? DownloadPicture { get; set; }
-
     private Action? _refresh;
 
     protected override void Awake()
@@ -89,16 +83,19 @@ public sealed class HomeViewControllerUI : Component
         }
     }
 
-    public void OnTournamentClick() => TournamentPlatform.OpenSignInPage?.Invoke();
+    public void OnTournamentClick() => Host.Services.Get<ITournamentPlatform>()?.OpenSignInPage();
 
-    /// <summary>Downloads the banner and shows it when it arrives without error; a failure changes nothing.</summary>
+    /// <summary>
+    /// Downloads the banner through the host's picture download and shows it when it arrives
+    /// without error; a failure changes nothing, and without a download no banner shows.
+    /// </summary>
     public void LoadTournamentIcon(string iconUrl)
     {
-        var download = DownloadPicture;
-        if (download == null) return;
         var host = Host;
+        var download = host.Services.Get<IPictureDownload>();
+        if (download == null) return;
         Task<string?> task;
-        try { task = download(iconUrl); }
+        try { task = download.ToFile(iconUrl); }
         catch (Exception e)
         {
             host.Log.Warning("Banner download failed: " + e.Message);
@@ -108,7 +105,8 @@ public sealed class HomeViewControllerUI : Component
         {
             var file = t.Status == TaskStatus.RanToCompletion ? t.Result : null;
             if (string.IsNullOrEmpty(file)) return;
-            // Pictures are made by the renderer, which belongs to the main loop.
+            // Pictures are made by the renderer, which belongs to the main loop; the download's own
+            // thread only hands the file over (at once, without another hop through the pool).
             host.Post(() =>
             {
                 if (IsDestroyed) return;
@@ -119,6 +117,6 @@ public sealed class HomeViewControllerUI : Component
                 _banner = picture;
                 _tournamentGo?.SetActive(true);
             });
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 }

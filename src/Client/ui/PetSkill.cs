@@ -65,7 +65,7 @@ public sealed class PetSkill : Component
         var spells = PlayerStatic.config?.spells;
         if (spells == null) return;
         foreach (var spell in spells)
-            if (spell.id == id) LobbyNavigation.OpenPetUI?.Invoke(id);
+            if (spell.id == id) UIController.instance?.OpenPetUI(id);
     }
 
     /// <summary>One icon of <paramref name="size"/> layout units for spell <paramref name="spellId"/>, placed by its top-left corner.</summary>

@@ -212,11 +212,4 @@ public sealed class PopupControllerUI : Component
         if (MessageText != null && LocalizationManager.instance != null)
             MessageText.Font = LocalizationManager.instance._currentFont;
     }
-
-    /// <summary>Empties both channels so that a test starts clean; the game never clears them.</summary>
-    internal static void ResetForTests()
-    {
-        OpenPopupWithMessage.Clear();
-        OpenPopupNotEnoughCoins.Clear();
-    }
 }

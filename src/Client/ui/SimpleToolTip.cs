@@ -135,6 +135,4 @@ public sealed class SimpleToolTip : Component
 
     // A tooltip wider than the area keeps its left edge on screen, where its text starts.
     private static float Clamp(float v, float min, float max) => max < min ? min : Math.Clamp(v, min, max);
-
-    internal static void ResetForTests() => ShowMessage.Clear();
 }

@@ -38,8 +38,8 @@ public sealed class UIController : Component
     /// <summary>True from entering a battle until the home view opens again.</summary>
     public bool InBattle;
 
-    /// <summary>The picture catalogue by item id, shared with the windows; the scene may add entries.</summary>
-    public readonly List<SpellIcon> SpellIcons = SpellIconCatalog.SpellIcons;
+    /// <summary>The picture catalogue by item id, the one the windows look pictures up in.</summary>
+    public readonly IReadOnlyList<SpellIcon> SpellIcons = SpellIconCatalog.SpellIcons;
 
     /// <summary>The arena of the current battle; null before the first.</summary>
     public GameObject? battle;
@@ -60,9 +60,6 @@ public sealed class UIController : Component
         Host.Audio.MasterVolume = Host.Settings.GetInt(MuteSoundKey, 0) != 0 ? 0 : 1;
         _mute = OnMuteSound;
         EventManager.MuteSound.Subscribe(_mute);
-        ConnectionErrorWindow.LobbyShown = static () => instance != null;
-        LobbyNavigation.OpenSkinUI = static id => instance?.OpenSkinUI(id);
-        LobbyNavigation.OpenPetUI = static id => instance?.OpenPetUI(id);
     }
 
     // The controller lives for the whole run; this only matters to tests and a host shutting down.
@@ -119,7 +116,7 @@ public sealed class UIController : Component
     {
         var player = PlayerStatic.player;
         if (player == null || activeSpell == null) return;
-        var entry = SpellIcons.Find(s => s.id == player.curSpell);
+        var entry = SpellIconCatalog.Find(player.curSpell);
         if (entry != null) activeSpell.Picture = entry.icon;
     }
 
@@ -244,24 +241,33 @@ public sealed class UIController : Component
 
     /// <summary>
     /// Loads the lobby in place of every scene and then its models' scene beside it, so that the
-    /// home screen that opens at the end has the player's hero and pet again.
+    /// home screen that opens at the end has the player's hero and pet again. One reload at a
+    /// time: a login that comes while one is under way (a flapping connection, a server that
+    /// repeats itself) finds it already on its way home with the newest player, whereas a reload
+    /// each would add the models' scene once per login, all of them drawn every frame.
     /// </summary>
     public void OpenLobby()
     {
+        if (_reloadingLobby) return;
+        _reloadingLobby = true;
         Host.Scenes.LoadAsync("Lobby", LoadSceneMode.Single, _ =>
         {
             if (!Host.Scenes.HasScene("MainScene") || Host.Scenes.IsLoaded("MainScene"))
             {
-                FindCamera();
-                OpenHomeView();
+                HomeAfterReload();
                 return;
             }
-            Host.Scenes.LoadAsync("MainScene", LoadSceneMode.Additive, _ =>
-            {
-                FindCamera();
-                OpenHomeView();
-            });
+            Host.Scenes.LoadAsync("MainScene", LoadSceneMode.Additive, _ => HomeAfterReload());
         });
+    }
+
+    private bool _reloadingLobby;
+
+    private void HomeAfterReload()
+    {
+        _reloadingLobby = false;
+        FindCamera();
+        OpenHomeView();
     }
 
     public void OpenSkinUI(int id)
@@ -284,13 +290,5 @@ public sealed class UIController : Component
         Show(TopView, true); Show(HomeView, false); Show(ShopView, false); Show(ArmorView, false); Show(MatchmakingView, false);
         PetSkinView?.Open(id);
         MoveCamera(petPos, 1f);
-    }
-
-    /// <summary>Forgets the live controller so that a test starts clean.</summary>
-    public static void ResetForTests()
-    {
-        instance = null;
-        ConnectionErrorWindow.LobbyShown = static () => false;
-        LobbyNavigation.ResetForTests();
     }
 }

@@ -2,7 +2,9 @@ namespace MageDuel.Engine;
 
 /// <summary>
 /// A named node of the scene: a <see cref="Transform"/>, components and children. Created on
-/// the main loop only; it belongs to the scene being built or the host's active scene.
+/// the main loop only, in the host given or else the calling flow's <see cref="GameHost.Current"/>;
+/// it belongs to the scene being built or the host's active scene. The static lookups search the
+/// calling flow's host too.
 /// </summary>
 public sealed class GameObject
 {

@@ -73,33 +73,27 @@ public class AimAndBotTests
         input.SetPointerPosition(pointer);
         input.PressPointer();
         f.Frames(2);
-        DebugDraw.Enabled = true;
-        try
-        {
-            f.Frames(1);
-            var red = Color.FromFloats(1, 0, 0, 1);
-            var green = Color.FromFloats(0, 1, 0, 1);
-            var aimMark = Assert.Single(DebugDraw.Spheres, m => m.Color == red);
-            var fingerMark = Assert.Single(DebugDraw.Spheres, m => m.Color == green);
-            Assert.True(Vector3.Distance(new Vector3(aimAt, 0), aimMark.Center) < 1e-3f);
-            Assert.True(Vector3.Distance(new Vector3(fingerWorld.X, fingerWorld.Y, 0), fingerMark.Center) < 1e-3f);
-            Assert.All(DebugDraw.Spheres, m => Assert.Equal(0.1f, m.Radius));
-            var path = DebugDraw.Lines.Where(l => l.Color == red).ToList();
-            Assert.Equal(249, path.Count);
-            Assert.Equal(new Vector3(s, 0), path[0].From);
+        var debug = f.Debug;
+        debug.Enabled = true;
+        f.Frames(1);
+        var red = Color.FromFloats(1, 0, 0, 1);
+        var green = Color.FromFloats(0, 1, 0, 1);
+        var aimMark = Assert.Single(debug.Spheres, m => m.Color == red);
+        var fingerMark = Assert.Single(debug.Spheres, m => m.Color == green);
+        Assert.True(Vector3.Distance(new Vector3(aimAt, 0), aimMark.Center) < 1e-3f);
+        Assert.True(Vector3.Distance(new Vector3(fingerWorld.X, fingerWorld.Y, 0), fingerMark.Center) < 1e-3f);
+        Assert.All(debug.Spheres, m => Assert.Equal(0.1f, m.Radius));
+        var path = debug.Lines.Where(l => l.Color == red).ToList();
+        Assert.Equal(249, path.Count);
+        Assert.Equal(new Vector3(s, 0), path[0].From);
 
-            // Without an aim body only the two marks are drawn.
-            DebugDraw.Reset();
-            DebugDraw.Enabled = true;
-            input.ReleasePointer();
-            f.Seconds(0.2f);
-            DebugDraw.Reset();
-            DebugDraw.Enabled = true;
-            f.Frames(1);
-            Assert.Equal(2, DebugDraw.Spheres.Count);
-            Assert.DoesNotContain(DebugDraw.Lines, l => l.Color == red);
-        }
-        finally { DebugDraw.Reset(); }
+        // Without an aim body only the two marks are drawn.
+        input.ReleasePointer();
+        f.Seconds(0.2f);
+        debug.Clear();
+        f.Frames(1);
+        Assert.Equal(2, debug.Spheres.Count);
+        Assert.DoesNotContain(debug.Lines, l => l.Color == red);
     }
 
     [Fact]

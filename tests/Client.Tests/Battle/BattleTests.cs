@@ -112,20 +112,16 @@ public class BattleTests
     {
         var (f, m) = Start();
         using var _ = f;
-        DebugDraw.Enabled = true;
-        try
-        {
-            f.Frames(1);
-            var frame = Color.FromFloats(1, 0, 0, 0.5f);
-            var edges = DebugDraw.Lines.Where(l => l.Color == frame).ToList();
-            Assert.Equal(4, edges.Count);
-            var corners = edges.Select(e => e.From).ToHashSet();
-            Assert.Equal(new HashSet<Vector3> { new(-5, -5.5f, 0), new(5, -5.5f, 0), new(5, 5.5f, 0), new(-5, 5.5f, 0) }, corners);
-            Assert.All(edges, e => Assert.Contains(e.To, corners));
-            Assert.Equal(m.helpPositions.Count * 49, DebugDraw.Lines.Count - edges.Count);
-            Assert.DoesNotContain(f.Host.Objects.All, o => o.Name == "spell_aim" && !o.IsDestroying);
-        }
-        finally { DebugDraw.Reset(); }
+        f.Debug.Enabled = true;
+        f.Frames(1);
+        var frame = Color.FromFloats(1, 0, 0, 0.5f);
+        var edges = f.Debug.Lines.Where(l => l.Color == frame).ToList();
+        Assert.Equal(4, edges.Count);
+        var corners = edges.Select(e => e.From).ToHashSet();
+        Assert.Equal(new HashSet<Vector3> { new(-5, -5.5f, 0), new(5, -5.5f, 0), new(5, 5.5f, 0), new(-5, 5.5f, 0) }, corners);
+        Assert.All(edges, e => Assert.Contains(e.To, corners));
+        Assert.Equal(m.helpPositions.Count * 49, f.Debug.Lines.Count - edges.Count);
+        Assert.DoesNotContain(f.Host.Objects.All, o => o.Name == "spell_aim" && !o.IsDestroying);
     }
 
     [Fact]
@@ -157,19 +153,11 @@ public class BattleTests
     [Fact]
     public async Task Own_shot_reports_reach_the_server_as_the_wire_frames_in_order()
     {
-        await using var server = await MageDuel.Client.Tests.Net.ScriptedSocketServer.StartAsync();
         var (f, m) = Start();
         using var _ = f;
-        BattleReporter.Current = BattleReporter.Server;
-        MageDuel.Client.Net.ServerSocket? socket = null;
-        try
+        f.Host.Services.Set<IBattleReporter>(BattleReporter.Server);
+        await using var link = MageDuel.Client.Tests.Net.ScriptedLink.Open(f.Client);
         {
-            MageDuel.Client.Net.ServerSocket.Settings = new MageDuel.Client.Net.ServerSocketSettings { ServerUrl = server.BaseUrl };
-            socket = new GameObject("socket").AddComponent<MageDuel.Client.Net.ServerSocket>();
-            socket.Connect();
-            var peer = server.NextConnection();
-            for (var until = DateTime.UtcNow.AddSeconds(10); !socket.IsOpen && DateTime.UtcNow < until;) Thread.Sleep(5);
-
             RemovePets(f, m);
             var recipe = m.helpPositions.Last(h => h.myPos.X < 0 && MathF.Abs(h.myPos.X + 5.2f) < 0.01f && MathF.Abs(h.targetPos.X - 5.2f) < 0.01f);
             var shot = OwnShot(f, recipe.power);
@@ -177,7 +165,7 @@ public class BattleTests
             RunUntilGone(f, shot);
 
             // Pet positions go out as well while the pets live; the shot's own reports are what counts here.
-            var frames = peer.Drain(TimeSpan.FromMilliseconds(500))
+            var frames = link.SentSoFar()
                 .Where(fr => fr.StartsWith("42[\"bullet\"") || fr.StartsWith("42[\"dmg\"")).ToList();
             var kinds = frames.Select(fr =>
             {
@@ -191,12 +179,6 @@ public class BattleTests
             Assert.All(kinds.Skip(1).SkipLast(3), k => Assert.Equal("bullet update", k));
             Assert.StartsWith("42[\"bullet\",{\"id\":\"" + id + "\",\"w\":\"spell_2\",\"oid\":101,\"t\":\"start\",\"x\":", frames[0]);
             Assert.Equal("42[\"dmg\",{\"t\":202,\"bid\":\"" + id + "\"}]", frames[^2]);
-        }
-        finally
-        {
-            socket?.OnApplicationQuit();
-            BattleReporter.Current = f.Sent;
-            MageDuel.Client.Net.ServerSocket.Settings = new MageDuel.Client.Net.ServerSocketSettings();
         }
     }
 

@@ -1,3 +1,4 @@
+using MageDuel.Client.App;
 using MageDuel.Client.Content.Lobby;
 using MageDuel.Client.Core;
 using MageDuel.Client.Localization;
@@ -13,32 +14,22 @@ using MageDuel.Protocol.Records;
 namespace MageDuel.Client.Tests.Lobby;
 
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class HomeSettingsComicsTests : IAsyncLifetime
+public sealed class HomeSettingsComicsTests : IAsyncDisposable
 {
-    private LobbyFixture _f = null!;
-    private ScriptedSocketServer _server = null!;
-    private ScriptedSocketServer.Peer _peer = null!;
+    private readonly LobbyFixture _f = new();
+    private readonly ScriptedLink _link;
 
-    public async Task InitializeAsync()
-    {
-        _f = new LobbyFixture();
-        _server = await ScriptedSocketServer.StartAsync();
-        ServerSocket.Settings = new ServerSocketSettings { ServerUrl = _server.BaseUrl };
-        var socket = new GameObject("socket").AddComponent<ServerSocket>();
-        socket.Connect();
-        _peer = _server.NextConnection();
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!socket.IsOpen && DateTime.UtcNow < until) Thread.Sleep(5);
-    }
+    public HomeSettingsComicsTests() => _link = ScriptedLink.Open(_f.Locale.Client);
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         _f.Dispose();
-        await _server.DisposeAsync();
+        await _link.DisposeAsync();
     }
 
+    /// <summary>The events of that name sent so far, shown complete by a marker sent after them.</summary>
     private List<string> Sent(string ev) =>
-        _peer.Drain(TimeSpan.FromMilliseconds(300)).Where(m => m.StartsWith("42[\"" + ev + "\"", StringComparison.Ordinal)).ToList();
+        _link.SentSoFar().Where(m => m.StartsWith("42[\"" + ev + "\"", StringComparison.Ordinal)).ToList();
 
     private HomeViewControllerUI Home() => UIController.instance!.HomeView!.GetComponent<HomeViewControllerUI>()!;
 
@@ -67,15 +58,9 @@ public sealed class HomeSettingsComicsTests : IAsyncLifetime
     [Fact]
     public void The_tournament_banner_shows_only_once_its_picture_has_arrived_and_a_failed_download_changes_nothing()
     {
-        var downloads = new Queue<TaskCompletionSource<string?>>();
-        var asked = new List<string>();
-        HomeViewControllerUI.DownloadPicture = url =>
-        {
-            asked.Add(url);
-            var tcs = new TaskCompletionSource<string?>();
-            downloads.Enqueue(tcs);
-            return tcs.Task;
-        };
+        var pictures = new Pictures();
+        var (downloads, asked) = (pictures.Downloads, pictures.Asked);
+        _f.Host.Services.Set<IPictureDownload>(pictures);
         var picture = Path.GetTempFileName();
         var renderer = new RecordingRenderer();
         _f.Host.Renderer = renderer;
@@ -301,5 +286,20 @@ public sealed class HomeSettingsComicsTests : IAsyncLifetime
         _f.Host.Scenes.LoadNow(LobbyContent.Comics);
         _f.Frames(2);
         Assert.True(_f.Host.Scenes.IsLoaded(LobbyContent.Loader));
+    }
+
+    /// <summary>Downloads that complete when the test says, with what it says.</summary>
+    private sealed class Pictures : IPictureDownload
+    {
+        public readonly Queue<TaskCompletionSource<string?>> Downloads = new();
+        public readonly List<string> Asked = new();
+
+        public Task<string?> ToFile(string url)
+        {
+            Asked.Add(url);
+            var tcs = new TaskCompletionSource<string?>();
+            Downloads.Enqueue(tcs);
+            return tcs.Task;
+        }
     }
 }

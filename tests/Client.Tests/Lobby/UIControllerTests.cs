@@ -168,4 +168,26 @@ public sealed class UIControllerTests : IDisposable
 
         Assert.Equal("spell_4", nav.activeSpell!.Picture!.Name);
     }
+
+    [Fact]
+    public void Logins_that_come_while_the_lobby_reloads_ride_on_that_reload()
+    {
+        var nav = _f.OpenLobby();
+        nav.OpenShopView();
+
+        // A burst of "start" in one dispatch pass, then more while the reload is under way.
+        for (int i = 0; i < 20; i++) LobbyContent.OnPlayerInit(_f.Host, PlayerStatic.player!);
+        _f.Frames(1);
+        for (int i = 0; i < 20; i++) LobbyContent.OnPlayerInit(_f.Host, PlayerStatic.player!);
+        _f.Until(() => nav.HomeView!.ActiveSelf);
+        _f.Frames(5);
+
+        Assert.Equal(new[] { LobbyContent.Lobby, LobbyContent.MainScene }, _f.Host.Scenes.Loaded.Select(s => s.Name));
+        Assert.Equal(1, _f.Host.Objects.All.Count(o => o.GetComponent<MainSceneController>() != null && !o.IsDestroying));
+
+        // And a login after it reloads again.
+        nav.OpenShopView();
+        LobbyContent.OnPlayerInit(_f.Host, PlayerStatic.player!);
+        _f.Until(() => nav.HomeView!.ActiveSelf);
+    }
 }

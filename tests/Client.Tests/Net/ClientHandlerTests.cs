@@ -10,29 +10,20 @@ namespace MageDuel.Client.Tests.Net;
 [Collection(ClientStaticStateCollection.Name)]
 public sealed class ClientHandlerTests : IDisposable
 {
-    private readonly GameHost _host = new();
+    private readonly TestClient _client = new();
     private readonly ServerSocket _socket;
     private readonly ClientHandler _handler;
     private readonly List<string> _log = new();
 
     public ClientHandlerTests()
     {
-        EventManager.ResetForTests();
-        PlayerStatic.ResetForTests();
-        ClientHandler.ResetForTests();
-        _host.Log.WriteToConsole = false;
-        _host.Log.MessageReceived += m => _log.Add(m.Text);
+        _client.Host.Log.MessageReceived += m => _log.Add(m.Text);
         _socket = new GameObject("socket").AddComponent<ServerSocket>();
         _handler = new GameObject("handler").AddComponent<ClientHandler>();
         _handler.Init(_socket);
     }
 
-    public void Dispose()
-    {
-        _socket.OnApplicationQuit();
-        ClientHandler.ResetForTests();
-        _host.Dispose();
-    }
+    public void Dispose() => _client.Dispose();
 
     [Fact]
     public void Events_of_one_frame_are_handled_in_arrival_order_and_unknown_ones_dropped()
@@ -56,8 +47,8 @@ public sealed class ClientHandlerTests : IDisposable
         ClientHandler.Handlers["ok"] = _ => seen.Add("ok");
         _handler.OnEvent("boom", null);
         _handler.OnEvent("ok", null);
-        ClientHandler.Dispatch();
-        ClientHandler.Dispatch();
+        ClientHandler.Dispatch(_client.Host.Log);
+        ClientHandler.Dispatch(_client.Host.Log);
         Assert.Equal(new[] { "ok" }, seen);
         Assert.Contains(_log, l => l.Contains("bad payload"));
     }
@@ -76,14 +67,14 @@ public sealed class ClientHandlerTests : IDisposable
     {
         _handler.OnEvent("error", null);
         ClientHandler.Dispatch();
-        _host.StepSeconds(1f);
+        _client.Host.StepSeconds(1f);
         EventManager.DelayEvent.Update();
         _handler.OnEvent("error", null);
         ClientHandler.Dispatch();
-        float second = _host.Time.Time;
-        while (_host.Time.Time < second + 1.45f) { _host.Step(1f / 30f); EventManager.DelayEvent.Update(); }
+        float second = _client.Host.Time.Time;
+        while (_client.Host.Time.Time < second + 1.45f) { _client.Host.Step(1f / 30f); EventManager.DelayEvent.Update(); }
         Assert.Equal(0, _socket.ConnectCount);
-        _host.StepSeconds(0.1f);
+        _client.Host.StepSeconds(0.1f);
         EventManager.DelayEvent.Update();
         Assert.Equal(1, _socket.ConnectCount);
     }
@@ -94,7 +85,7 @@ public sealed class ClientHandlerTests : IDisposable
         _handler.Init(_socket);
         Assert.Equal(14, ClientHandler.Handlers.Count);
         _socket.SimulateServerEvent("x", null);
-        _host.Step(0.02f);
+        _client.Host.Step(0.02f);
         Assert.Equal(2, _log.Count(l => l == "OnEvent: x : "));
     }
 

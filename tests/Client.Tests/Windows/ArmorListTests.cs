@@ -1,17 +1,16 @@
 using MageDuel.Client.Tests.Core;
 using MageDuel.Client.Ui;
+using MageDuel.Engine;
 using MageDuel.Engine.UI;
 
 namespace MageDuel.Client.Tests.Windows;
 
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class ArmorListTests : IAsyncLifetime
+public sealed class ArmorListTests : IAsyncDisposable
 {
-    private WindowFixture _f = null!;
+    private readonly WindowFixture _f = WindowFixture.Start();
 
-    public async Task InitializeAsync() => _f = await WindowFixture.StartAsync();
-
-    public async Task DisposeAsync() => await _f.DisposeAsync();
+    public ValueTask DisposeAsync() => _f.DisposeAsync();
 
     [Fact]
     public void Slots_show_worn_owned_locked_and_priced_armors_with_the_right_currency()
@@ -53,16 +52,18 @@ public sealed class ArmorListTests : IAsyncLifetime
     {
         WindowFixture.Player();
         var view = ArmorControllerUI.Build(UiBuilder.CreateCanvas(), slots: 6);
-        var opened = new List<int>();
-        LobbyNavigation.OpenSkinUI = opened.Add;
+        var skin = SkinUI.Build(UiBuilder.CreateCanvas()).GetComponent<SkinUI>()!;
+        new GameObject("Navigation").AddComponent<UIController>().SkinView = skin;
         view.SetActive(true);
         var slots = view.GetComponent<ArmorControllerUI>()!._armorItems;
 
         Assert.NotNull(slots[3]._data);
         Assert.Null(slots[4]._data);
         slots[4].GetComponent<Button>()!.Press();
+        Assert.False(skin.GameObject.ActiveSelf);
         slots[1].GetComponent<Button>()!.Press();
-        Assert.Equal([2], opened);
+        Assert.True(skin.GameObject.ActiveSelf);
+        Assert.Equal(2, skin._id);
     }
 
     [Fact]

@@ -9,17 +9,11 @@ using MageDuel.Engine.Physics;
 namespace MageDuel.Client.Tests.Windows;
 
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class LobbyModelsTests : IAsyncLifetime
+public sealed class LobbyModelsTests : IAsyncDisposable
 {
-    private WindowFixture _f = null!;
+    private readonly WindowFixture _f = WindowFixture.Start();
 
-    public async Task InitializeAsync() => _f = await WindowFixture.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        MainSceneController.instance = null;
-        await _f.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => _f.DisposeAsync();
 
     [Fact]
     public void The_player_models_stand_at_their_points_on_the_hero_layer_and_are_replaced_and_cleared()

@@ -1,18 +1,17 @@
 using MageDuel.Client.Core;
 using MageDuel.Client.Tests.Core;
 using MageDuel.Client.Ui;
+using MageDuel.Engine;
 using MageDuel.Engine.UI;
 
 namespace MageDuel.Client.Tests.Windows;
 
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class PetWindowTests : IAsyncLifetime
+public sealed class PetWindowTests : IAsyncDisposable
 {
-    private WindowFixture _f = null!;
+    private readonly WindowFixture _f = WindowFixture.Start();
 
-    public async Task InitializeAsync() => _f = await WindowFixture.StartAsync();
-
-    public async Task DisposeAsync() => await _f.DisposeAsync();
+    public ValueTask DisposeAsync() => _f.DisposeAsync();
 
     private static PetSkinUI OpenPet(int id)
     {
@@ -52,7 +51,7 @@ public sealed class PetWindowTests : IAsyncLifetime
 
         ui.OnButtonClick();
         Assert.Equal([CoinIcons.SoftCoins], _f.CoinPopups);
-        Assert.Empty(_f.SentWithin());
+        Assert.Empty(_f.SentSoFar());
 
         WindowFixture.Player(p => p.CoinSoft = 300);
         ui.OnButtonClick();
@@ -142,10 +141,12 @@ public sealed class PetWindowTests : IAsyncLifetime
         Assert.Equal("600", bat.coin!.Text);
         Assert.False(owl.coinGo!.ActiveSelf);
 
-        var opened = new List<int>();
-        LobbyNavigation.OpenPetUI = opened.Add;
-        bat.GetComponent<Button>()!.Press();
+        var window = PetSkinUI.Build(UiBuilder.CreateCanvas()).GetComponent<PetSkinUI>()!;
+        new GameObject("Navigation").AddComponent<UIController>().PetSkinView = window;
         new PetSkill { }.OnClick();
-        Assert.Equal([4], opened);
+        Assert.False(window.GameObject.ActiveSelf);
+        bat.GetComponent<Button>()!.Press();
+        Assert.True(window.GameObject.ActiveSelf);
+        Assert.Equal(4, window._id);
     }
 }

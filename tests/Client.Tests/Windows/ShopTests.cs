@@ -6,13 +6,11 @@ using MageDuel.Engine.UI;
 namespace MageDuel.Client.Tests.Windows;
 
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class ShopTests : IAsyncLifetime
+public sealed class ShopTests : IAsyncDisposable
 {
-    private WindowFixture _f = null!;
+    private readonly WindowFixture _f = WindowFixture.Start();
 
-    public async Task InitializeAsync() => _f = await WindowFixture.StartAsync();
-
-    public async Task DisposeAsync() => await _f.DisposeAsync();
+    public ValueTask DisposeAsync() => _f.DisposeAsync();
 
     private sealed class Adverts : IRewardedAdverts
     {
@@ -53,7 +51,7 @@ public sealed class ShopTests : IAsyncLifetime
 
         slot.GetComponentInChildren<Button>()!.Press();
         Assert.Equal([CoinIcons.HardCoins], _f.CoinPopups);
-        Assert.Empty(_f.SentWithin());
+        Assert.Empty(_f.SentSoFar());
 
         WindowFixture.Player(p => p.CoinHard = 10);
         slot.TryBuyItem();

@@ -7,13 +7,11 @@ using MageDuel.Protocol.Records;
 namespace MageDuel.Client.Tests.Windows;
 
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class SkinWindowTests : IAsyncLifetime
+public sealed class SkinWindowTests : IAsyncDisposable
 {
-    private WindowFixture _f = null!;
+    private readonly WindowFixture _f = WindowFixture.Start();
 
-    public async Task InitializeAsync() => _f = await WindowFixture.StartAsync();
-
-    public async Task DisposeAsync() => await _f.DisposeAsync();
+    public ValueTask DisposeAsync() => _f.DisposeAsync();
 
     private SkinUI OpenSkin(int id)
     {
@@ -89,7 +87,7 @@ public sealed class SkinWindowTests : IAsyncLifetime
         ui.OnButtonClick();
 
         Assert.Equal([CoinIcons.SoftCoins], _f.CoinPopups);
-        Assert.Empty(_f.SentWithin());
+        Assert.Empty(_f.SentSoFar());
 
         WindowFixture.Player(p => p.CoinSoft = 101);
         ui.OnButtonClick();
@@ -106,7 +104,7 @@ public sealed class SkinWindowTests : IAsyncLifetime
 
         ui.OnButtonClick();
         Assert.Equal([CoinIcons.HardCoins], _f.CoinPopups);
-        Assert.Empty(_f.SentWithin());
+        Assert.Empty(_f.SentSoFar());
 
         WindowFixture.Player(p => p.CoinHard = 60);
         ui.OnButtonClick();
@@ -122,7 +120,7 @@ public sealed class SkinWindowTests : IAsyncLifetime
         ui.OnButtonClick();
 
         Assert.Equal([6], _f.CoinPopups);
-        Assert.Empty(_f.SentWithin());
+        Assert.Empty(_f.SentSoFar());
     }
 
     [Theory]

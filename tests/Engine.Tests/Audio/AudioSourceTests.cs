@@ -2,7 +2,6 @@ using MageDuel.Engine.Audio;
 
 namespace MageDuel.Engine.Tests.Audio;
 
-[Collection("Engine")]
 public sealed class AudioSourceTests
 {
     private sealed class RecordingDevice : IAudioDevice

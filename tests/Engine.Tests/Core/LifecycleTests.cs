@@ -3,7 +3,6 @@ using MageDuel.Engine;
 
 namespace MageDuel.Engine.Tests.Core;
 
-[Collection("Engine")]
 public class LifecycleTests
 {
     private sealed class Recorder : Component

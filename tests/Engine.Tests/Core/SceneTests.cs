@@ -1,6 +1,5 @@
 namespace MageDuel.Engine.Tests.Core;
 
-[Collection("Engine")]
 public class SceneTests
 {
     private static GameHost HostWithScenes(List<string> built)

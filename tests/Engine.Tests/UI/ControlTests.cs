@@ -5,7 +5,6 @@ using MageDuel.Engine.UI;
 
 namespace MageDuel.Engine.Tests.UI;
 
-[Collection("Engine")]
 public class ControlTests
 {
     [Fact]

@@ -91,7 +91,7 @@ public sealed class BattleRulesTests
         await a.HitAsync(battle.u1!.pId, "manashot" + (char)('a' + affordable));
         // Messages of one connection are handled in order: once the pet's new place shows, so has every shot before it.
         await a.PetAsync(me.ppid, -4.25f, 1.75f);
-        var update = await b.UpdateAsync(u => u.u0!.ppos.X == -4.25f);
+        var update = await s.TickUntilAsync(b, u => u.u0!.ppos.X == -4.25f);
 
         Assert.Equal(affordable, b.All("bullet_new").Count);
         Assert.Empty(a.All("dmg_event"));
@@ -102,9 +102,11 @@ public sealed class BattleRulesTests
     [Fact]
     public async Task Against_a_bot_the_client_reports_the_bots_hits_and_the_bots_mana_bounds_them()
     {
-        await using var s = await BattleServer.StartAsync(("Battles:BotWaitSeconds", "0"), ("Battles:ManaRegenScale", "0"));
+        await using var s = await BattleServer.StartAsync(("Battles:BotWaitSeconds", "1"), ("Battles:ManaRegenScale", "0"));
         var a = await s.LoginAsync();
         await a.FindAsync();
+        await a.WaitAsync("findArena");
+        s.Run(TimeSpan.FromSeconds(1));
         var battle = await a.BattleStartAsync();
         var (me, bot) = (battle.u0!, battle.u1!);
         Assert.True(bot.h);
@@ -117,7 +119,7 @@ public sealed class BattleRulesTests
         await a.ShotAsync("myownshotxxxxxx", "start");
         await a.HitAsync(me.pId, "myownshotxxxxxx");               // own shot on own hero
         await a.PetAsync(bot.ppid, 3.5f, 1.25f);                   // the client steers the bot's pet too
-        var update = await a.UpdateAsync(u => u.u1!.ppos.X == 3.5f);
+        var update = await s.TickUntilAsync(a, u => u.u1!.ppos.X == 3.5f);
 
         Assert.Equal(affordable, a.All("dmg_event").Count);
         Assert.All(a.All("dmg_event"), e => Assert.Equal(me.pId, Target(e)));
@@ -195,6 +197,11 @@ public sealed class BattleRulesTests
         await using var s = await BattleServer.StartAsync(("Battles:DurationSeconds", "1"));
         var (a, b, battle) = await s.PairAsync();
         Assert.Equal(1, battle.t);
+        // Each of the 19 ticks before the last sends an update with the clock still at 1 s (an
+        // ending one would show 0), so the battle still runs then; the 20th ends it.
+        for (int i = 0; i < 19; i++)
+            await s.TickUntilAsync(a, u => u.t == 1, maxTicks: 1);
+        s.Run(BattleServer.Tick);
 
         var (ra, rb) = (await a.RewardAsync(), await b.RewardAsync());
         Assert.Equal((false, 10), (ra.win, ra.e));

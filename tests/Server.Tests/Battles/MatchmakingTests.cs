@@ -33,7 +33,7 @@ public sealed class MatchmakingTests
         Assert.NotEqual(u.ppid, battle.u1.ppid);
         Assert.NotEqual(u.ppid, u.pId);
 
-        var update = await b.UpdateAsync(i => i.t > 0);
+        var update = await s.TickUntilAsync(b, i => i.t > 0);
         Assert.Equal((battle.id, a.Id, b.Id), (update.i, update.u0!.pId, update.u1!.pId));
     }
 
@@ -44,6 +44,7 @@ public sealed class MatchmakingTests
         var a = await s.LoginAsync();
         await a.FindAsync();
         await a.WaitAsync("findArena");
+        s.Run(TimeSpan.FromSeconds(0.2));
 
         var battle = await a.BattleStartAsync();
         Assert.Equal(a.Id, battle.u0!.pId);

@@ -1,7 +1,5 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
-using System.Text.RegularExpressions;
 using MageDuel.Server.Tests.Economy;
+using MageDuel.Tests.Signals;
 
 namespace MageDuel.Server.Tests.Process;
 
@@ -15,61 +13,19 @@ public sealed class KilledServerTests : IDisposable
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
-    private static string ServerDll()
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "MageDuel.Server.App.dll");
-        Assert.True(File.Exists(path), "the standalone server is built next to the tests: " + path);
-        return path;
-    }
+    private ServerProcess Start() =>
+        ServerProcess.Start("--urls", "http://127.0.0.1:0", "--Server:DataDir", _data, "--Telemetry:Port", "0", "--Logging:LogLevel:Default", "Warning");
 
-    private sealed class ServerProcess : IDisposable
-    {
-        public required System.Diagnostics.Process Process { get; init; }
-        public required Uri SocketIo { get; init; }
-        public void Dispose()
-        {
-            try { if (!Process.HasExited) Process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            Process.Dispose();
-        }
-    }
+    [InterruptSignalFact]
+    public Task Ctrl_C_ends_the_process_and_a_purchase_before_it_is_kept() => StopKeepsThePurchase(StopSignals.Interrupt);
 
-    private ServerProcess Start()
-    {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { ServerDll(), "--urls", "http://127.0.0.1:0", "--Server:DataDir", _data, "--Telemetry:Port", "0", "--Logging:LogLevel:Default", "Warning" })
-            psi.ArgumentList.Add(a);
-        var p = System.Diagnostics.Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < until)
-        {
-            var line = p.StandardOutput.ReadLine();
-            if (line == null) break;
-            var m = Regex.Match(line, @"listening on (http://127\.0\.0\.1:\d+)");
-            if (m.Success)
-                return new ServerProcess { Process = p, SocketIo = new Uri(m.Groups[1].Value.Replace("http://", "ws://") + "/socket.io/?EIO=4&transport=websocket") };
-        }
-        p.Kill(true);
-        throw new TimeoutException("The server did not report its address.");
-    }
-
-    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int SendSignal(int pid, int signal);
+    [TerminateSignalFact]
+    public Task SIGTERM_ends_the_process_and_a_purchase_before_it_is_kept() => StopKeepsThePurchase(StopSignals.Terminate);
 
     // An operator's stop (systemd, docker, Ctrl+C) ends the process; it used to stop the host on
     // SIGTERM and then wait for ever.
-    [Theory]
-    [InlineData(2)]  // SIGINT
-    [InlineData(15)] // SIGTERM
-    public async Task A_stop_signal_ends_the_process_and_a_purchase_before_it_is_kept(int signal)
+    private async Task StopKeepsThePurchase(int signal)
     {
-        if (OperatingSystem.IsWindows()) return;
         long id;
         using (var first = Start())
         {
@@ -78,7 +34,7 @@ public sealed class KilledServerTests : IDisposable
             await client.EmitAsync("shop_buysoft", """{"s":"soft_pouch"}""");
             Assert.Equal(2000, (await client.PlayerAsync()).CoinSoft);
 
-            Assert.Equal(0, SendSignal(first.Process.Id, signal));
+            Assert.Equal(0, StopSignals.Send(first.Process.Id, signal));
 
             Assert.True(first.Process.WaitForExit(30_000), "still running after the signal");
             Assert.Equal(0, first.Process.ExitCode);

@@ -148,7 +148,7 @@ public sealed class TelemetryReceiverTests
         await using var t = await TelemetryServer.StartAsync(("Telemetry:Port", taken.ToString()));
 
         Assert.False(t.Metrics.Listening);
-        Assert.Contains(t.Logs.Lines, l => l.Contains("cannot listen") && l.Contains(taken.ToString()));
+        Assert.Contains(t.Logs.Lines, l => l.Contains($"udp 127.0.0.1:{taken} is taken") && l.Contains("runs on without receiving telemetry"));
         using var http = new HttpClient();
         Assert.True((await http.GetAsync(new Uri(t.Server.BaseAddress, "/health"))).IsSuccessStatusCode);
     }

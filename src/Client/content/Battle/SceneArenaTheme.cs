@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using MageDuel.Engine;
 
 namespace MageDuel.Client.Content.Battle;
@@ -8,22 +9,22 @@ namespace MageDuel.Client.Content.Battle;
 /// </summary>
 public sealed class SceneArenaTheme : Component
 {
-    private static readonly List<SceneArenaTheme> s_active = new();
+    // Kept per host, so that two hosts (two tests side by side) never see each other's scene.
+    private static readonly ConditionalWeakTable<GameHost, List<SceneArenaTheme>> s_active = new();
 
     public ArenaTheme Theme = Arenas.Themes[0];
 
     /// <summary>Colour of the torches' flames along the ground.</summary>
     public Engine.Rendering.Color Flame = new(255, 170, 70);
 
-    protected override void OnEnable() => s_active.Add(this);
+    protected override void OnEnable() => s_active.GetOrCreateValue(Host).Add(this);
 
-    protected override void OnDisable() => s_active.Remove(this);
+    protected override void OnDisable()
+    {
+        if (s_active.TryGetValue(Host, out var list)) list.Remove(this);
+    }
 
     /// <summary>The active scene palette of <paramref name="host"/>, or null outside a battle scene.</summary>
-    public static SceneArenaTheme? For(GameHost host)
-    {
-        for (int i = s_active.Count - 1; i >= 0; i--)
-            if (s_active[i].Host == host) return s_active[i];
-        return null;
-    }
+    public static SceneArenaTheme? For(GameHost host) =>
+        s_active.TryGetValue(host, out var list) && list.Count > 0 ? list[^1] : null;
 }

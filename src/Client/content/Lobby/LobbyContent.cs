@@ -35,27 +35,20 @@ public static class LobbyContent
         host.Scenes.Register(Lobby, _ => BuildLobby(host));
         host.Scenes.Register(MainScene, _ => BuildMainScene(host));
         Scenes.BattleSceneBuilder.Register(host.Scenes);
-        AttachHandlers(EventManager.Responses);
-        ApiService.Attach(EventManager.Responses);
-        TournamentPlatform.ApiUpdate = ApiService.ApiUpdate;
-        TournamentPlatform.BattleStatus = ApiService.BattleStatus;
-        TournamentPlatform.OpenSignInPage = static () => ApiService.OpenApi(ApiService.SignInPage);
+        AttachHandlers(EventManager.Responses, host);
     }
 
-    /// <summary>Adds the lobby's reactions to the inbound handlers; attaching again changes nothing.</summary>
-    public static void AttachHandlers(Response responses)
+    /// <summary>Adds the lobby's reactions to the inbound handlers, once per host: the client's reset takes them off again.</summary>
+    public static void AttachHandlers(Response responses, GameHost host)
     {
-        responses.OnPlayerInit -= OnPlayerInit;
-        responses.OnPlayerInit += OnPlayerInit;
-        responses.OnBattleStart -= OnBattleStart;
+        responses.OnPlayerInit += player => OnPlayerInit(host, player);
         responses.OnBattleStart += OnBattleStart;
-        responses.OnBattleLeave -= OnBattleLeave;
         responses.OnBattleLeave += OnBattleLeave;
         responses.ReturnToLobby = ReturnToLobby;
     }
 
     /// <summary>"start": the lobby and its models' scene replace whatever is shown.</summary>
-    public static void OnPlayerInit(PlayerModel player)
+    public static void OnPlayerInit(GameHost host, PlayerModel player)
     {
         var nav = UIController.instance;
         if (nav != null)
@@ -64,7 +57,7 @@ public static class LobbyContent
             nav.OpenLobby();
             return;
         }
-        var scenes = GameHost.Current.Scenes;
+        var scenes = host.Scenes;
         scenes.Load(Lobby);
         scenes.Load(MainScene, LoadSceneMode.Additive);
     }

@@ -19,25 +19,17 @@ namespace MageDuel.Client.Tests.App;
 // are waited for here rather than awaited.
 #pragma warning disable xUnit1031
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class PlayerVersusPlayerHitTests : IAsyncLifetime
+public sealed class PlayerVersusPlayerHitTests : IAsyncDisposable
 {
-    private ServerGame _game = null!;
-    private LobbyFixture _f = null!;
+    // No bot steps in and no hit moves a hero, so a recipe's aim holds for every cast.
+    private readonly ServerGame _game = ServerGame.Start("--Battles:BotWaitSeconds=60", "--Battles:DurationSeconds=120", "--Battles:TeleportOnHit=false");
     private readonly CountingReporter _reporter = new();
 
-    // No bot steps in and no hit moves a hero, so a recipe's aim holds for every cast.
-    public async Task InitializeAsync()
-    {
-        _game = await ServerGame.StartAsync("--Battles:BotWaitSeconds=60", "--Battles:DurationSeconds=120", "--Battles:TeleportOnHit=false");
-        _f = _game.Client;
-        BattleReporter.Current = _reporter;
-    }
+    public PlayerVersusPlayerHitTests() => Client.Host.Services.Set<IBattleReporter>(_reporter);
 
-    public async Task DisposeAsync()
-    {
-        BattleReporter.Current = BattleReporter.Server;
-        await _game.DisposeAsync();
-    }
+    private LobbyFixture Client => _game.Client;
+
+    public ValueTask DisposeAsync() => _game.DisposeAsync();
 
     private static T Wait<T>(Task<T> task) => task.WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
 
@@ -68,21 +60,21 @@ public sealed class PlayerVersusPlayerHitTests : IAsyncLifetime
     private (string Id, List<Vector3> Path) Cast(Vector2 force)
     {
         var aim = AimControll.instance!;
-        _f.Until(() => aim.cooldown <= 0 && !aim.isStartCast && Own().mana >= Own().mnc, gameSeconds: 15, realSleepMs: 5);
-        var before = _f.Host.Objects.FindComponents<Bullet>().Where(b => b.owner == PlayerStatic.ID).ToList();
-        var input = _f.Host.Input;
-        input.SetPointerPosition(new Vector2(_f.Host.Screen.Width / 2f, _f.Host.Screen.Height / 2f));
+        Client.Until(() => aim.cooldown <= 0 && !aim.isStartCast && Own().mana >= Own().mnc, gameSeconds: 15, realSleepMs: 5);
+        var before = Client.Host.Objects.FindComponents<Bullet>().Where(b => b.owner == PlayerStatic.ID).ToList();
+        var input = Client.Host.Input;
+        input.SetPointerPosition(new Vector2(Client.Host.Screen.Width / 2f, Client.Host.Screen.Height / 2f));
         input.PressPointer();
-        _f.Frames(1);
+        Client.Frames(1);
         aim.force = force;
         input.ReleasePointer();
-        _f.Frames(1);
+        Client.Frames(1);
 
         Bullet? shot = null;
-        _f.Until(() => (shot = _f.Host.Objects.FindComponents<Bullet>().FirstOrDefault(b => b.owner == PlayerStatic.ID && b.isShoot && !before.Contains(b))) != null,
+        Client.Until(() => (shot = Client.Host.Objects.FindComponents<Bullet>().FirstOrDefault(b => b.owner == PlayerStatic.ID && b.isShoot && !before.Contains(b))) != null,
             gameSeconds: 2, realSleepMs: 5);
         var path = new List<Vector3>();
-        _f.Until(() =>
+        Client.Until(() =>
         {
             if (shot!.IsDestroyed || shot.GameObject.IsDestroying) return true;
             path.Add(shot.Transform.Position);
@@ -111,7 +103,7 @@ public sealed class PlayerVersusPlayerHitTests : IAsyncLifetime
         {
             Wait(peer.FindAsync());
             nav.OpenBattle();
-            _f.Until(() => nav.BattleView is { ActiveSelf: true } && AimControll.instance is { IsActiveAndEnabled: true },
+            Client.Until(() => nav.BattleView is { ActiveSelf: true } && AimControll.instance is { IsActiveAndEnabled: true },
                 gameSeconds: 60, realSleepMs: 5);
             var (me, other) = (Own(), Other());
             Assert.Equal(peer.Id, other.pId);
@@ -120,14 +112,14 @@ public sealed class PlayerVersusPlayerHitTests : IAsyncLifetime
                 .First(h => Vector2.Distance(new(h.myPos.X, h.myPos.Y), me.pos) < 0.1f && Vector2.Distance(new(h.targetPos.X, h.targetPos.Y), other.pos) < 0.1f);
 
             // The peer's pet goes high above the arena, out of the way, and the client hits the peer's hero.
-            var otherPet = _f.Host.Objects.FindComponents<UnitPet>().Single(p => p.id == other.ppid);
+            var otherPet = Client.Host.Objects.FindComponents<UnitPet>().Single(p => p.id == other.ppid);
             Wait(peer.PetAsync(other.ppid, other.pos.X, 30));
             var flight = CastUntilHit(recipe.power, other.pId);
 
             // Then the peer's pet floats onto that flight, a third of the way along, and is hit there.
             var onFlight = flight[flight.Count / 3];
             Wait(peer.PetAsync(other.ppid, onFlight.X, onFlight.Y + 1));
-            _f.Until(() => Vector3.Distance(otherPet.Transform.Position, onFlight) < 0.05f, gameSeconds: 30, realSleepMs: 5);
+            Client.Until(() => Vector3.Distance(otherPet.Transform.Position, onFlight) < 0.05f, gameSeconds: 30, realSleepMs: 5);
             CastUntilHit(recipe.power, other.ppid);
 
             // A last cast marks the end: the server handles one player's messages in order, so the
@@ -148,7 +140,7 @@ public sealed class PlayerVersusPlayerHitTests : IAsyncLifetime
             Wait(peer.WaitAsync(ServerEvents.DamageEvent, e => e.GetProperty("i").GetInt64() == me.pId, mark));
             Wait(peer.WaitAsync(ServerEvents.DamageEvent, e => e.GetProperty("i").GetInt64() == me.ppid, mark));
             int heroHp = me.hp, petHp = me.php;
-            _f.Until(() => Own().hp < heroHp && Own().php < petHp, gameSeconds: 10, realSleepMs: 5);
+            Client.Until(() => Own().hp < heroHp && Own().php < petHp, gameSeconds: 10, realSleepMs: 5);
 
             Assert.All(peer.Names(), name => Assert.Contains(name, ServerEvents.All));
         }

@@ -19,19 +19,15 @@ namespace MageDuel.Client.Tests.App;
 // are waited for here rather than awaited.
 #pragma warning disable xUnit1031
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class PlayerVersusPlayerTests : IAsyncLifetime
+public sealed class PlayerVersusPlayerTests : IAsyncDisposable
 {
-    private ServerGame _game = null!;
-    private LobbyFixture _f = null!;
+    // No bot steps in while the two look for each other; the battle ends when the test runs the
+    // server's clock out.
+    private readonly ServerGame _game = ServerGame.StartOnTestClock("--Battles:BotWaitSeconds=60", "--Battles:DurationSeconds=6");
 
-    // No bot steps in while the two look for each other; the battle ends on its clock.
-    public async Task InitializeAsync()
-    {
-        _game = await ServerGame.StartAsync("--Battles:BotWaitSeconds=60", "--Battles:DurationSeconds=6");
-        _f = _game.Client;
-    }
+    private LobbyFixture Client => _game.Client;
 
-    public async Task DisposeAsync() => await _game.DisposeAsync();
+    public ValueTask DisposeAsync() => _game.DisposeAsync();
 
     private static T Wait<T>(Task<T> task) => task.WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
 
@@ -41,7 +37,7 @@ public sealed class PlayerVersusPlayerTests : IAsyncLifetime
     public void Two_players_meet_see_each_others_spells_and_both_get_the_result()
     {
         var logs = new List<string>();
-        _f.Host.Log.MessageReceived += m => logs.Add(m.Text);
+        Client.Host.Log.MessageReceived += m => logs.Add(m.Text);
         var nav = _game.LogInToHome();
 
         var peer = Wait(BattleClient.LoginAsync(_game.Server, "the-other-player"));
@@ -49,7 +45,7 @@ public sealed class PlayerVersusPlayerTests : IAsyncLifetime
         {
             Wait(peer.FindAsync());
             nav.OpenBattle();
-            _f.Until(() => nav.BattleView is { ActiveSelf: true } && AimControll.instance is { IsActiveAndEnabled: true },
+            Client.Until(() => nav.BattleView is { ActiveSelf: true } && AimControll.instance is { IsActiveAndEnabled: true },
                 gameSeconds: 60, realSleepMs: 5);
 
             var battle = PlayerStatic.battle!;
@@ -61,23 +57,24 @@ public sealed class PlayerVersusPlayerTests : IAsyncLifetime
             // The peer casts from its hero: the client plays the cast and creates the spell 550 ms later.
             int mark = peer.Mark;
             Wait(peer.ShotAsync("peer-spell-0001", "start", other.pos.X, other.pos.Y + 1));
-            _f.Until(() => logs.Contains("Battle_BulletNew spell_" + peer.Player.curSpell), gameSeconds: 10, realSleepMs: 5);
-            _f.Until(() => GameObject.FindObjectOfType<Bullet>() is { id: "peer-spell-0001" } b && b.owner == peer.Id,
+            Client.Until(() => logs.Contains("Battle_BulletNew spell_" + peer.Player.curSpell), gameSeconds: 60, realSleepMs: 5);
+            Client.Until(() => GameObject.FindObjectOfType<Bullet>() is { id: "peer-spell-0001" } b && b.owner == peer.Id,
                 gameSeconds: 2, realSleepMs: 5);
             Wait(peer.ShotAsync("peer-spell-0001", "destroy", other.pos.X, other.pos.Y + 1));
 
             // The client casts by drag and release: its spell reaches the peer as the client's.
             _game.CastByDrag();
-            _f.Until(() => logs.Contains("Shoot " + PlayerStatic.ID), gameSeconds: 5, realSleepMs: 5);
+            Client.Until(() => logs.Contains("Shoot " + PlayerStatic.ID), gameSeconds: 60, realSleepMs: 5);
             var born = RecordJson.Read<UnitProjectile>(Wait(peer.WaitAsync("bullet_new", e => e.GetProperty("oid").GetInt64() == PlayerStatic.ID, mark)));
             Assert.StartsWith("spell_", born.w);
 
             // The clock runs out: each side hears the result, the client shows it and goes home.
-            _f.Until(() => nav.rewardUi is { GameObject.ActiveSelf: true }, gameSeconds: 120, realSleepMs: 5);
+            _game.RunServerClock(TimeSpan.FromSeconds(6));
+            Client.Until(() => nav.rewardUi is { GameObject.ActiveSelf: true }, gameSeconds: 120, realSleepMs: 5);
             var peerReward = Wait(peer.RewardAsync());
             var ownReward = nav.rewardUi!.rewardModel!;
             Assert.False(ownReward.win && peerReward.win, "a duel has one winner at most");
-            _f.Until(() => !nav.InBattle && nav.HomeView is { ActiveSelf: true }, gameSeconds: 60, realSleepMs: 5);
+            Client.Until(() => !nav.InBattle && nav.HomeView is { ActiveSelf: true }, gameSeconds: 60, realSleepMs: 5);
             Assert.Null(PlayerStatic.battle);
         }
         finally

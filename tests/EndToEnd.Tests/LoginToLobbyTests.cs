@@ -8,37 +8,32 @@ namespace MageDuel.Client.Tests.App;
 
 /// <summary>The reference game server and a headless client, from the loader to the lobby's home screen.</summary>
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class LoginToLobbyTests : IAsyncLifetime
+public sealed class LoginToLobbyTests : IAsyncDisposable
 {
-    private ServerGame _game = null!;
-    private LobbyFixture _f = null!;
+    private readonly ServerGame _game = ServerGame.Start();
 
-    public async Task InitializeAsync()
-    {
-        _game = await ServerGame.StartAsync();
-        _f = _game.Client;
-    }
+    private LobbyFixture Client => _game.Client;
 
-    public async Task DisposeAsync() => await _game.DisposeAsync();
+    public ValueTask DisposeAsync() => _game.DisposeAsync();
 
     [Fact]
     public void The_loader_logs_in_and_start_opens_the_home_screen_with_the_servers_player()
     {
-        _f.Host.Scenes.LoadNow(LobbyContent.Loader);
+        Client.Host.Scenes.LoadNow(LobbyContent.Loader);
 
-        _f.Until(() => UIController.instance is { HomeView.ActiveSelf: true }, gameSeconds: 30, realSleepMs: 5);
-        _f.Frames(2);
+        Client.Until(() => UIController.instance is { HomeView.ActiveSelf: true }, gameSeconds: 30, realSleepMs: 5);
+        Client.Frames(2);
 
         var nav = UIController.instance!;
-        Assert.True(_f.Host.Scenes.IsLoaded(LobbyContent.Lobby));
-        Assert.True(_f.Host.Scenes.IsLoaded(LobbyContent.MainScene));
+        Assert.True(Client.Host.Scenes.IsLoaded(LobbyContent.Lobby));
+        Assert.True(Client.Host.Scenes.IsLoaded(LobbyContent.MainScene));
         Assert.NotNull(PlayerStatic.config);
         var player = PlayerStatic.player!;
         var home = nav.HomeView!.GetComponent<HomeViewControllerUI>()!;
         Assert.Equal(player.Nickname, home._playerNameText!.Text);
         Assert.True(nav.TopView!.ActiveSelf);
         Assert.Equal(player.CoinSoft.ToString(), nav.TopView.GetComponent<TopBarContollerUI>()!._softCoinsText!.Text);
-        Assert.Contains(_f.Host.Objects.All, o => o.Name == player.mage && !o.IsDestroying);
+        Assert.Contains(Client.Host.Objects.All, o => o.Name == player.mage && !o.IsDestroying);
         Assert.False(nav.InBattle);
     }
 }
