@@ -31,7 +31,7 @@ public sealed class GameBootstrap : IDisposable
 
     /// <summary>The content the desktop runs: the game, or with --demo the engine demo.</summary>
     public static IGameContent CreateContent(DesktopOptions options) =>
-        options.Demo ? new DemoContent() : new GameContent(DataPaths.For(options.DataDirectory));
+        options.Demo ? new DemoContent() : new GameContent(DataPaths.For(options.DataDirectory), options.Server);
 
     /// <exception cref="InvalidOperationException">A window was asked for and cannot be opened.</exception>
     public static GameBootstrap Start(DesktopOptions options, IGameContent content)
@@ -49,9 +49,18 @@ public sealed class GameBootstrap : IDisposable
         RaylibPlatform? platform = null;
         if (!options.Headless)
         {
+            // Painted pixel by pixel, which takes a while: on a worker, set once done, so that
+            // neither the window nor the lobby waits for the task bar's picture.
+            var icons = Task.Run(WindowIcon.All);
             try { platform = RaylibPlatform.Open(host); }
-            catch { host.Dispose(); throw; }
-            platform.SetIcon(WindowIcon.All());
+            catch
+            {
+                host.Dispose();
+                (content as IDisposable)?.Dispose();
+                throw;
+            }
+            var window = platform;
+            icons.ContinueWith(t => host.Post(() => window.SetIcon(t.Result)), TaskContinuationOptions.OnlyOnRanToCompletion);
         }
         host.Screen.Resize(host.Renderer.Width, host.Renderer.Height);
         host.Services.Set<IScreenCapture>(new RendererScreenCapture(host));

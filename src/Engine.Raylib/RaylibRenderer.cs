@@ -348,23 +348,26 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return shorter <= 0 ? 0 : Math.Clamp(2 * radius / shorter, 0, 1);
     }
 
-    // Curves get as few sides as keep each within 0.15 px of the true edge. Most circles the game
-    // draws are sparks and stars a few pixels wide, which raylib would give 36 sides each, and
-    // under software GL every side is a triangle to set up and bin, and memory to hold it.
+    // Curves get as few sides as keep each within a fraction of a pixel of the true edge. Most
+    // circles the game draws are sparks and stars a few pixels wide, which raylib would give 36
+    // sides each; under software GL every side is a triangle to set up and bin. Counts are even:
+    // raylib draws two sides per quad.
     private const float CurveError = 0.15f;
 
     /// <summary>Sides of a whole circle of <paramref name="radius"/>: 8 to raylib's own 36.</summary>
-    internal static int CircleSegments(float radius) => Math.Clamp(Sides(radius, MathF.Tau), 8, 36);
+    internal static int CircleSegments(float radius) => Math.Clamp(Even(Sides(radius, MathF.Tau, CurveError)), 8, 36);
 
-    /// <summary>Sides of each quarter-circle corner, at least the 4 below which raylib picks its own.</summary>
+    /// <summary>Sides of each quarter-circle corner: 4 (below which raylib picks its own) to 16.</summary>
     private static int CornerSegments(RectF rect, float radius)
     {
         float r = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2);
-        return Math.Clamp(Sides(r, MathF.PI / 2), 4, 16);
+        return Math.Clamp(Even(Sides(r, MathF.PI / 2, 2 * CurveError)), 4, 16);
     }
 
-    private static int Sides(float radius, float angle) =>
-        radius <= CurveError ? 1 : (int)MathF.Ceiling(angle / (2 * MathF.Acos(1 - CurveError / radius)));
+    private static int Sides(float radius, float angle, float error) =>
+        radius <= error ? 1 : (int)MathF.Ceiling(angle / (2 * MathF.Acos(1 - error / radius)));
+
+    private static int Even(int n) => (n + 1) & ~1;
 
     private static RColor C(Color c) => new(c.R, c.G, c.B, c.A);
 
