@@ -44,7 +44,8 @@ public class QorralProjectileScript : Component
     /// <summary>The last impact effect created.</summary>
     public GameObject? impactInstance;
 
-    private bool _subscribed;
+    // Kept, so that removing it when the shot ends is the same delegate and no new one.
+    private Action<UnitProjectile>? _onBounce;
 
     protected override void Start()
     {
@@ -55,8 +56,7 @@ public class QorralProjectileScript : Component
             muzzleInstance = Host.Templates.Instantiate(muzzleParticle, Transform.Position, Transform.EulerAngles);
             GameObject.Destroy(muzzleInstance, 1.5f);
         }
-        EventManager.BulletBounce.Subscribe(RemoteBounce);
-        _subscribed = true;
+        EventManager.BulletBounce.Subscribe(_onBounce = RemoteBounce);
     }
 
     protected override void OnDestroy() => Unsubscribe();
@@ -134,9 +134,9 @@ public class QorralProjectileScript : Component
 
     private void Unsubscribe()
     {
-        if (!_subscribed) return;
-        _subscribed = false;
-        EventManager.BulletBounce.Del(RemoteBounce);
+        if (_onBounce == null) return;
+        EventManager.BulletBounce.Del(_onBounce);
+        _onBounce = null;
     }
 
     private static string TemplateLeaf(string template)
