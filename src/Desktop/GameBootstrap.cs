@@ -1,6 +1,7 @@
 using MageDuel.Desktop.Demo;
 using MageDuel.Engine;
 using MageDuel.Engine.Raylib;
+using MageDuel.Engine.Rendering;
 using MageDuel.Engine.Rendering.Fonts;
 using MageDuel.Engine.Services;
 using MageDuel.Protocol;
@@ -52,7 +53,11 @@ public sealed class GameBootstrap : IDisposable
             // Painted pixel by pixel, which takes a while: on a worker, set once done, so that
             // neither the window nor the lobby waits for the task bar's picture.
             var icons = Task.Run(WindowIcon.All);
-            try { platform = RaylibPlatform.Open(host); }
+            var (width, height) = options.WindowSize ?? (1280, 720);
+            // A size asked for on the command line wins over the one the window was left at; it keeps its place.
+            if (options.WindowSize != null && WindowPlacement.LoadBounds(host.Settings) is { } left)
+                WindowPlacement.Save(host.Settings, left with { Width = width, Height = height }, fullscreen: false);
+            try { platform = RaylibPlatform.Open(host, width, height); }
             catch
             {
                 host.Dispose();
@@ -62,6 +67,8 @@ public sealed class GameBootstrap : IDisposable
             var window = platform;
             icons.ContinueWith(t => host.Post(() => window.SetIcon(t.Result)), TaskContinuationOptions.OnlyOnRanToCompletion);
         }
+        if (platform == null && options.WindowSize is { } headless && host.Renderer is NullRenderer blind)
+            (blind.Width, blind.Height) = headless;
         host.Screen.Resize(host.Renderer.Width, host.Renderer.Height);
         host.Services.Set<IScreenCapture>(new RendererScreenCapture(host));
         var fonts = new FontLibrary(host.Renderer, new FontLibraryOptions { CacheDirectory = Path.Combine(paths.CacheDirectory, "fonts") }, host.Log);

@@ -32,7 +32,7 @@ public sealed class LoginToLobbyTests : IAsyncDisposable
         var home = nav.HomeView!.GetComponent<HomeViewControllerUI>()!;
         Assert.Equal(player.Nickname, home._playerNameText!.Text);
         Assert.True(nav.TopView!.ActiveSelf);
-        Assert.Equal(player.CoinSoft.ToString(), nav.TopView.GetComponent<TopBarContollerUI>()!._softCoinsText!.Text);
+        Assert.Equal(player.CoinSoft.ToString("#,0", System.Globalization.CultureInfo.InvariantCulture), nav.TopView.GetComponent<TopBarContollerUI>()!._softCoinsText!.Text);
         Assert.Contains(Client.Host.Objects.All, o => o.Name == player.mage && !o.IsDestroying);
         Assert.False(nav.InBattle);
     }

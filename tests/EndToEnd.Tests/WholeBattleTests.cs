@@ -54,4 +54,47 @@ public sealed class WholeBattleTests : IAsyncDisposable
         Client.Until(() => !nav.InBattle && nav.HomeView is { ActiveSelf: true }, gameSeconds: 60, realSleepMs: 5);
         Assert.Null(PlayerStatic.battle);
     }
+
+    [Fact]
+    public void A_campaign_battle_that_runs_out_of_time_says_so_and_its_rematch_plays_the_same_level_again()
+    {
+        var nav = _game.LogInToHome();
+        MageDuel.Client.Core.EventManager.Requests.OpenSingleMap(1);
+        Client.Until(() => nav.InBattle && PlayerStatic.battle != null, gameSeconds: 60, realSleepMs: 5);
+        long first = PlayerStatic.battle!.id;
+        Assert.Equal(2, PlayerStatic.battle.tp);
+
+        // Nobody casts; the clock runs out.
+        _game.RunServerClock(TimeSpan.FromSeconds(4));
+        var result = nav.rewardUi!;
+        Client.Until(() => result.GameObject.ActiveSelf, gameSeconds: 120, realSleepMs: 5);
+        Assert.True(result.TimedOut);
+        Assert.True(result.timeUp!.ActiveSelf);
+        Client.Until(() => result.rematchBtn!.ActiveSelf, gameSeconds: 10, realSleepMs: 5);
+        result.rematchBtn!.GetComponent<MageDuel.Engine.UI.Button>()!.Press();
+        Assert.False(result.GameObject.ActiveSelf);
+
+        // The search goes out once the lobby is back, and the server starts the same level again.
+        Client.Until(() => PlayerStatic.battle is { } b && b.id != first, gameSeconds: 60, realSleepMs: 5);
+        Assert.Equal(2, PlayerStatic.battle!.tp);
+        Assert.True(nav.InBattle);
+    }
+
+    [Fact]
+    public void A_rematch_asked_for_while_the_battle_is_being_left_goes_out_when_the_home_view_opens()
+    {
+        var nav = _game.LogInToHome();
+        var searching = new List<bool>();
+        MageDuel.Client.Core.EventManager.MatchMacking.Subscribe(searching.Add);
+        nav.InBattle = true;
+        nav.SearchOnceHome(new MageDuel.Client.Net.BattleSearch(MageDuel.Client.Net.BattleSearch.PlayerVersusPlayer));
+
+        // The server answers in order: once the rename after it is back, a search sent before it would have been answered.
+        MageDuel.Client.Core.EventManager.Requests.ChangeName("Marker");
+        Client.Until(() => PlayerStatic.player!.Nickname == "Marker", gameSeconds: 20, realSleepMs: 5);
+        Assert.DoesNotContain(true, searching);
+
+        nav.OpenHomeView();
+        Client.Until(() => searching.Contains(true), gameSeconds: 20, realSleepMs: 5);
+    }
 }

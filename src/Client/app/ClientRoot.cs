@@ -71,6 +71,7 @@ public static class ClientRoot
         EventManager.DelayEvent.Clear();
         EventManager.DelayEvent.Clock = null;
         EventManager.Requests.Host = null;
+        EventManager.Requests.LastSearch = null;
         var responses = EventManager.Responses;
         responses.Host = null;
         responses.OnPlayerInit = null;

@@ -1,11 +1,14 @@
 using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Client.Net;
+using MageDuel.Client.Ui;
 using MageDuel.Engine;
 using MageDuel.Engine.Services;
+using MageDuel.Engine.Rendering;
 using MageDuel.Engine.UI;
 using MageDuel.Protocol;
 using Veldmark.LogClient;
+using static MageDuel.Client.Ui.WindowArt;
 
 namespace MageDuel.Client.App;
 
@@ -90,5 +93,45 @@ public sealed class MageSceneLoader : Component
             _waitLoadServices = 3;
         }
         _waitLoadServices -= Time.DeltaTime;
+    }
+
+    /// <summary>
+    /// Builds the loader's look as its own interface root: a light shade over the sky, the
+    /// game's title, the loading bar and the status line under it, on a dark band of its own so
+    /// that it reads over the lit colosseum in every language.
+    /// </summary>
+    public static MageSceneLoader Build()
+    {
+        var root = Root(null, "LoaderUI");
+        Dim(root, 70).RaycastTarget = false;
+        var t = root.Transform;
+        var title = Text(t, "Title", 0, 0, 800, 120, 104, TextAlign.Center, Gold);
+        At(title.GameObject, Pin.Centre, 0, -90, 800, 120);
+        title.Text = "MageDuel";
+        title.WordWrap = false;
+        title.ShadowColor = new Color(90, 30, 10, 220);
+        title.ShadowOffset = new System.Numerics.Vector2(0, 5);
+        title.CharacterSpacing = 4;
+
+        var bar = UiBuilder.CreateScrollbar(t, new System.Numerics.Vector2(520, 26), 0);
+        At(bar.GameObject, Pin.Centre, 0, 60, 520, 26);
+        bar.Interactable = false;
+        bar.HandleColor = Gold;
+        bar.HandleGradientBottom = GoldDeep;
+
+        var band = Box(t, "StatusBand", Pin.Centre, 0, 110, 560, 48);
+        var back = band.AddComponent<Image>();
+        back.Color = new Color(10, 9, 24, 225);
+        back.CornerRadius = 24;
+        back.OutlineWidth = 1.5f;
+        back.OutlineColor = Gold.WithAlpha((byte)70);
+        back.RaycastTarget = false;
+        var status = Localise(Line(band.Transform, "Status", 24, inset: 8), "title_connecting");
+        status.ShadowColor = new Color(0, 0, 0, 200);
+
+        var loader = root.AddComponent<MageSceneLoader>();
+        loader.scrollb = bar;
+        root.SetActive(true);
+        return loader;
     }
 }

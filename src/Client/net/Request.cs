@@ -50,14 +50,19 @@ public sealed class Request
         });
     }
 
+    /// <summary>The last battle search sent, so that a result screen can ask for the same kind of battle again.</summary>
+    public BattleSearch? LastSearch { get; internal set; }
+
     public void FindBattle()
     {
+        LastSearch = new BattleSearch(BattleSearch.PlayerVersusPlayer);
         Send(ClientEvents.FindArena, new JsonObject { ["battleType"] = 0 });
         AppEvents?.LogAppEvent("find_battle_pvp");
     }
 
     public void OpenSingleMap(int level)
     {
+        LastSearch = new BattleSearch(BattleSearch.SingleLevel, level);
         Log("OpenSingleMap " + level);
         Send(ClientEvents.FindArena, new JsonObject { ["battleType"] = 2, ["level"] = level });
         AppEvents?.LogAppEvent("find_battle_single", level);
@@ -65,8 +70,20 @@ public sealed class Request
 
     public void OpenTournament(string id)
     {
+        LastSearch = new BattleSearch(BattleSearch.Tournament, Code: id);
         Send(ClientEvents.FindArena, new JsonObject { ["battleType"] = 3, ["code"] = id ?? "" });
         AppEvents?.LogAppEvent("find_battle_tournament");
+    }
+
+    /// <summary>Sends a search again exactly as it went out the first time.</summary>
+    public void Search(BattleSearch search)
+    {
+        switch (search.BattleType)
+        {
+            case BattleSearch.PlayerVersusPlayer: FindBattle(); break;
+            case BattleSearch.SingleLevel: OpenSingleMap(search.Level); break;
+            case BattleSearch.Tournament: OpenTournament(search.Code ?? ""); break;
+        }
     }
 
     public void Battle_Leave()
@@ -169,4 +186,12 @@ public sealed class Request
         Send(ClientEvents.ApiCoin, new JsonObject { ["t"] = token ?? "", ["v"] = value ?? "" });
         AppEvents?.LogAppEvent("coin_from_api");
     }
+}
+
+/// <summary>One <c>findArena</c> as the client sent it: the battle type and, for its type, the level or the room code.</summary>
+public readonly record struct BattleSearch(int BattleType, int Level = 0, string? Code = null)
+{
+    public const int PlayerVersusPlayer = 0;
+    public const int SingleLevel = 2;
+    public const int Tournament = 3;
 }

@@ -7,7 +7,9 @@ using MageDuel.Engine;
 using MageDuel.Engine.Audio;
 using MageDuel.Engine.Services;
 using MageDuel.Engine.Tweens;
+using MageDuel.Engine.Rendering;
 using MageDuel.Engine.UI;
+using static MageDuel.Client.Ui.WindowArt;
 
 namespace MageDuel.Client.Ui;
 
@@ -46,6 +48,7 @@ public sealed class UIController : Component
 
     private Action? _updateUI;
     private Action<int>? _mute;
+    private BattleSearch? _searchOnceHome;
 
     protected override void Awake()
     {
@@ -160,6 +163,21 @@ public sealed class UIController : Component
         if (menuSound != null && !menuSound.IsPlaying) menuSound.PlayDelayed(2);
         if (battleSound != null && battleSound.IsPlaying) battleSound.Stop();
         PlayerStatic.battle = null;
+        if (_searchOnceHome is { } search)
+        {
+            _searchOnceHome = null;
+            EventManager.Requests.Search(search);
+        }
+    }
+
+    /// <summary>
+    /// Sends a battle search in the lobby: at once when it is shown, else as soon as the home view
+    /// opens again (a rematch asked for while the battle is still being left).
+    /// </summary>
+    public void SearchOnceHome(BattleSearch search)
+    {
+        if (InBattle) _searchOnceHome = search;
+        else EventManager.Requests.Search(search);
     }
 
     public void OpenSingleGameView()
@@ -290,5 +308,29 @@ public sealed class UIController : Component
         Show(TopView, true); Show(HomeView, false); Show(ShopView, false); Show(ArmorView, false); Show(MatchmakingView, false);
         PetSkinView?.Open(id);
         MoveCamera(petPos, 1f);
+    }
+
+    /// <summary>The premium panel: a window with its title, a picture, a line saying it is coming, and a way home.</summary>
+    public static GameObject BuildPremiumView(Transform parent, UIController nav)
+    {
+        var root = Root(parent, "PremiumView");
+        Dim(root, 90);
+        var w = Window(root.Transform, "Window", 720, 440, "title_gemPacks").Transform;
+        Icon(w, LobbyIcons.Star, Pin.Centre, 0, -30, 140);
+        var soon = Caption(w, "title_comingSoon", 60, 270, 600, 36, 26, TextAlign.Center);
+        soon.ShrinkToFit = true;
+        var (home, _) = ActionButton(w, "Home", "title_home", 0, 0, 220, 58, UiTheme.Accent, UiTheme.AccentDeep, nav.OpenHomeView, 16);
+        At(home.GameObject, Pin.Bottom, 0, 28, 220, 58);
+        return root;
+    }
+
+    /// <summary>The matchmaking panel: a strip at the bottom saying a search is running.</summary>
+    public static GameObject BuildMatchmakingView(Transform parent)
+    {
+        var strip = Box(parent, "MatchmakingView", Pin.Bottom, 0, 24, 420, 56);
+        strip.AddComponent<Panel>().CornerRadius = 28;
+        Localise(Line(strip.Transform, "Caption", 26, inset: 8), "title_searching");
+        strip.SetActive(false);
+        return strip;
     }
 }

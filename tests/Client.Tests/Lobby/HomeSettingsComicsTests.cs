@@ -8,7 +8,9 @@ using MageDuel.Client.Tests.Core;
 using MageDuel.Client.Tests.Net;
 using MageDuel.Client.Ui;
 using MageDuel.Engine;
+using MageDuel.Engine.Input;
 using MageDuel.Engine.Rendering;
+using MageDuel.Engine.UI;
 using MageDuel.Protocol.Records;
 
 namespace MageDuel.Client.Tests.Lobby;
@@ -196,6 +198,39 @@ public sealed class HomeSettingsComicsTests : IAsyncDisposable
     }
 
     [Fact]
+    public void The_rename_popup_backs_out_without_renaming_by_its_close_control_the_back_key_or_a_press_outside()
+    {
+        _f.OpenLobby();
+        var popup = UIController.instance!.GameObject.GetComponentsInChildren<ChangeNamePopUp>(includeInactive: true).Single();
+        var shade = popup.Transform.Children.Single(c => c.GameObject.Name == "Shade").GameObject.GetComponent<Button>()!;
+        var close = popup.GameObject.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.GameObject.Name == "Close");
+        foreach (var backOut in new Action[] { close.Press, shade.Press, () => { _f.Host.Input.PressKey(InputState.BackKey); _f.Frames(1); _f.Host.Input.ReleaseKey(InputState.BackKey); } })
+        {
+            popup.Activate();
+            popup.input!.Text = "Zed";
+            backOut();
+            Assert.False(popup.GameObject.ActiveSelf);
+        }
+
+        // The only rename the server hears of is the one confirmed after them.
+        popup.Activate();
+        popup.input!.Text = "Marker";
+        popup.OnExit();
+        Assert.Equal(["42[\"newname\",{\"s\":\"Marker\"}]"], Sent("newname"));
+    }
+
+    [Fact]
+    public void The_badge_of_the_current_pet_beside_the_settings_button_opens_that_pets_window()
+    {
+        var nav = _f.OpenLobby();
+        var badge = nav.HomeView!.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "ActiveSpell");
+        badge.Press();
+        Assert.True(nav.PetSkinView!.GameObject.ActiveSelf);
+        Assert.Equal(PlayerStatic.player!.curSpell, nav.PetSkinView._id);
+        Assert.False(nav.HomeView.ActiveSelf);
+    }
+
+    [Fact]
     public void The_PvP_button_waits_while_matchmaking_runs()
     {
         _f.OpenLobby();
@@ -257,6 +292,23 @@ public sealed class HomeSettingsComicsTests : IAsyncDisposable
 
         settings.ShowText("Locale_Klingon.json");
         Assert.Equal("English", settings.currentLocale!.Text);
+    }
+
+    [Fact]
+    public void A_comic_page_rises_into_its_place_when_it_appears()
+    {
+        _f.Locale.CreateManager();
+        _f.Host.Scenes.LoadNow(LobbyContent.Comics);
+        _f.Seconds(1);
+        var comic = _f.Host.Objects.FindComponent<ComicsController>()!;
+        var page = comic.comics[1]!.RectTransform!;
+        var home = page.LayoutRect;
+
+        comic.ClickNext();
+        _f.Frames(2);
+        Assert.True(page.LayoutRect.Y < home.Y - 10, "it starts below its place");
+        _f.Seconds(1);
+        Assert.Equal(home, page.LayoutRect);
     }
 
     [Fact]

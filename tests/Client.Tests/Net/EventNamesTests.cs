@@ -42,6 +42,7 @@ public sealed class EventNamesTests : IDisposable
         var t when t == typeof(long) => 1L,
         var t when t == typeof(IBulletReport) => new Shot("abcdefghijklmno", "spell_1", 1, Vector3.Zero),
         var t when t == typeof(IPetReport) => new Pet(1, Vector3.Zero),
+        var t when t == typeof(BattleSearch) => new BattleSearch(BattleSearch.SingleLevel, 1),
         var t => throw new NotSupportedException($"No test argument for {t.Name} of {p.Member.Name}"),
     };
 

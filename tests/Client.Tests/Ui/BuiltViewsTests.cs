@@ -49,7 +49,7 @@ public sealed class BuiltViewsTests
         var tip = SimpleToolTip.Build();
         PlayerStatic.player = new PlayerModel { CoinSoft = 1234, CoinHard = 9 };
         EventManager.UpdateUI.Publish();
-        Assert.Equal(("1234", "9"), (bar._softCoinsText!.Text, bar._hardCoinsText!.Text));
+        Assert.Equal(("1,234", "9"), (bar._softCoinsText!.Text, bar._hardCoinsText!.Text));
 
         var analytics = new RecordingAnalytics();
         f.Host.Services.Set<IAnalyticsService>(analytics);

@@ -29,7 +29,7 @@ public sealed class CraftTests : IAsyncDisposable
 
     private CraftWindowControllerUI Forge(int recipes = 2, int? clock = null)
     {
-        var view = CraftWindowControllerUI.Build(UiBuilder.CreateCanvas(), recipes);
+        var view = CraftWindowControllerUI.Build(UiBuilder.CreateCanvas(), recipes).GameObject;
         var forge = view.GetComponent<CraftWindowControllerUI>()!;
         int t = clock ?? Now;
         forge.Now = () => t;

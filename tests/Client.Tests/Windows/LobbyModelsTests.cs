@@ -47,6 +47,13 @@ public sealed class LobbyModelsTests : IAsyncDisposable
         Assert.True(last.IsDestroyed);
         Assert.Null(scene.hero);
         Assert.False(scene.auraGo.ActiveSelf);
+
+        // The pet window clears the hero: the pet shown alone stands on the hero's podium.
+        scene.SpawnPet("imp");
+        Assert.Equal(scene.heroPoint!.Position + MainSceneController.PodiumLift, scene.pet!.Transform.Position);
+        scene.SpawnHeroSkin("mage_0");
+        scene.SpawnPet("imp");
+        Assert.Equal(scene.petPoint!.Position, scene.pet!.Transform.Position);
     }
 
     [Fact]

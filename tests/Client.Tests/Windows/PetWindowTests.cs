@@ -15,7 +15,7 @@ public sealed class PetWindowTests : IAsyncDisposable
 
     private static PetSkinUI OpenPet(int id)
     {
-        var ui = PetSkinUI.Build(UiBuilder.CreateCanvas()).GetComponent<PetSkinUI>()!;
+        var ui = PetSkinUI.Build(UiBuilder.CreateCanvas());
         ui.Open(id);
         return ui;
     }
@@ -88,6 +88,9 @@ public sealed class PetWindowTests : IAsyncDisposable
         EventManager.UpdateUI.Publish();
         Assert.Equal("Requires player level 9", ui.skinUpgradeMaxText.Text);
         Assert.Equal((false, false, true), Buttons(ui));
+        // The lock hides the buttons with their price, so the price row says what the pet costs.
+        Assert.True(ui._lockedPrice!.ActiveSelf);
+        Assert.Equal("2,500", ui._lockedPriceText!.Text);
     }
 
     [Fact]
@@ -97,6 +100,7 @@ public sealed class PetWindowTests : IAsyncDisposable
         var ui = OpenPet(1);
         Assert.Equal("MAX", ui.skinUpgradeMaxText!.Text);
         Assert.Equal((false, false, true), Buttons(ui));
+        Assert.False(ui._lockedPrice!.ActiveSelf);
     }
 
     [Theory]
@@ -136,6 +140,9 @@ public sealed class PetWindowTests : IAsyncDisposable
         Assert.Equal(imp.active, imp.back!.Color);
         Assert.Equal(phoenix.locked, phoenix.back!.Color);
         Assert.False(phoenix.coinGo!.ActiveSelf);
+        Assert.True(phoenix._lockGo!.ActiveSelf);
+        Assert.Equal("2,500", phoenix._lockPrice!.Text);
+        Assert.False(bat._lockGo!.ActiveSelf);
         Assert.Equal(bat.close, bat.back!.Color);
         Assert.True(bat.coinGo!.ActiveSelf);
         Assert.Equal("600", bat.coin!.Text);

@@ -16,7 +16,7 @@ public sealed class SingleGameMapTests : IAsyncDisposable
 
     private static SingleGameWindowControllerUI Map(int levels)
     {
-        var view = SingleGameWindowControllerUI.Build(UiBuilder.CreateCanvas(), levels);
+        var view = SingleGameWindowControllerUI.Build(UiBuilder.CreateCanvas(), levels).GameObject;
         view.SetActive(true);
         return view.GetComponent<SingleGameWindowControllerUI>()!;
     }

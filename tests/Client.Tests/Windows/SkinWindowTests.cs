@@ -15,7 +15,7 @@ public sealed class SkinWindowTests : IAsyncDisposable
 
     private SkinUI OpenSkin(int id)
     {
-        var ui = SkinUI.Build(UiRoot()).GetComponent<SkinUI>()!;
+        var ui = SkinUI.Build(UiRoot());
         ui.Open(id);
         return ui;
     }
@@ -66,7 +66,7 @@ public sealed class SkinWindowTests : IAsyncDisposable
         var ui = OpenSkin(2);
         Assert.True(ui.NonActiveButtonSprite.IsShownBy(ui.BuyButtonImage));
         Assert.Equal([0, 3], ShownPrices(ui));
-        Assert.Equal(("BUY TO UNLOCK", "Not bought", "110", "4", "0.05"), (ui.skinLevelUp!.Text, ui.skinLevel!.Text, ui.skinHp!.Text, ui.skinAttack!.Text, ui.skinArmor!.Text));
+        Assert.Equal(("BUY TO UNLOCK", "Not bought", "110", "4", "5%"), (ui.skinLevelUp!.Text, ui.skinLevel!.Text, ui.skinHp!.Text, ui.skinAttack!.Text, ui.skinArmor!.Text));
 
         ui.OnButtonClick();
 

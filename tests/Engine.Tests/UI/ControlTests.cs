@@ -256,15 +256,20 @@ public class ControlTests
         Assert.Equal(text, call.Text);
     }
 
-    [Fact]
-    public void Label_size_scales_with_the_window_height()
+    [Theory]
+    [InlineData(1920, 1080, 30f, 1280f, 720f)]
+    [InlineData(1024, 768, 16f, 1280f, 960f)]
+    [InlineData(2560, 1080, 30f, 1706.667f, 720f)]
+    public void The_interface_scales_so_the_whole_design_canvas_fits_the_window(int width, int height, float drawnSize, float canvasW, float canvasH)
     {
         using var f = new UiFixture();
-        f.Renderer.Width = 1920;
-        f.Renderer.Height = 1080;
+        f.Renderer.Width = width;
+        f.Renderer.Height = height;
         UiBuilder.CreateLabel(f.Canvas, "Duel", new Vector2(200, 50), 20);
         f.Step();
-        Assert.Equal(30f, f.Renderer.OfKind(DrawKind.Text).Single().Size, 3);
+        Assert.Equal(drawnSize, f.Renderer.OfKind(DrawKind.Text).Single().Size, 3);
+        Assert.Equal(canvasW, f.Host.Screen.CanvasSize.X, 2);
+        Assert.Equal(canvasH, f.Host.Screen.CanvasSize.Y, 2);
     }
 
     [Theory]

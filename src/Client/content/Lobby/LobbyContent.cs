@@ -101,7 +101,8 @@ public static class LobbyContent
         // The lobby shows its hero larger than the battle does: it is the screen's centrepiece.
         foreach (var point in new[] { models.heroPoint, models.petPoint })
             if (point != null) point.LocalScale = new Vector3(1.6f);
-        if (models.petPoint != null) models.petPoint.Position += new Vector3(1.1f, 0.3f, 0);
+        // Beside the hero at chest height, clear of the widest hat brim and the staff.
+        if (models.petPoint != null) models.petPoint.Position += new Vector3(2.0f, -0.1f, 0);
         var pedestal = new GameObject("Pedestal");
         pedestal.Transform.Position = HeroSpot;
         pedestal.AddComponent<HeroPedestal>().SortingOrder = -5;

@@ -3,7 +3,7 @@ using MageDuel.Client.Model;
 using MageDuel.Engine.Animation;
 using MageDuel.Engine.Rendering;
 
-namespace MageDuel.Client.Content.Battle;
+namespace MageDuel.Client.Content.BattleArt;
 
 /// <summary>
 /// Draws the aiming controller's predicted path as a dotted magic trail: glowing beads at even

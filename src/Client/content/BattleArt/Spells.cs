@@ -1,7 +1,7 @@
 using MageDuel.Client.Battle;
 using MageDuel.Engine;
 
-namespace MageDuel.Client.Content.Battle;
+namespace MageDuel.Client.Content.BattleArt;
 
 /// <summary>The projectiles "spell_" + n, their effects, and the aim body "spell_aim".</summary>
 public static class Spells

@@ -1,11 +1,10 @@
 using System.Numerics;
-using MageDuel.Client.Ui;
 using MageDuel.Engine;
 using MageDuel.Engine.Input;
 using MageDuel.Engine.Rendering;
-using MageDuel.Engine.UI;
+using static MageDuel.Client.Ui.WindowArt;
 
-namespace MageDuel.Client.Content.Lobby;
+namespace MageDuel.Client.Ui;
 
 /// <summary>
 /// The way back to the home screen from the lobby screens that have none of their own (shop,
@@ -17,7 +16,7 @@ public sealed class HomeButton : Component
     public UIController? nav;
     public GameObject? button;
 
-    public static readonly Picture House = Picture.From("house", (r, rect, tint) =>
+    public static readonly Engine.Rendering.Picture House = Engine.Rendering.Picture.From("house", (r, rect, tint) =>
     {
         var c = rect.Center;
         float s = MathF.Min(rect.Width, rect.Height) / 2;
@@ -35,14 +34,11 @@ public sealed class HomeButton : Component
 
     public static HomeButton Build(Transform canvas, UIController nav)
     {
-        var holder = Ui.Fill(canvas, "HomeButton");
-        var home = holder.GameObject.AddComponent<HomeButton>();
+        var holder = Node(canvas, "HomeButton");
+        Fill(holder);
+        var home = holder.AddComponent<HomeButton>();
         home.nav = nav;
-        var b = Ui.RoundButton(holder, "Home", House, 70, nav.OpenHomeView);
-        var rect = b.GameObject.RectTransform!;
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0, 1);
-        rect.Pivot = new Vector2(0, 1);
-        rect.AnchoredPosition = new Vector2(22, -14);
+        var b = RoundButton(holder.Transform, "Home", House, 22, 14, 70, nav.OpenHomeView);
         home.button = b.GameObject;
         b.GameObject.SetActive(false);
         return home;

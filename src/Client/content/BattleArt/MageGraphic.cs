@@ -2,7 +2,7 @@ using System.Numerics;
 using MageDuel.Engine.Rendering;
 using MageDuel.Protocol.Records;
 
-namespace MageDuel.Client.Content.Battle;
+namespace MageDuel.Client.Content.BattleArt;
 
 public enum HatStyle { Pointed, Hood, Crown, Wide }
 
@@ -167,10 +167,10 @@ public static class MageSkins
         new(C(0x1F6F8B), C(0xBFEFFF), C(0x165770), C(0xF3D2B3), SpellSchool.water, HatStyle.Hood, false, false),
         new(C(0x3A2350), C(0xB68CFF), C(0x24163A), C(0xD9B59A), SpellSchool.shadow, HatStyle.Hood, false, true),
         new(C(0xEDE6D2), C(0xE3B23C), C(0xD8CDAE), C(0xF5D6BA), SpellSchool.light, HatStyle.Crown, true, false),
-        new(C(0x2F6B3A), C(0xD9C27A), C(0x23522C), C(0xE9C29F), SpellSchool.mage, HatStyle.Wide, true, false),
-        new(C(0xB8562A), C(0x3A2A1E), C(0x8F3E1C), C(0xC99574), SpellSchool.fire, HatStyle.Wide, false, true),
-        new(C(0x5A6E7E), C(0x9FE3FF), C(0x3E4F5D), C(0xF0CDB0), SpellSchool.water, HatStyle.Crown, false, true),
+        new(C(0xA8321E), C(0xFFB347), C(0x7A2414), C(0xC99574), SpellSchool.fire, HatStyle.Wide, false, true),
+        new(C(0x1E5A78), C(0x7FE8FF), C(0x143E56), C(0xF0CDB0), SpellSchool.water, HatStyle.Crown, false, true),
         new(C(0x141018), C(0xD64FD8), C(0x0C0910), C(0xBFA38D), SpellSchool.shadow, HatStyle.Pointed, false, true),
+        new(C(0xD8A93A), C(0xFFF4CC), C(0xA97C1E), C(0xF5D6BA), SpellSchool.light, HatStyle.Wide, true, true),
         new(C(0x6A3FA0), C(0xF4E9FF), C(0x4B2A78), C(0xF2CFB2), SpellSchool.mage, HatStyle.Crown, true, true),
     };
 }

@@ -3,7 +3,7 @@ using MageDuel.Client.Battle;
 using MageDuel.Engine;
 using MageDuel.Engine.Physics;
 
-namespace MageDuel.Client.Content.Battle;
+namespace MageDuel.Client.Content.BattleArt;
 
 /// <summary>
 /// Physical values shared by the battle templates. The spells and the aim body take theirs from

@@ -3,7 +3,7 @@ using MageDuel.Engine;
 using MageDuel.Engine.Animation;
 using MageDuel.Engine.Physics;
 
-namespace MageDuel.Client.Content.Battle;
+namespace MageDuel.Client.Content.BattleArt;
 
 /// <summary>The heroes "mage_" + n, one per skin of the catalogue.</summary>
 public static class Heroes

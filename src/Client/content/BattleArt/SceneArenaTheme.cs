@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using MageDuel.Engine;
 
-namespace MageDuel.Client.Content.Battle;
+namespace MageDuel.Client.Content.BattleArt;
 
 /// <summary>
 /// Put on a battle scene: the arena placed into that scene takes this palette for its stone and

@@ -7,7 +7,7 @@ using MageDuel.Engine.Rendering;
 using MageDuel.Protocol.Arenas;
 using MageDuel.Protocol.Records;
 
-namespace MageDuel.Client.Content.Battle;
+namespace MageDuel.Client.Content.BattleArt;
 
 /// <summary>
 /// The arenas "Battle/" + zone, built from the arena data that the server reads too: backdrop,

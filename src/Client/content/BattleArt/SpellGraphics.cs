@@ -1,7 +1,7 @@
 using System.Numerics;
 using MageDuel.Engine.Rendering;
 
-namespace MageDuel.Client.Content.Battle;
+namespace MageDuel.Client.Content.BattleArt;
 
 /// <summary>The glowing core of a spell in flight: a soft halo, a bright heart and two orbiting sparks.</summary>
 public sealed class SpellCoreGraphic : WorldGraphic

@@ -2,7 +2,7 @@ using MageDuel.Client.Battle;
 using MageDuel.Engine;
 using MageDuel.Engine.Physics;
 
-namespace MageDuel.Client.Content.Battle;
+namespace MageDuel.Client.Content.BattleArt;
 
 /// <summary>The pets of the catalogue by name, plus "pet", the lobby's default.</summary>
 public static class Pets

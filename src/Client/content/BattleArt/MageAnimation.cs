@@ -1,7 +1,7 @@
 using MageDuel.Engine;
 using MageDuel.Engine.Animation;
 
-namespace MageDuel.Client.Content.Battle;
+namespace MageDuel.Client.Content.BattleArt;
 
 /// <summary>What a mage is showing now.</summary>
 public enum MagePose { Idle, Attack, Hurt, Dying, Dead }

@@ -1,7 +1,7 @@
 using MageDuel.Engine;
 using MageDuel.Engine.Rendering;
 
-namespace MageDuel.Client.Content.Battle;
+namespace MageDuel.Client.Content.BattleArt;
 
 /// <summary>The auras that mark the own hero (blue) and the other (red), and the teleport flash.</summary>
 public static class Effects

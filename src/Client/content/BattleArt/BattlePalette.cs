@@ -1,7 +1,7 @@
 using MageDuel.Engine.Rendering;
 using MageDuel.Protocol.Records;
 
-namespace MageDuel.Client.Content.Battle;
+namespace MageDuel.Client.Content.BattleArt;
 
 /// <summary>The three tones of a magic school: a near-white core, the glow, and a deep shade for bodies and outlines.</summary>
 public readonly record struct SchoolColors(Color Core, Color Glow, Color Deep);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using MageDuel.Engine.Rendering;
 
-namespace MageDuel.Client.Content.Battle;
+namespace MageDuel.Client.Content.BattleArt;
 
 /// <summary>The look of one arena: sky, far and near hills, stone and the glow of its reflecting runes.</summary>
 public sealed record ArenaTheme(Color SkyTop, Color SkyBottom, Color Far, Color Near, Color Stone, Color StoneTop, Color Rune, bool Stars, Color Moon);

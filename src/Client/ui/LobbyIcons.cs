@@ -1,7 +1,7 @@
 using System.Numerics;
 using MageDuel.Engine.Rendering;
 
-namespace MageDuel.Client.Content.Lobby;
+namespace MageDuel.Client.Ui;
 
 /// <summary>
 /// The lobby's button icons, painted in code in one style: a dark outline under a light face,

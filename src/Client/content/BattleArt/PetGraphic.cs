@@ -1,7 +1,7 @@
 using System.Numerics;
 using MageDuel.Engine.Rendering;
 
-namespace MageDuel.Client.Content.Battle;
+namespace MageDuel.Client.Content.BattleArt;
 
 public enum PetWings { None, Feather, Bat, Insect }
 
