@@ -49,6 +49,10 @@ public class BattleBenchmarks
 [InvocationCount(48, 1)]
 public class BattleFrameBenchmark
 {
+    /// <summary>Continuous: the game's spells. Discrete: the same volley without the physics library's time-of-impact pass, which is where its allocations are.</summary>
+    [Params(CollisionDetectionMode2D.Continuous, CollisionDetectionMode2D.Discrete)]
+    public CollisionDetectionMode2D Collision { get; set; }
+
     private GameHost _host = null!;
     private BattleArena.Tally _tally = null!;
     private List<(Vector3 From, Vector2 Impulse)> _volley = null!;
@@ -71,7 +75,7 @@ public class BattleFrameBenchmark
         // Six seconds for the last volley's impacts and trails to run out.
         _host.StepFrames(180, 1f / 30f);
         int i = 0;
-        foreach (var (from, impulse) in _volley) BattleArena.Fire(_host, ++i, from, impulse);
+        foreach (var (from, impulse) in _volley) BattleArena.Fire(_host, ++i, from, impulse).GetComponent<Rigidbody2D>()!.CollisionDetection = Collision;
         // The launch frame builds the spells' effects; the measured frames are the flight.
         _host.Step(1f / 30f);
     }
@@ -120,11 +124,12 @@ internal static class BattleArena
         return host;
     }
 
-    public static void Fire(GameHost host, int spell, Vector3 from, Vector2 impulse)
+    public static GameObject Fire(GameHost host, int spell, Vector3 from, Vector2 impulse)
     {
         var shot = host.Templates.Instantiate("spell_" + spell, from, Vector3.Zero);
         shot.GetComponent<Bullet>()!.SpawnMy();
         SpellPhysics.Launch(shot, impulse);
+        return shot;
     }
 
     /// <summary>

@@ -46,10 +46,12 @@ public class QorralProjectileScript : Component
 
     // Kept, so that removing it when the shot ends is the same delegate and no new one.
     private Action<UnitProjectile>? _onBounce;
+    private List<string> _trailLeaves = new();
 
     protected override void Start()
     {
         bullet = GetComponent<Bullet>();
+        _trailLeaves = trailParticles.ConvertAll(TemplateLeaf);
         projectileInstance = Host.Templates.Instantiate(projectileParticle, Transform.Position, Transform.EulerAngles, Transform);
         if (!string.IsNullOrEmpty(muzzleParticle))
         {
@@ -71,8 +73,7 @@ public class QorralProjectileScript : Component
     {
         if (bullet != null && bullet.owner == PlayerStatic.ID) Host.Services.Require<IBattleReporter>().Battle_Bullet(bullet, "bounce");
         float turn = MathF.Atan2(-impactNormal.X, impactNormal.Y) * 180f / MathF.PI;
-        impactInstance = Host.Templates.Instantiate(impactParticle, pos, new Vector3(0, 0, turn));
-        GameObject.Destroy(impactInstance, 5f);
+        impactInstance = EffectPool.For(Host).Play(impactParticle, pos, new Vector3(0, 0, turn), 5f);
     }
 
     protected override void OnCollisionEnter2D(Collision2D collision) => HandleContact(collision.GameObject);
@@ -119,9 +120,10 @@ public class QorralProjectileScript : Component
     private void End()
     {
         if (projectileInstance == null || projectileInstance.IsDestroyed || impactInstance == null || impactInstance.IsDestroyed) return;
-        foreach (var trail in trailParticles)
+        for (int i = 0; i < trailParticles.Count; i++)
         {
-            var child = projectileInstance.Transform.Find(TemplateLeaf(trail));
+            // The leaf names were worked out when the spell was made; the end makes no strings.
+            var child = projectileInstance.Transform.Find(_trailLeaves[i]);
             if (child == null) continue;
             child.SetParent(null);
             GameObject.Destroy(child.GameObject, 3f);
