@@ -21,14 +21,21 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
 
     private sealed record Voice(Sound Alias, bool Loop);
 
-    /// <summary>Opens the default sound device; returns a silent device when there is none.</summary>
+    /// <summary>
+    /// Opens the default sound device; returns a silent device when there is none. A machine
+    /// without sound is an ordinary one (a server, CI), so that is one plain line of the log,
+    /// without the sound libraries' own warnings. Call it after the window has set Raylib's
+    /// trace level.
+    /// </summary>
     public static RaylibAudioDevice Open(AppLog? log)
     {
         var device = new RaylibAudioDevice();
-        RL.InitAudioDevice();
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        try { AlsaErrorsQuiet.During(RL.InitAudioDevice); }
+        finally { RL.SetTraceLogLevel(TraceLogLevel.Warning); }
         device._opened = true;
         device.IsReady = RL.IsAudioDeviceReady();
-        if (!device.IsReady) log?.Warning("No sound device: the game runs silent.");
+        if (!device.IsReady) log?.Log("No sound device: the game runs silent.");
         return device;
     }
 
