@@ -83,6 +83,12 @@ public sealed class PopupControllerUI : Component
 
     public void PopupClose() => GameObject.SetActive(false);
 
+    /// <summary>Whether the popup shows now.</summary>
+    public bool IsOpen => GameObject.ActiveSelf;
+
+    /// <summary>The text the popup shows (or showed last).</summary>
+    public string Message => MessageText?.Text ?? "";
+
     // Keeps the text between the icon (when one shows) and the OK button of the built window.
     private void FitText(bool belowIcon)
     {

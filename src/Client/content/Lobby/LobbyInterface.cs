@@ -50,7 +50,7 @@ public static class LobbyInterface
         nav.rewardUi = BattleRewardUI.Build(canvas);
         HomeButton.Build(canvas, nav);
         rename.GameObject.Transform.SetAsLastSibling();
-        PopupControllerUI.Build(canvas);
+        nav.popup = PopupControllerUI.Build(canvas);
         SimpleToolTip.Build(canvas);
 
         nav.menuSound = Music(go, host, "menu", Melody.Menu);
