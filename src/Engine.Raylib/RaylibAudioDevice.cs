@@ -19,7 +19,9 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private int _nextVoice = 1;
     private bool _opened;
 
-    private sealed record Voice(Sound Alias, bool Loop);
+    private readonly ChannelVolumes _channels = new();
+
+    private sealed record Voice(Sound Alias, bool Loop, SoundChannel Channel, float Volume);
 
     /// <summary>
     /// Opens the default sound device; returns a silent device when there is none. A machine
@@ -68,15 +70,26 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         finally { RL.UnloadWave(wave); }
     }
 
-    public int Play(SoundClip clip, float volume, bool loop)
+    public int Play(SoundClip clip, float volume, bool loop, SoundChannel channel)
     {
         if (!IsReady || clip is not RaylibClip rc) return 0;
         var alias = RL.LoadSoundAlias(rc.Sound);
-        RL.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
+        var voice = new Voice(alias, loop, channel, Math.Clamp(volume, 0f, 1f));
+        RL.SetSoundVolume(alias, voice.Volume * _channels[channel]);
         RL.PlaySound(alias);
         int id = _nextVoice++;
-        _voices[id] = new Voice(alias, loop);
+        _voices[id] = voice;
         return id;
+    }
+
+    public float GetChannelVolume(SoundChannel channel) => _channels[channel];
+
+    public void SetChannelVolume(SoundChannel channel, float volume)
+    {
+        _channels[channel] = volume;
+        if (!IsReady) return;
+        foreach (var v in _voices.Values)
+            if (v.Channel == channel) RL.SetSoundVolume(v.Alias, v.Volume * _channels[channel]);
     }
 
     public void Stop(int voice)

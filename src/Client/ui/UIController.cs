@@ -40,6 +40,9 @@ public sealed class UIController : Component
     /// <summary>The lobby's popup, for the notices that close themselves (a lost connection once it is back).</summary>
     public PopupControllerUI? popup;
 
+    /// <summary>"Quit the game?", asked by the back key on the home screen and by the settings window.</summary>
+    public QuitPrompt? quitPrompt;
+
     /// <summary>True from entering a battle until the home view opens again.</summary>
     public bool InBattle;
 
@@ -64,6 +67,7 @@ public sealed class UIController : Component
         GameObject.DontDestroyOnLoad(GameObject);
         Host.Services.Get<AdvertNetworks>()?.First.Load("rewardedVideo");
         Host.Audio.MasterVolume = Host.Settings.GetInt(MuteSoundKey, 0) != 0 ? 0 : 1;
+        SoundSettings.Apply(Host);
         _mute = OnMuteSound;
         EventManager.MuteSound.Subscribe(_mute);
     }
