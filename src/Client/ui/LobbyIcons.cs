@@ -194,10 +194,10 @@ public static class LobbyIcons
         Burst(p, 0, 0.06f, 0.84f, 0.38f, Ink);
         Burst(p, 0, 0.06f, 0.7f, 0.28f, Mul(new Color(150, 200, 255), tint));
         p.R.DrawCircle(p.At(0, 0.06f), p.Len(0.2f), Mul(Color.White, tint));
-        p.R.DrawCircle(p.At(0.56f, -0.56f), p.Len(0.12f), Ink);
-        p.R.DrawCircle(p.At(0.56f, -0.56f), p.Len(0.07f), Mul(Gold, tint));
-        p.R.DrawCircle(p.At(-0.58f, 0.6f), p.Len(0.1f), Ink);
-        p.R.DrawCircle(p.At(-0.58f, 0.6f), p.Len(0.05f), Mul(Gold, tint));
+        p.R.DrawCircle(p.At(0.6f, -0.6f), p.Len(0.17f), Ink);
+        p.R.DrawCircle(p.At(0.6f, -0.6f), p.Len(0.1f), Mul(Gold, tint));
+        p.R.DrawCircle(p.At(-0.6f, 0.62f), p.Len(0.14f), Ink);
+        p.R.DrawCircle(p.At(-0.6f, 0.62f), p.Len(0.08f), Mul(Gold, tint));
     });
 
     // A four-pointed star of thin rays, counter-clockwise on screen as the renderer wants.

@@ -67,7 +67,7 @@ public sealed class QuitPrompt : Component
         // The shade is the window's sibling, so a press on the window is not a press beside it.
         var shade = Node(root.Transform, "Shade");
         Fill(shade);
-        Dim(shade, 150);
+        Dim(shade, 190);
         shade.AddComponent<Button>().OnClick.AddListener(prompt.Close);
 
         var w = Window(root.Transform, "Window", 560, 210, "title_quitPrompt").Transform;
