@@ -55,7 +55,7 @@ public sealed partial class BattleLogSizeTests : IAsyncDisposable
         Assert.True(size < Budget, $"The log is {size:N0} bytes:\n{log}");
         // The battle's updates came, ten a second, and were counted rather than written one by one.
         var counted = UpdatesCounted().Match(log);
-        Assert.True(counted.Success && int.Parse(counted.Groups[1].Value) >= 1000, log);
+        Assert.True(counted.Success && int.Parse(counted.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 1000, log);
         Assert.Contains("OnEvent: battle_leave", log);
     }
 }

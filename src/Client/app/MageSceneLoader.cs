@@ -1,4 +1,3 @@
-using System.Globalization;
 using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Client.Net;
@@ -131,7 +130,7 @@ public sealed class MageSceneLoader : Component
         if (!away || failed == _shownAttempts) return;
         _shownAttempts = failed;
         var address = Host.Services.Require<ServerSocketSettings>().ServerUrl;
-        if (unreachableText != null) unreachableText.Text = string.Format(CultureInfo.InvariantCulture, WindowText.L("title_serverUnreachable"), address);
+        if (unreachableText != null) unreachableText.Text = WindowText.F("title_serverUnreachable", address);
         if (attemptsText != null) attemptsText.Text = WindowText.F("title_attempts", failed);
     }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using MageDuel.Client.Tests.Core;
 using MageDuel.Client.Ui;
-using MageDuel.Engine;
 using MageDuel.Engine.Audio;
 using MageDuel.Engine.Input;
 using MageDuel.Engine.UI;
