@@ -71,16 +71,20 @@ public sealed class GameBootstrap : IDisposable
             (blind.Width, blind.Height) = headless;
         host.Screen.Resize(host.Renderer.Width, host.Renderer.Height);
         host.Services.Set<IScreenCapture>(new RendererScreenCapture(host));
-        var fonts = new FontLibrary(host.Renderer, new FontLibraryOptions { CacheDirectory = Path.Combine(paths.CacheDirectory, "fonts") }, host.Log);
-        host.Services.Set(fonts);
-        host.Ui.DefaultFont = fonts.Default;
-        host.Ui.FontForText = fonts.ForText;
+        // Without a window nothing is drawn, so no font is looked for (the renderer could load none).
+        if (platform != null)
+        {
+            var fonts = new FontLibrary(host.Renderer, new FontLibraryOptions { CacheDirectory = Path.Combine(paths.CacheDirectory, "fonts") }, host.Log);
+            host.Services.Set(fonts);
+            host.Ui.DefaultFont = fonts.Default;
+            host.Ui.FontForText = fonts.ForText;
+        }
         host.Quitting += host.Settings.Save;
         var events = new JsonLinesEventLog(Path.Combine(paths.DataDirectory, "logs", "events.jsonl"));
         host.Services.Set<IAnalyticsService>(events);
         host.Services.Set<IAppEventService>(events);
 
-        host.Log.Log($"MageDuel starting: {(options.Headless ? "headless" : "window")}, data in {paths.DataDirectory}, settings in {paths.SettingsFile}");
+        host.Log.Log($"MageDuel starting: {(options.Headless ? "headless, no sound" : "window")}, data in {paths.DataDirectory}, settings in {paths.SettingsFile}");
         // The device id logs its player in: the log names it by its tag only.
         host.Log.Log($"Device {IdentityTag.Of(device.DeviceUniqueIdentifier)}: {device.OperatingSystem}; {device.DeviceModel}; graphics {device.GraphicsDeviceName}; language {device.SystemLanguage}");
 

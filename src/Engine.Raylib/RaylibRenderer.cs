@@ -308,17 +308,42 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             codepoints = padded;
         }
         Font font;
-        fixed (int* cps = codepoints)
+        int wanted = codepoints.Length;
+        var load = codepoints.ToArray();
+        for (int attempt = 0; ; attempt++)
         {
-            using var name = new Utf8Buffer(path);
-            font = RL.LoadFontEx(name.AsPointer(), size, cps, codepoints.Length);
+            fixed (int* cps = load)
+            {
+                using var name = new Utf8Buffer(path);
+                font = RL.LoadFontEx(name.AsPointer(), size, cps, load.Length);
+            }
+            // An unreadable file gives back the default font, which still reports itself valid.
+            if (font.Texture.Id == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id || font.GlyphCount == 0) return null;
+            if (Packed(font, wanted) || attempt == 3) break;
+            // raylib guesses the atlas's size from the glyphs' widths and, for a few wide ones (seven
+            // Chinese glyphs at 40 px), guesses too small: the last ones are left out with nonsense
+            // places and draw as nothing. More glyphs make it guess bigger; the copies go at the end.
+            RL.UnloadFont(font);
+            var more = new int[load.Length * 2];
+            for (int i = 0; i < more.Length; i++) more[i] = load[Math.Min(i, load.Length - 1)];
+            load = more;
         }
-        // An unreadable file gives back the default font, which still reports itself valid.
-        if (font.Texture.Id == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id || font.GlyphCount == 0) return null;
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var handle = new RaylibFont(Path.GetFileNameWithoutExtension(path), font, owned: true);
         _fonts.Add(handle);
         return handle;
+    }
+
+    /// <summary>Whether the first <paramref name="count"/> glyphs all lie inside the font's atlas.</summary>
+    private static bool Packed(Font font, int count)
+    {
+        for (int i = 0; i < Math.Min(count, font.GlyphCount); i++)
+        {
+            var r = font.Recs[i];
+            if (!(r.X >= 0 && r.Y >= 0 && r.Width >= 0 && r.Height >= 0 && r.X + r.Width <= font.Texture.Width && r.Y + r.Height <= font.Texture.Height))
+                return false;
+        }
+        return true;
     }
 
     public bool SaveScreenshot(string path)

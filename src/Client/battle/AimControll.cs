@@ -170,7 +170,6 @@ public class AimControll : Component
             b.Shoot(false, null);
             me.mana -= manaNeed;
             SpellPhysics.Launch(bullet, force);
-            Host.Log.Warning("force " + force);
             force = Vector2.Zero;
             GameObject.Destroy(bullet, 10f);
             bullet = null;
