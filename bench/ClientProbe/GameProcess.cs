@@ -62,7 +62,7 @@ internal sealed partial class GameProcess : IDisposable
         var until = DateTime.UtcNow + timeout;
         lock (_lines)
         {
-            for (int seen = 0; ; )
+            for (int seen = 0; ;)
             {
                 for (; seen < _lines.Count; seen++)
                     if (_lines[seen].Contains(text, StringComparison.Ordinal)) return _lines[seen];
@@ -95,7 +95,7 @@ internal sealed partial class GameProcess : IDisposable
     {
         _stopped = true;
         _sampler.Join();
-        Kill(_pid, 15);
+        if (Kill(_pid, 15) != 0) Console.Error.WriteLine($"SIGTERM to {_pid} failed; the game is killed instead.");
         if (!_process.WaitForExit(TimeSpan.FromSeconds(20))) _process.Kill(entireProcessTree: true);
     }
 

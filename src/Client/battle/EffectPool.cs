@@ -13,13 +13,13 @@ namespace MageDuel.Client.Battle;
 /// </summary>
 public sealed class EffectPool
 {
-    private static readonly ConditionalWeakTable<GameHost, EffectPool> s_pools = new();
+    private static readonly ConditionalWeakTable<GameHost, EffectPool> Pools = new();
     private readonly GameHost _host;
     private readonly Dictionary<string, Stack<GameObject>> _free = new();
 
     private EffectPool(GameHost host) => _host = host;
 
-    public static EffectPool For(GameHost host) => s_pools.GetValue(host, static h => new EffectPool(h));
+    public static EffectPool For(GameHost host) => Pools.GetValue(host, static h => new EffectPool(h));
 
     /// <summary>An effect of <paramref name="template"/> at a place and turn, there for <paramref name="life"/> seconds.</summary>
     public GameObject Play(string template, Vector3 position, Vector3 eulerAngles, float life)

@@ -8,8 +8,8 @@ public sealed class EffectPoolTests
 {
     private sealed class Counter : Component
     {
-        public int Enabled;
-        protected override void OnEnable() => Enabled++;
+        public int Shown;
+        protected override void OnEnable() => Shown++;
     }
 
     private static GameHost Host()
@@ -39,7 +39,7 @@ public sealed class EffectPoolTests
         Assert.True(again == first || again == second);
         Assert.True(again.ActiveSelf);
         Assert.Equal(new Vector3(3, 4, 0), again.Transform.Position);
-        Assert.Equal(2, again.GetComponent<Counter>()!.Enabled);
+        Assert.Equal(2, again.GetComponent<Counter>()!.Shown);
     }
 
     [Fact]

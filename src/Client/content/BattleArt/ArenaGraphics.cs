@@ -249,29 +249,29 @@ public sealed class BlockGraphic : WorldGraphic
 
     private void Glyph(IRenderer r, DrawContext c, bool wide, float u, float g, int kind, Color col, float w)
     {
-        Vector2 a(float along, float across) => Along(c, wide, along, across);
+        Vector2 At(float along, float across) => Along(c, wide, along, across);
         switch (kind)
         {
             case 0:
-                r.DrawLine(a(u, -g), a(u, g), w, col);
-                r.DrawLine(a(u, g * 0.2f), a(u + g * 0.7f, g * 0.8f), w, col);
-                r.DrawLine(a(u, -g * 0.3f), a(u - g * 0.7f, g * 0.3f), w, col);
+                r.DrawLine(At(u, -g), At(u, g), w, col);
+                r.DrawLine(At(u, g * 0.2f), At(u + g * 0.7f, g * 0.8f), w, col);
+                r.DrawLine(At(u, -g * 0.3f), At(u - g * 0.7f, g * 0.3f), w, col);
                 break;
             case 1:
-                r.DrawLine(a(u - g * 0.6f, -g), a(u, g), w, col);
-                r.DrawLine(a(u, g), a(u + g * 0.6f, -g), w, col);
-                r.DrawLine(a(u - g * 0.35f, -g * 0.2f), a(u + g * 0.35f, -g * 0.2f), w, col);
+                r.DrawLine(At(u - g * 0.6f, -g), At(u, g), w, col);
+                r.DrawLine(At(u, g), At(u + g * 0.6f, -g), w, col);
+                r.DrawLine(At(u - g * 0.35f, -g * 0.2f), At(u + g * 0.35f, -g * 0.2f), w, col);
                 break;
             case 2:
-                r.DrawLine(a(u, -g), a(u + g * 0.7f, 0), w, col);
-                r.DrawLine(a(u + g * 0.7f, 0), a(u, g), w, col);
-                r.DrawLine(a(u, g), a(u - g * 0.7f, 0), w, col);
-                r.DrawLine(a(u - g * 0.7f, 0), a(u, -g), w, col);
+                r.DrawLine(At(u, -g), At(u + g * 0.7f, 0), w, col);
+                r.DrawLine(At(u + g * 0.7f, 0), At(u, g), w, col);
+                r.DrawLine(At(u, g), At(u - g * 0.7f, 0), w, col);
+                r.DrawLine(At(u - g * 0.7f, 0), At(u, -g), w, col);
                 break;
             default:
-                r.DrawLine(a(u - g * 0.5f, -g), a(u - g * 0.5f, g), w, col);
-                r.DrawLine(a(u - g * 0.5f, g), a(u + g * 0.5f, g * 0.3f), w, col);
-                r.DrawLine(a(u - g * 0.5f, 0), a(u + g * 0.5f, -g * 0.7f), w, col);
+                r.DrawLine(At(u - g * 0.5f, -g), At(u - g * 0.5f, g), w, col);
+                r.DrawLine(At(u - g * 0.5f, g), At(u + g * 0.5f, g * 0.3f), w, col);
+                r.DrawLine(At(u - g * 0.5f, 0), At(u + g * 0.5f, -g * 0.7f), w, col);
                 break;
         }
     }
