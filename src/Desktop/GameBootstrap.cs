@@ -32,7 +32,7 @@ public sealed class GameBootstrap : IDisposable
 
     /// <summary>The content the desktop runs: the game, or with --demo the engine demo.</summary>
     public static IGameContent CreateContent(DesktopOptions options) =>
-        options.Demo ? new DemoContent() : new GameContent(DataPaths.For(options.DataDirectory));
+        options.Demo ? new DemoContent() : new GameContent(DataPaths.For(options.DataDirectory), options.Server);
 
     /// <exception cref="InvalidOperationException">A window was asked for and cannot be opened.</exception>
     public static GameBootstrap Start(DesktopOptions options, IGameContent content)
@@ -50,13 +50,22 @@ public sealed class GameBootstrap : IDisposable
         RaylibPlatform? platform = null;
         if (!options.Headless)
         {
+            // Painted pixel by pixel, which takes a while: on a worker, set once done, so that
+            // neither the window nor the lobby waits for the task bar's picture.
+            var icons = Task.Run(WindowIcon.All);
             var (width, height) = options.WindowSize ?? (1280, 720);
             // A size asked for on the command line wins over the one the window was left at; it keeps its place.
             if (options.WindowSize != null && WindowPlacement.LoadBounds(host.Settings) is { } left)
                 WindowPlacement.Save(host.Settings, left with { Width = width, Height = height }, fullscreen: false);
             try { platform = RaylibPlatform.Open(host, width, height); }
-            catch { host.Dispose(); throw; }
-            platform.SetIcon(WindowIcon.All());
+            catch
+            {
+                host.Dispose();
+                (content as IDisposable)?.Dispose();
+                throw;
+            }
+            var window = platform;
+            icons.ContinueWith(t => host.Post(() => window.SetIcon(t.Result)), TaskContinuationOptions.OnlyOnRanToCompletion);
         }
         if (platform == null && options.WindowSize is { } headless && host.Renderer is NullRenderer blind)
             (blind.Width, blind.Height) = headless;
