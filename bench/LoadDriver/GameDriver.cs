@@ -6,7 +6,7 @@ namespace MageDuel.LoadDriver;
 
 /// <summary>The settings of a game-path run.</summary>
 internal sealed record GameOptions(int Rate, int Seconds, int Warmup, double FlightSeconds, int ClientProcesses, int BattleSeconds,
-    string[] ServerSwitches, bool SampleAllocations);
+    string[] ServerSwitches, bool SampleAllocations, IReadOnlyDictionary<string, string> ServerEnvironment);
 
 /// <summary>The figures of one game-path run, for the summary table.</summary>
 internal sealed record GameResult(
@@ -43,7 +43,10 @@ internal sealed class GameDriver(GameOptions options)
         var server = ChildProcess.Start("server", serverAssembly,
             ["--server-only", "--game", "--port", "0", "--rate", options.Rate.ToString(), "--data-dir", dataDir,
                 "--battle-seconds", options.BattleSeconds.ToString(), "--lifetime", "3600", .. options.ServerSwitches],
-            new Dictionary<string, string?> { [Program.InlineCompletions] = null });
+            new Dictionary<string, string?>(options.ServerEnvironment.Select(kv => KeyValuePair.Create(kv.Key, (string?)kv.Value)))
+            {
+                [Program.InlineCompletions] = null,
+            });
         try
         {
             var url = new Uri(JsonSerializer.Deserialize<string>(await server.ExpectAsync("listening", TimeSpan.FromSeconds(60)))!);

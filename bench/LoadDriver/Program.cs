@@ -100,7 +100,9 @@ async Task<int> GameAsync()
 {
     var options = new GameOptions(rate, seconds, Arg("--warmup", 5, 0, 60), Arg("--flight-seconds", 3, 1, 5),
         Arg("--client-processes", 0, 0, 64), Arg("--battle-seconds", 3600, 60, 3600),
-        args.Where(a => a is "--server-inline-scheduling").ToArray(), args.Contains("--sample-allocations"));
+        args.Where(a => a is "--server-inline-scheduling").ToArray(), args.Contains("--sample-allocations"),
+        args.Select((a, i) => (a, i)).Where(x => x.a == "--server-env" && x.i + 1 < args.Length)
+            .Select(x => args[x.i + 1].Split('=', 2)).ToDictionary(kv => kv[0], kv => kv.Length > 1 ? kv[1] : ""));
     var driver = new GameDriver(options);
     string? other = Text("--compare-with");
     if (other is not null && !File.Exists(other))

@@ -22,7 +22,8 @@ internal enum ShotReport
 }
 
 /// <summary>
-/// One running battle and its rules. Its own timer advances the clock and mana and sends
+/// One running battle and its rules. <see cref="Tick"/>, called TickHz times a second by whoever
+/// runs the battle (the server's <see cref="BattleClock"/>), advances the clock and mana and sends
 /// "battle_update"; the players' messages arrive on their connections' threads. Everything that
 /// reads or changes the state holds <see cref="_gate"/>, and sends inside it only queue frames,
 /// so the two players and the timer never see a half-made change. The end is decided once, under
@@ -44,8 +45,8 @@ internal sealed class Battle : IDisposable
     private readonly long _startedAt;
     /// <summary>The update record, refilled on every tick: the units are the fighters' live records.</summary>
     private readonly BattleInfo _update;
+    private readonly long _shotLifetimeTicks;
     private long _lastTick;
-    private ITimer? _timer;
     private bool _ended;
 
     public Battle(long id, BattleType type, string? room, int level, ArenaLayout arena, string scene,
@@ -67,6 +68,7 @@ internal sealed class Battle : IDisposable
         _startedAt = _lastTick = time.GetTimestamp();
         Clock = options.DurationSeconds;
         _update = new BattleInfo { i = id, u0 = left.Unit, u1 = right.Unit, b = new List<UnitProjectile>() };
+        _shotLifetimeTicks = (long)(options.ProjectileLifetimeSeconds * time.TimestampFrequency);
     }
 
     public long Id { get; }
@@ -91,7 +93,7 @@ internal sealed class Battle : IDisposable
         : ReferenceEquals(Fighters[1].Session, session) ? Fighters[1]
         : null;
 
-    /// <summary>Sends "battle_start" to both players and starts the clock.</summary>
+    /// <summary>Sends "battle_start" to both players; the clock runs from the battle's creation.</summary>
     public void Start()
     {
         lock (_gate)
@@ -108,8 +110,6 @@ internal sealed class Battle : IDisposable
                 tp = (int)Type,
             });
             SendToBoth(model);
-            var period = TimeSpan.FromSeconds(1 / _options.TickHz);
-            _timer = _time.CreateTimer(_ => SafeTick(), null, period, period);
         }
         _log.LogInformation("Battle {BattleId} ({Type}) started: {Left} against {Right} in {Scene}/{Zone}",
             Id, Type, Fighters[0].Id, Fighters[1].Id, Scene, Arena.Zone);
@@ -253,7 +253,7 @@ internal sealed class Battle : IDisposable
             Finish(outcome);
     }
 
-    /// <summary>One step of the battle's own loop; also called by tests to step it by hand.</summary>
+    /// <summary>One step of the battle's loop; a step after the end does nothing.</summary>
     internal void Tick()
     {
         BattleOutcome? outcome = null;
@@ -285,26 +285,11 @@ internal sealed class Battle : IDisposable
             Finish(outcome);
     }
 
-    // A timer callback that throws would take the whole process down; one bad step must not.
-    private void SafeTick()
-    {
-        try
-        {
-            Tick();
-        }
-        catch (Exception ex)
-        {
-            _log.LogError(ex, "Battle {BattleId} failed in its tick", Id);
-        }
-    }
-
+    /// <summary>Calls the battle off: nothing more is judged or sent, and its clock lets it go.</summary>
     public void Dispose()
     {
         lock (_gate)
-        {
             _ended = true;
-            _timer?.Dispose();
-        }
     }
 
     private Fighter Opponent(Fighter f) => ReferenceEquals(f, Fighters[0]) ? Fighters[1] : Fighters[0];
@@ -336,11 +321,13 @@ internal sealed class Battle : IDisposable
 
     private void ExpireShots(long now)
     {
+        // Every report passes here, so the lifetime is compared in the clock's own ticks.
+        long startedBefore = now - _shotLifetimeTicks;
         foreach (var f in Fighters)
         {
             // Removing while enumerating is allowed for a dictionary's own entries.
             foreach (var (id, shot) in f.Shots)
-                if (_time.GetElapsedTime(shot.StartedAt, now).TotalSeconds > _options.ProjectileLifetimeSeconds)
+                if (shot.StartedAt < startedBefore)
                     f.Shots.Remove(id);
         }
     }
@@ -360,7 +347,6 @@ internal sealed class Battle : IDisposable
     private BattleOutcome End(Fighter? winner, Fighter? quitter, string reason)
     {
         _ended = true;
-        _timer?.Dispose();
         // The last state goes out first, so the result screen opens over the final health bars.
         SendUpdate();
         return new BattleOutcome(this, winner, quitter, reason);

@@ -17,12 +17,10 @@ namespace MageDuel.Server.Endpoint;
 internal sealed class BatchingStream(Stream inner, Action onWrite, Action abortTransport) : Stream
 {
     private const int InitialSize = 4096;
-    // A buffer grown past this by a burst is not kept for the next, usually tiny, batch.
-    private const int KeptSize = 64 * 1024;
 
     private readonly object _gate = new();
-    private byte[] _pending = ArrayPool<byte>.Shared.Rent(InitialSize);
-    private byte[]? _spare = ArrayPool<byte>.Shared.Rent(InitialSize);
+    // Rented for a batch and returned once it is sent, so an idle connection holds no buffer.
+    private byte[]? _pending;
     private int _pendingLength;
     private bool _disposed;
 
@@ -72,11 +70,14 @@ internal sealed class BatchingStream(Stream inner, Action onWrite, Action abortT
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             int need = _pendingLength + bytes.Length;
-            if (need > _pending.Length)
+            if (_pending is null || need > _pending.Length)
             {
-                var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(need, _pending.Length * 2));
-                _pending.AsSpan(0, _pendingLength).CopyTo(bigger);
-                ArrayPool<byte>.Shared.Return(_pending);
+                var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(need, Math.Max(InitialSize, (_pending?.Length ?? 0) * 2)));
+                if (_pending is not null)
+                {
+                    _pending.AsSpan(0, _pendingLength).CopyTo(bigger);
+                    ArrayPool<byte>.Shared.Return(_pending);
+                }
                 _pending = bigger;
             }
             bytes.CopyTo(_pending.AsSpan(_pendingLength));
@@ -98,9 +99,8 @@ internal sealed class BatchingStream(Stream inner, Action onWrite, Action abortT
             length = _pendingLength;
             if (length == 0 || _disposed)
                 return;
-            batch = _pending;
-            _pending = _spare ?? ArrayPool<byte>.Shared.Rent(InitialSize);
-            _spare = null;
+            batch = _pending!;
+            _pending = null;
             Volatile.Write(ref _pendingLength, 0);
         }
         try
@@ -109,13 +109,7 @@ internal sealed class BatchingStream(Stream inner, Action onWrite, Action abortT
         }
         finally
         {
-            lock (_gate)
-            {
-                if (_disposed || _spare is not null || batch.Length > KeptSize)
-                    ArrayPool<byte>.Shared.Return(batch);
-                else
-                    _spare = batch;
-            }
+            ArrayPool<byte>.Shared.Return(batch);
         }
     }
 
@@ -131,10 +125,9 @@ internal sealed class BatchingStream(Stream inner, Action onWrite, Action abortT
                 if (_disposed)
                     return;
                 _disposed = true;
-                ArrayPool<byte>.Shared.Return(_pending);
-                if (_spare is not null)
-                    ArrayPool<byte>.Shared.Return(_spare);
-                _spare = null;
+                if (_pending is not null)
+                    ArrayPool<byte>.Shared.Return(_pending);
+                _pending = null;
                 _pendingLength = 0;
             }
             abortTransport();

@@ -36,7 +36,7 @@ public sealed class GamePathTests
     };
 
     [Fact]
-    public async Task Every_report_reaches_the_partner_once_in_order_and_no_one_else()
+    public async Task Every_report_reaches_the_partner_once_in_order_and_no_one_else_and_every_battle_ticks()
     {
         await using var s = await BattleServer.StartAsync();
         var players = new List<BattleClient>();
@@ -69,6 +69,9 @@ public sealed class GamePathTests
                 .Select(e => (e.Name, Shot: RecordJson.Read<UnitProjectile>(e.Payload)))
                 .Select(e => Describe(e.Name, e.Shot.oid, e.Shot.id, e.Shot.pos.X, e.Shot.pos.Y));
             Assert.Equal(expected, received);
+            // The battles share one clock; each of them still sends its players their updates.
+            var update = await p.UpdateAsync(u => u.t > 0);
+            Assert.Contains(p.Id, new[] { update.u0!.pId, update.u1!.pId });
         }
     }
 
