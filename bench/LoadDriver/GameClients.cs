@@ -5,7 +5,14 @@ namespace MageDuel.LoadDriver;
 
 /// <summary>When the players of every clients' process send and when the window is measured, in <see cref="Stopwatch"/> ticks
 /// (a monotonic clock that all processes of the machine share).</summary>
-internal sealed record RunPlan(long StartAt, long MeasureFrom, long MeasureTo, long StopAt, int Rate, double FlightSeconds);
+internal sealed record RunPlan(long StartAt, long MeasureFrom, long MeasureTo, long StopAt, int Rate, double FlightSeconds)
+{
+    public static Task WaitUntil(long timestamp)
+    {
+        long ticks = timestamp - Stopwatch.GetTimestamp();
+        return ticks <= 0 ? Task.CompletedTask : Task.Delay(TimeSpan.FromSeconds(ticks / (double)Stopwatch.Frequency));
+    }
+}
 
 /// <summary>What one clients' process reports when its run is over.</summary>
 internal sealed record ClientsReport(
@@ -122,12 +129,12 @@ internal static class GameClients
             }
         }) { IsBackground = true, Name = "sender " + s }).ToArray();
 
-        await WaitUntil(plan.StartAt);
+        await RunPlan.WaitUntil(plan.StartAt);
         foreach (var t in senders)
             t.Start();
-        await WaitUntil(plan.MeasureFrom);
+        await RunPlan.WaitUntil(plan.MeasureFrom);
         var start = probe.Take(collect: false, resetPeaks: true);
-        await WaitUntil(plan.MeasureTo);
+        await RunPlan.WaitUntil(plan.MeasureTo);
         var end = probe.Take(collect: false, resetPeaks: false);
         foreach (var t in senders)
             t.Join();
@@ -147,11 +154,5 @@ internal static class GameClients
             stats.Updates.Value, stats.BattlesEnded.Value, stats.Errors.Value,
             stats.Latency.ToSparse(), stats.SendLag.ToSparse(),
             end.CpuSeconds - start.CpuSeconds, end, warning);
-    }
-
-    private static Task WaitUntil(long timestamp)
-    {
-        long ticks = timestamp - Stopwatch.GetTimestamp();
-        return ticks <= 0 ? Task.CompletedTask : Task.Delay(TimeSpan.FromSeconds(ticks / (double)Stopwatch.Frequency));
     }
 }

@@ -27,6 +27,10 @@ internal sealed class GameDriver(GameOptions options)
     /// <summary>A send that waited this long, or a clients' thread pool that let work wait this long, means the clients limited the run.</summary>
     private const double ClientLagLimitMs = 5;
 
+    // With inline completions the runtime gives each process a socket thread per core; a few
+    // threads that each wake for many sockets' events cost the clients far fewer context switches.
+    private const string SocketThreads = "DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT";
+
     public static int DefaultClientProcesses(int players) => Math.Clamp((players + 999) / 1000, 1, 12);
 
     public async Task<GameResult> RunAsync(string label, string? serverAssembly, int pairs)
@@ -36,6 +40,9 @@ internal sealed class GameDriver(GameOptions options)
         string runId = "load-" + Guid.NewGuid().ToString("N")[..8];
         string dataDir = Path.Combine(Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath(), "mageduel-" + runId);
 
+        if (MachineLoad.OpenFileLimit() is long limit && limit < players + 1024)
+            Console.WriteLine($"warning: a process may open {limit} files and the server needs one per player and more; "
+                + "raise the limit (ulimit -n, which the runtime lifts to the hard limit by itself) or the run will fail to connect");
         Console.WriteLine();
         Console.WriteLine($"== game path, {label}: {pairs:N0} battles = {players:N0} players in {processes} client processes, "
             + $"{options.Rate} reports/s each, flights of {options.FlightSeconds} s, {options.Seconds} s window (+{options.Warmup} s warm-up)");
@@ -69,7 +76,7 @@ internal sealed class GameDriver(GameOptions options)
                     int share = pairs / processes + (i < pairs % processes ? 1 : 0);
                     clients.Add(ChildProcess.Start($"clients {i}", null,
                         ["--game-clients", "--url", url.ToString(), "--pairs", share.ToString(), "--first-pair", first.ToString(), "--run-id", runId],
-                        new Dictionary<string, string?>()));
+                        new Dictionary<string, string?> { [SocketThreads] = Environment.GetEnvironmentVariable(SocketThreads) ?? "4" }));
                     first += share;
                 }
                 foreach (var c in clients)
@@ -94,12 +101,12 @@ internal sealed class GameDriver(GameOptions options)
                 foreach (var c in clients)
                     c.Tell(planLine);
 
-                await WaitUntil(plan.MeasureFrom);
+                await RunPlan.WaitUntil(plan.MeasureFrom);
                 if (options.SampleAllocations)
                     await http.GetStringAsync(DriverServer.SamplePath + "/allocations?start=1");
                 var start = await Sample(collect: false, reset: true);
                 string loadStart = MachineLoad.Read();
-                await WaitUntil(plan.MeasureTo);
+                await RunPlan.WaitUntil(plan.MeasureTo);
                 var end = await Sample(collect: false, reset: false);
                 string loadEnd = MachineLoad.Read();
                 string[] allocations = options.SampleAllocations
@@ -206,17 +213,25 @@ internal sealed class GameDriver(GameOptions options)
 
         static string First(string load) => load.Split(' ')[0];
     }
-
-    private static Task WaitUntil(long timestamp)
-    {
-        long ticks = timestamp - Stopwatch.GetTimestamp();
-        return ticks <= 0 ? Task.CompletedTask : Task.Delay(TimeSpan.FromSeconds(ticks / (double)Stopwatch.Frequency));
-    }
 }
 
 /// <summary>The machine's load averages (1, 5 and 15 minutes), printed beside every figure: the machines here are shared.</summary>
 internal static class MachineLoad
 {
+    /// <summary>This process's limit on open files (Linux), which its children inherit.</summary>
+    public static long? OpenFileLimit()
+    {
+        try
+        {
+            var line = File.ReadLines("/proc/self/limits").FirstOrDefault(l => l.StartsWith("Max open files", StringComparison.Ordinal));
+            return line is not null && long.TryParse(line["Max open files".Length..].Trim().Split(' ')[0], out long n) ? n : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
     public static string Read()
     {
         try
