@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text.Json;
+using MageDuel.Engine.Services;
 using Microsoft.Extensions.Configuration;
 
 namespace MageDuel.Desktop;
@@ -7,22 +10,53 @@ namespace MageDuel.Desktop;
 /// data folder (the later wins), with environment variables MAGEDUEL_Client__ServerUrl and so on
 /// over both:
 /// <code>
-/// { "Client": { "ServerUrl": "ws://host:5080", "SignInUser": "ann", "TelemetryHost": "host", "PlatformUrl": "http://host:5080/game/api" } }
+/// { "Client": { "ServerUrl": "ws://host:5080", "SignInUser": "ann", "TelemetryHost": "host", "TelemetryPort": 4042, "PlatformUrl": "http://host:5080/game/api" } }
 /// </code>
 /// </summary>
-public sealed record ClientConfig(string? ServerUrl, string? SignInUser, string? TelemetryHost, string? PlatformUrl)
+public sealed record ClientConfig(string? ServerUrl, string? SignInUser, string? TelemetryHost, int? TelemetryPort, string? PlatformUrl)
 {
     public const string FileName = "mageduel.json";
 
+    /// <exception cref="FormatException">A settings file is not JSON, or a value is out of its range; the message names the file and the place.</exception>
     public static ClientConfig Load(string dataDirectory)
     {
-        var config = new ConfigurationBuilder()
-            .AddJsonFile(Path.Combine(AppContext.BaseDirectory, FileName), optional: true)
-            .AddJsonFile(Path.Combine(dataDirectory, FileName), optional: true)
-            .AddEnvironmentVariables("MAGEDUEL_")
-            .Build();
+        var builder = new ConfigurationBuilder();
+        foreach (var file in new[] { Path.Combine(AppContext.BaseDirectory, FileName), Path.Combine(dataDirectory, FileName) })
+        {
+            if (!File.Exists(file)) continue;
+            Check(file);
+            builder.AddJsonFile(file, optional: true);
+        }
+        var config = builder.AddEnvironmentVariables("MAGEDUEL_").Build();
         static string? Value(IConfiguration c, string key) => string.IsNullOrWhiteSpace(c[key]) ? null : c[key]!.Trim();
-        return new ClientConfig(Value(config, "Client:ServerUrl"), Value(config, "Client:SignInUser"), Value(config, "Client:TelemetryHost"), Value(config, "Client:PlatformUrl"));
+        return new ClientConfig(Value(config, "Client:ServerUrl"), Value(config, "Client:SignInUser"), Value(config, "Client:TelemetryHost"),
+            Port(Value(config, "Client:TelemetryPort")), Value(config, "Client:PlatformUrl"));
+    }
+
+    /// <summary>Reads the file as the configuration will, so that a broken one is reported with its line rather than as a stack trace.</summary>
+    private static void Check(string file)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new FormatException($"The settings file {file} must hold one JSON object ({{ \"Client\": {{ ... }} }}), not {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}.");
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"The settings file {file} is {JsonErrorText.Describe(e)}.", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new FormatException($"The settings file {file} cannot be read: {e.Message}", e);
+        }
+    }
+
+    private static int? Port(string? text)
+    {
+        if (text == null) return null;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is >= 1 and <= 65535) return port;
+        throw new FormatException($"Client:TelemetryPort must be a UDP port number from 1 to 65535, not '{text}'.");
     }
 
     /// <summary>The client's form of a server address: http becomes ws and https wss.</summary>

@@ -48,6 +48,7 @@ public sealed class GameBootstrap : IDisposable
         {
             try { platform = RaylibPlatform.Open(host); }
             catch { host.Dispose(); throw; }
+            platform.SetIcon(WindowIcon.All());
         }
         host.Screen.Resize(host.Renderer.Width, host.Renderer.Height);
         host.Services.Set<IScreenCapture>(new RendererScreenCapture(host));

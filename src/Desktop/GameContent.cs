@@ -17,9 +17,18 @@ namespace MageDuel.Desktop;
 public sealed class GameContent : IGameContent, IDisposable
 {
     private readonly DataPaths _paths;
+    private readonly ClientConfig _config;
     private EmbeddedServer? _server;
 
-    public GameContent(DataPaths paths) => _paths = paths;
+    /// <summary>The name the desktop's second advert network reports its rewards under.</summary>
+    public const string SecondAdvertNetwork = "desktop_video_2";
+
+    /// <exception cref="FormatException">A settings file is broken (read here, before any window opens).</exception>
+    public GameContent(DataPaths paths)
+    {
+        _paths = paths;
+        _config = ClientConfig.Load(paths.DataDirectory);
+    }
 
     public string FirstScene { get; private set; } = LobbyContent.Comics;
 
@@ -30,8 +39,9 @@ public sealed class GameContent : IGameContent, IDisposable
 
     public void Register(GameHost host, DesktopOptions options)
     {
-        var config = ClientConfig.Load(_paths.DataDirectory);
+        var config = _config;
         string telemetryHost;
+        int telemetryPort = config.TelemetryPort ?? TelemetrySettings.DefaultPort;
         if (options.Server != null || config.ServerUrl != null)
         {
             ServerAddress = ClientConfig.ToSocketAddress(options.Server?.ToString() ?? config.ServerUrl!);
@@ -42,16 +52,17 @@ public sealed class GameContent : IGameContent, IDisposable
         {
             _server = EmbeddedServer.Start(_paths.DataDirectory);
             ServerAddress = _server.SocketAddress;
-            telemetryHost = "127.0.0.1";
-            if (_server.TelemetryPort > 0) Udpclient.Settings = new TelemetrySettings { Host = telemetryHost, Port = _server.TelemetryPort };
+            // Its own receiver takes the records unless the settings send them elsewhere.
+            telemetryHost = config.TelemetryHost ?? TelemetrySettings.DefaultHost;
+            if (config.TelemetryHost == null && config.TelemetryPort == null && _server.TelemetryPort > 0) telemetryPort = _server.TelemetryPort;
             host.Log.Log($"Embedded game server on {ServerAddress}, data in {Path.Combine(_paths.DataDirectory, "server")}");
         }
         ServerSocket.Settings = new ServerSocketSettings { ServerUrl = ServerAddress.ToString().TrimEnd('/') };
-        if (Udpclient.Settings.Host != telemetryHost) Udpclient.Settings = new TelemetrySettings { Host = telemetryHost, Port = Udpclient.Settings.Port };
+        Udpclient.Settings = new TelemetrySettings { Host = telemetryHost, Port = telemetryPort };
         MageSceneLoader.TelemetryHost = telemetryHost;
 
-        var adverts = new DesktopAdvertService(host);
-        host.Services.Set<IAdvertService>(adverts);
+        var adverts = new AdvertNetworks(new DesktopAdvertService(host), new DesktopAdvertService(host, SecondAdvertNetwork));
+        host.Services.Set(adverts);
         host.Services.Set<IRewardedAdverts>(new RewardedAdverts(adverts));
         // The reference server serves the tournament platform beside the game.
         var platform = config.PlatformUrl ?? new UriBuilder(ServerAddress) { Scheme = ServerAddress.Scheme == "wss" ? "https" : "http", Path = "/game/api" }.Uri.ToString().TrimEnd('/');

@@ -1,9 +1,45 @@
 using MageDuel.Server;
+using MageDuel.Server.Game;
+using MageDuel.ServerApp;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Options;
 
-// The reference game server on its own: `dotnet run --project src/ServerApp -- --urls http://0.0.0.0:5080 --data /srv/mageduel`.
-// Settings as for the embedded server (appsettings.json, environment, command line).
-await using var server = await GameServer.StartAsync(args);
-Console.WriteLine($"MageDuel server listening on {string.Join(", ", server.Addresses)}");
-// Ctrl+C, SIGTERM and SIGQUIT reach the host, which stops; then the process ends.
-await server.App.WaitForShutdownAsync();
+// The reference game server on its own: `MageDuel.Server.App --urls http://0.0.0.0:5080 --data /srv/mageduel`.
+// Settings as for the embedded server (appsettings.json, environment, command line); --help lists them.
+bool help;
+try
+{
+    help = ServerCommandLine.Check(args);
+}
+catch (FormatException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("Run with --help to see the options and settings.");
+    return 2;
+}
+if (help)
+{
+    var settingsFile = new ConfigurationBuilder().AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true).Build();
+    Console.WriteLine(ServerCommandLine.Help(settingsFile));
+    return 0;
+}
+
+RunningServer server;
+try
+{
+    server = await GameServer.StartAsync(args);
+}
+catch (Exception e) when (e is IOException or InvalidDataException or OptionsValidationException or InvalidOperationException or FormatException)
+{
+    // A port in use, a setting out of range, a broken settings file: the operator's to fix, not a crash.
+    Console.Error.WriteLine($"MageDuel server cannot start: {e.Message}");
+    return 1;
+}
+await using (server)
+{
+    Console.WriteLine($"MageDuel server listening on {string.Join(", ", server.Addresses)}, data in {EconomyServiceCollectionExtensions.DataDir(server.App.Configuration)}");
+    // Ctrl+C, SIGTERM and SIGQUIT reach the host, which stops; then the process ends.
+    await server.App.WaitForShutdownAsync();
+}
+return 0;

@@ -24,9 +24,17 @@ internal static class DesktopProgram
         }
     }
 
-    public static Result Run(params string[] args)
+    public static Result Run(params string[] args) => RunWith(new Dictionary<string, string?>(), args);
+
+    /// <summary>Runs it with environment variables changed; a null value removes the variable.</summary>
+    public static Result RunWith(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (name, value) in environment)
+        {
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
         psi.ArgumentList.Add(DllPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -40,9 +48,9 @@ internal static class DesktopProgram
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    public static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public const string NoDisplay = "No X display (DISPLAY unset; the window needs X, XWayland on Wayland): run the tests under 'xvfb-run -a' to include the window tests.";
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 }
 
 /// <summary>A test that needs a display (a desktop session or xvfb-run); skipped without one.</summary>
@@ -50,7 +58,24 @@ public sealed class NeedsDisplayFactAttribute : FactAttribute
 {
     public NeedsDisplayFactAttribute()
     {
-        if (!DesktopProgram.HasDisplay)
-            Skip = "No display (DISPLAY / WAYLAND_DISPLAY unset): run the tests under 'xvfb-run -a' to include the window smoke test.";
+        if (!DesktopProgram.HasDisplay) Skip = DesktopProgram.NoDisplay;
+    }
+}
+
+/// <summary>The same for a table of cases.</summary>
+public sealed class NeedsDisplayTheoryAttribute : TheoryAttribute
+{
+    public NeedsDisplayTheoryAttribute()
+    {
+        if (!DesktopProgram.HasDisplay) Skip = DesktopProgram.NoDisplay;
+    }
+}
+
+/// <summary>A test of the X11 display check, which only Linux and the BSDs have.</summary>
+public sealed class X11TheoryAttribute : TheoryAttribute
+{
+    public X11TheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) Skip = "The window is an X11 one only on Linux and the BSDs.";
     }
 }

@@ -109,6 +109,21 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Contains("Game server wss://games.example:8443/", run.Output);
     }
 
+    // The window library crashes the process (exit 139) on a display it cannot reach; the game
+    // must find out first and say so.
+    [X11Theory]
+    [InlineData(":4242", null, "cannot open display :4242")]
+    [InlineData(null, "wayland-0", "Wayland session has no X server")]
+    [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY is set")]
+    public void A_display_that_cannot_be_reached_is_named_and_the_game_exits_1(string? display, string? wayland, string message)
+    {
+        var run = DesktopProgram.RunWith(new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland },
+            "--skip-comic", "--frames", "5", "--data", Path.Combine(_dir, "player"));
+
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.Contains(message, run.Errors);
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames", "ten")]

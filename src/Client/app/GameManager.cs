@@ -26,7 +26,7 @@ public sealed class GameManager : Component
     /// <summary>Rooms already checked in during this run.</summary>
     public readonly List<string> roomList = new();
 
-    private IAdvertService? _adverts;
+    private AdvertNetworks? _adverts;
     private IPushService? _push;
     private Action<IAdvertService, string>? _rewarded;
     private Action<string, AdvertOutcome>? _finished;
@@ -51,13 +51,14 @@ public sealed class GameManager : Component
             _token = OnTokenReceived;
             _push.TokenReceived += _token;
         }
-        _adverts = Host.Services.Get<IAdvertService>();
+        _adverts = Host.Services.Get<AdvertNetworks>();
         if (_adverts != null)
         {
             _rewarded = OnRewardedCompleted;
             _finished = OnAdvertFinished;
-            _adverts.AdvertFinished += _finished;
-            _adverts.RewardedCompleted += _rewarded;
+            _adverts.First.AdvertFinished += _finished;
+            _adverts.First.RewardedCompleted += _rewarded;
+            _adverts.Second.RewardedCompleted += _rewarded;
         }
     }
 
@@ -67,8 +68,9 @@ public sealed class GameManager : Component
         if (_push != null) _push.TokenReceived -= _token;
         if (_adverts != null)
         {
-            _adverts.AdvertFinished -= _finished;
-            _adverts.RewardedCompleted -= _rewarded;
+            _adverts.First.AdvertFinished -= _finished;
+            _adverts.First.RewardedCompleted -= _rewarded;
+            _adverts.Second.RewardedCompleted -= _rewarded;
         }
         if (instance == this) instance = null;
     }
@@ -111,6 +113,7 @@ public sealed class GameManager : Component
         Host.Log.Log("Received Registration Token: ");
     }
 
+    /// <summary>Either network's rewarded completion: the reward is asked for under the network's name.</summary>
     private void OnRewardedCompleted(IAdvertService service, string placement) => EventManager.Requests.FreeGems(service.NetworkName);
 
     /// <summary>The first network's finish hook: every finished advert, whatever its outcome.</summary>

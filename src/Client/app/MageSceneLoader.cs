@@ -39,13 +39,14 @@ public sealed class MageSceneLoader : Component
     {
         PlayerStatic.deviceID = Host.Device.DeviceUniqueIdentifier;
         LogManager.Init(TelemetryProject, "", false, TelemetryHost);
+        Host.Services.Get<AdvertNetworks>()?.Second.Load(RewardedAdverts.DefaultPlacement);
     }
 
     protected override void Start()
     {
         var signIn = Host.Services.Get<IGameServicesSignIn>();
         if (signIn != null) signIn.Authenticate(OnSignIn);
-        Host.Services.Get<IAdvertService>()?.Load("rewardedVideo");
+        Host.Services.Get<AdvertNetworks>()?.First.Load(RewardedAdverts.DefaultPlacement);
     }
 
     private void OnSignIn(bool success, string user)

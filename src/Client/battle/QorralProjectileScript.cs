@@ -97,7 +97,8 @@ public class QorralProjectileScript : Component
                 break;
             case "Pet":
                 var pet = other.GetComponent<UnitPet>();
-                if (pet != null && pet.ownerId != shooter)
+                // Only a pet placed in this battle belongs to a side; any other is no target.
+                if (pet is { inited: true } && pet.ownerId != shooter)
                 {
                     BattleReporter.Current.Battle_Damage(pet.id, bid);
                     Host.Log.Log("pet dmg ");

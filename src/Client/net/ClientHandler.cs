@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using MageDuel.Client.Core;
 using MageDuel.Engine;
+using MageDuel.Protocol.Events;
 using MageDuel.Protocol.Json;
 
 namespace MageDuel.Client.Net;
@@ -32,19 +33,19 @@ public sealed class ClientHandler : Component
         Handlers.Clear();
         mainServer.responceEvent += OnEvent;
         var r = EventManager.Responses;
-        Handlers.Add("start", r.PlayerInit);
-        Handlers.Add("player", r.Player);
-        Handlers.Add("battle_start", r.Battle_Start);
-        Handlers.Add("battle_leave", r.Battle_Leave);
-        Handlers.Add("bullet_die", r.Battle_BulletDie);
-        Handlers.Add("battle_update", r.Battle_Update);
-        Handlers.Add("bullet_new", r.Battle_BulletNew);
-        Handlers.Add("bullet", r.Battle_Bullet);
-        Handlers.Add("bullet_bounce", r.Battle_BulletBounce);
-        Handlers.Add("dmg_event", r.Battle_DmgEvent);
-        Handlers.Add("findArena", r.Battle_Wait);
-        Handlers.Add("cfg", r.Config_Event);
-        Handlers.Add("apicoin_result", r.ApiCoinResult);
+        Handlers.Add(ServerEvents.Start, r.PlayerInit);
+        Handlers.Add(ServerEvents.Player, r.Player);
+        Handlers.Add(ServerEvents.BattleStart, r.Battle_Start);
+        Handlers.Add(ServerEvents.BattleLeave, r.Battle_Leave);
+        Handlers.Add(ServerEvents.BulletDie, r.Battle_BulletDie);
+        Handlers.Add(ServerEvents.BattleUpdate, r.Battle_Update);
+        Handlers.Add(ServerEvents.BulletNew, r.Battle_BulletNew);
+        Handlers.Add(ServerEvents.Bullet, r.Battle_Bullet);
+        Handlers.Add(ServerEvents.BulletBounce, r.Battle_BulletBounce);
+        Handlers.Add(ServerEvents.DamageEvent, r.Battle_DmgEvent);
+        Handlers.Add(ServerEvents.FindArena, r.Battle_Wait);
+        Handlers.Add(ServerEvents.Config, r.Config_Event);
+        Handlers.Add(ServerEvents.ApiCoinResult, r.ApiCoinResult);
         Handlers.Add("error", _ => EventManager.DelayEvent.Add("ReConnect", mainServer.Connect, 1500, false));
     }
 
@@ -54,7 +55,7 @@ public sealed class ClientHandler : Component
         if (_eventName != "serverTime" && GameHost.HasCurrent)
         {
             // The coin-grant reply carries a token: it stays out of the log.
-            string json = _eventName == "apicoin_result" ? "" : _jsonObject?.ToJsonString(RecordJson.Options) ?? "";
+            string json = _eventName == ServerEvents.ApiCoinResult ? "" : _jsonObject?.ToJsonString(RecordJson.Options) ?? "";
             GameHost.Current.Log.Log("OnEvent: " + _eventName + " : " + json);
         }
         lock (s_lock) responseObjects.Add(new ResponseObject(_eventName, _jsonObject));

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
 using MageDuel.Engine.Services;
+using MageDuel.Protocol.Events;
 using Zorvik;
 
 namespace MageDuel.Client.Net;
@@ -28,7 +29,7 @@ public sealed class Request
     public void Login(string social)
     {
         Log("social: " + social);
-        Send("login", new JsonObject
+        Send(ClientEvents.Login, new JsonObject
         {
             ["ver"] = PlayerStatic.clientVersion,
             ["device"] = PlayerStatic.deviceID ?? "",
@@ -39,39 +40,39 @@ public sealed class Request
 
     public void FindBattle()
     {
-        Send("findArena", new JsonObject { ["battleType"] = 0 });
+        Send(ClientEvents.FindArena, new JsonObject { ["battleType"] = 0 });
         AppEvents?.LogAppEvent("find_battle_pvp");
     }
 
     public void OpenSingleMap(int level)
     {
         Log("OpenSingleMap " + level);
-        Send("findArena", new JsonObject { ["battleType"] = 2, ["level"] = level });
+        Send(ClientEvents.FindArena, new JsonObject { ["battleType"] = 2, ["level"] = level });
         AppEvents?.LogAppEvent("find_battle_single", level);
     }
 
     public void OpenTournament(string id)
     {
-        Send("findArena", new JsonObject { ["battleType"] = 3, ["code"] = id ?? "" });
+        Send(ClientEvents.FindArena, new JsonObject { ["battleType"] = 3, ["code"] = id ?? "" });
         AppEvents?.LogAppEvent("find_battle_tournament");
     }
 
     public void Battle_Leave()
     {
-        Send("battle_leave", null);
+        Send(ClientEvents.BattleLeave, null);
         AppEvents?.LogAppEvent("battle_exit");
     }
 
-    public void Skin_Random() => Send("rnd_skin", null);
+    public void Skin_Random() => Send(ClientEvents.RandomSkin, null);
 
-    public void Item_Select(string t, int id) => SendItem("item_select", t, id, "pet_select", "armor_select", ownedLevelOnly: true);
+    public void Item_Select(string t, int id) => SendItem(ClientEvents.ItemSelect, t, id, "pet_select", "armor_select", ownedLevelOnly: true);
 
-    public void Item_Upgrade(string t, int id) => SendItem("item_upgrade", t, id, "pet_upgrade", "armor_upgrade", ownedLevelOnly: true);
+    public void Item_Upgrade(string t, int id) => SendItem(ClientEvents.ItemUpgrade, t, id, "pet_upgrade", "armor_upgrade", ownedLevelOnly: true);
 
     public void Item_Buy(string t, int id)
     {
         Log("ID = " + id);
-        SendItem("item_buy", t, id, "pet_buy", "armor_buy", ownedLevelOnly: false);
+        SendItem(ClientEvents.ItemBuy, t, id, "pet_buy", "armor_buy", ownedLevelOnly: false);
     }
 
     private static void SendItem(string ev, string t, int id, string spellEvent, string armorEvent, bool ownedLevelOnly)
@@ -90,14 +91,14 @@ public sealed class Request
 
     public void Shop_BuySoft(string id)
     {
-        Send("shop_buysoft", new JsonObject { ["s"] = id ?? "" });
+        Send(ClientEvents.ShopBuySoft, new JsonObject { ["s"] = id ?? "" });
         Analytics?.LogEvent("shop", "soft", id ?? "");
         AppEvents?.LogAppEvent("buy_soft", null, new Dictionary<string, object> { ["id"] = id ?? "" });
     }
 
     public void Craft_Start(int id)
     {
-        Send("craft_start", new JsonObject { ["i"] = id });
+        Send(ClientEvents.CraftStart, new JsonObject { ["i"] = id });
         Analytics?.LogEvent("craft", "start", id);
         AppEvents?.LogAppEvent("craft_start", id);
     }
@@ -106,7 +107,7 @@ public sealed class Request
     public void Craft_Speedup(int id)
     {
         int craft = PlayerStatic.player?.CraftId ?? id;
-        Send("craft_speedup", new JsonObject { ["i"] = craft });
+        Send(ClientEvents.CraftSpeedup, new JsonObject { ["i"] = craft });
         Analytics?.LogEvent("craft", "speedup", id);
         AppEvents?.LogAppEvent("craft_speedup", id);
     }
@@ -115,7 +116,7 @@ public sealed class Request
     public void Craft_Collect(int id)
     {
         int craft = PlayerStatic.player?.CraftId ?? id;
-        Send("craft_collect", new JsonObject { ["i"] = craft });
+        Send(ClientEvents.CraftCollect, new JsonObject { ["i"] = craft });
         Analytics?.LogEvent("craft", "collect", id);
         AppEvents?.LogAppEvent("craft_collect", id);
     }
@@ -123,7 +124,7 @@ public sealed class Request
     public void Battle_Bullet(IBulletReport bullet, string type)
     {
         var pos = bullet.CurrentPosition;
-        Send("bullet", new JsonObject
+        Send(ClientEvents.Bullet, new JsonObject
         {
             ["id"] = bullet.id ?? "",
             ["w"] = bullet.w ?? "",
@@ -135,25 +136,25 @@ public sealed class Request
     }
 
     public void Battle_Damage(long target, string bid) =>
-        Send("dmg", new JsonObject { ["t"] = target, ["bid"] = bid ?? "" });
+        Send(ClientEvents.Damage, new JsonObject { ["t"] = target, ["bid"] = bid ?? "" });
 
     public void Pet_Pos(IPetReport pet)
     {
         var pos = pet.CurrentPosition;
-        Send("pet", new JsonObject { ["id"] = pet.id, ["x"] = pos.X, ["y"] = pos.Y });
+        Send(ClientEvents.Pet, new JsonObject { ["id"] = pet.id, ["x"] = pos.X, ["y"] = pos.Y });
     }
 
-    public void ChangeName(string text) => Send("newname", new JsonObject { ["s"] = Util.XmlFormat(text ?? "") });
+    public void ChangeName(string text) => Send(ClientEvents.NewName, new JsonObject { ["s"] = Util.XmlFormat(text ?? "") });
 
     public void FreeGems(string data)
     {
-        Send("freegems", new JsonObject { ["s"] = data ?? "" });
+        Send(ClientEvents.FreeGems, new JsonObject { ["s"] = data ?? "" });
         AppEvents?.LogAppEvent("free_gems");
     }
 
     public void ApiCoin(string token, string value)
     {
-        Send("apicoin", new JsonObject { ["t"] = token ?? "", ["v"] = value ?? "" });
+        Send(ClientEvents.ApiCoin, new JsonObject { ["t"] = token ?? "", ["v"] = value ?? "" });
         AppEvents?.LogAppEvent("coin_from_api");
     }
 }

@@ -204,7 +204,7 @@ public sealed class ApiService : Component
         var view = go.GetComponent<IWebView>()
             ?? throw new InvalidOperationException($"The template '{WebViewTemplate}' has no web view.");
         view.UserAgent = string.Format(CultureInfo.InvariantCulture, "gid:{0};sid:{1};os:{2};tkn:{3}",
-            gameId, Sid(), PlatformName(), PlayerStatic.apiLoginModel?.platform_token ?? "");
+            gameId, Sid(), host.Device.Platform, PlayerStatic.apiLoginModel?.platform_token ?? "");
         view.DoneButtonText = Localize("webview_back_btn");
         view.MessageReceived += message => Log("webview: " + message);
         view.PageStarted += address =>
@@ -298,15 +298,6 @@ public sealed class ApiService : Component
     private static string OrNone(string? s) => string.IsNullOrEmpty(s) ? "none" : s;
 
     private static string Sid() => (PlayerStatic.player?.accID ?? 0).ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>The running platform by the names phones use ("Android", "IPhonePlayer") and the desktop's own.</summary>
-    internal static string PlatformName() =>
-        OperatingSystem.IsAndroid() ? "Android"
-        : OperatingSystem.IsIOS() ? "IPhonePlayer"
-        : OperatingSystem.IsWindows() ? "WindowsPlayer"
-        : OperatingSystem.IsMacOS() ? "OSXPlayer"
-        : OperatingSystem.IsLinux() ? "LinuxPlayer"
-        : "Unknown";
 
     private static void Log(string line)
     {

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using MageDuel.Engine;
+using MageDuel.Engine.Services;
 using Zorvik;
 
 namespace Veldmark.LogClient;
@@ -165,23 +166,12 @@ public static class LogManager
     {
         var device = GameHost.HasCurrent ? GameHost.Current.Device : null;
         var info = new InitObject(
-            Util.XmlFormat(PlatformName()),
+            Util.XmlFormat(device?.Platform ?? DesktopDeviceInfo.RunningPlatform()),
             Util.XmlFormat(device?.OperatingSystem ?? RuntimeInformation.OSDescription),
             Util.XmlFormat(device?.DeviceModel),
             Util.XmlFormat(device?.GraphicsDeviceName),
             Util.XmlFormat(otherParam));
         SendCustomLogMessage("LogIn", "Init", info.toJson());
-    }
-
-    /// <summary>The platform's name as the receiver groups clients by it.</summary>
-    private static string PlatformName()
-    {
-        if (OperatingSystem.IsAndroid()) return "Android";
-        if (OperatingSystem.IsIOS()) return "IPhonePlayer";
-        if (OperatingSystem.IsWindows()) return "WindowsPlayer";
-        if (OperatingSystem.IsMacOS()) return "OSXPlayer";
-        if (OperatingSystem.IsLinux()) return "LinuxPlayer";
-        return RuntimeInformation.OSDescription;
     }
 
     // Any hash stable within the run will do; string hashes are, though they differ between runs.

@@ -2,6 +2,7 @@ using System.Numerics;
 using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
+using MageDuel.Engine.Physics;
 using Zorvik;
 
 namespace MageDuel.Client.Ui;
@@ -9,7 +10,8 @@ namespace MageDuel.Client.Ui;
 /// <summary>
 /// Places the hero and pet models that stand in the lobby scene. One instance lives for the whole
 /// run and refuses duplicates; the navigation tells it which models to show. The models get no
-/// battle record, so their battle behaviour stays idle. Main loop only.
+/// battle record, so their battle behaviour stays idle, and no collider: they stay through a
+/// battle, unseen, where the arena stands, and must not catch its spells. Main loop only.
 /// </summary>
 public class MainSceneController : Component
 {
@@ -85,6 +87,7 @@ public class MainSceneController : Component
             return null;
         }
         model.RunOnChildrenRecursive(o => o.Layer = HeroLayer);
+        foreach (var collider in model.GetComponentsInChildren<Collider2D>(includeInactive: true)) collider.Enabled = false;
         return model;
     }
 

@@ -5,6 +5,7 @@ using MageDuel.Engine;
 using MageDuel.Engine.Rendering;
 using MageDuel.Engine.Services;
 using MageDuel.Engine.UI;
+using MageDuel.Protocol.Catalogue;
 using MageDuel.Protocol.Records;
 using static MageDuel.Client.Ui.WindowArt;
 using static MageDuel.Client.Ui.WindowText;
@@ -100,23 +101,15 @@ public class PetSkinUI : Component
             {
                 SetText(skinLevelUp, F("title_upgradeTo", level + 2));
                 SetText(skinLevel, F("title_levelDynamic", level + 1));
-                int hp = pet.hp, damage = pet.damage, bag = pet.bag;
-                for (int k = 1; k <= level - 1; k++)
-                {
-                    var step = PlayerStatic.GetExactUpgradeSpellParams(id, k);
-                    if (step == null) continue;
-                    hp += step.Hp;
-                    damage += step.Damage;
-                    bag += step.Bag;
-                }
+                var stats = ItemStats.Spell(PlayerStatic.config!, pet, level);
                 if (next != null)
                 {
                     SetText(skinUpgrade, N(next.PriceInSoftCoins));
                     SetText(skinUpgradeGray, N(next.PriceInSoftCoins));
                 }
-                SetText(skinHp, N(hp));
-                SetText(skinAttack, N(damage));
-                SetText(skinArmor, N(bag));
+                SetText(skinHp, N(stats.Hp));
+                SetText(skinAttack, N(stats.Damage));
+                SetText(skinArmor, N(stats.Bag));
             }
         }
         else

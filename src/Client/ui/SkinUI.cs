@@ -7,6 +7,7 @@ using MageDuel.Engine;
 using MageDuel.Engine.Rendering;
 using MageDuel.Engine.Services;
 using MageDuel.Engine.UI;
+using MageDuel.Protocol.Catalogue;
 using MageDuel.Protocol.Records;
 using static MageDuel.Client.Ui.WindowArt;
 using static MageDuel.Client.Ui.WindowText;
@@ -103,17 +104,11 @@ public class SkinUI : Component
             {
                 SetText(skinLevelUp, F("title_upgradeTo", level + 2));
                 SetText(skinLevel, F("title_levelDynamic", level + 1));
-                int hp = armor.hp;
-                float bonus = armor.armor;
-                for (int k = 1; k <= level - 1; k++)
-                {
-                    var step = PlayerStatic.GetExactUpgradeArmorParams(id, k);
-                    if (step == null) continue;
-                    hp += step.Hp;
-                    bonus += step.Armor;
-                }
-                SetText(skinHp, N(hp));
-                SetText(skinAttack, N((int)(bonus * 100)) + "%");
+                var stats = ItemStats.Armor(PlayerStatic.config!, armor, level);
+                SetText(skinHp, N(stats.Hp));
+                // The share is a sum of float steps (0.02 + 0.01 lands a hair below 0.03): cutting it
+                // to a whole percent must not lose a percent to that.
+                SetText(skinAttack, N((int)(stats.Armor * 100 + 1e-3f)) + "%");
                 if (next != null)
                 {
                     SetText(PriceText[0], N(next.PriceInSoftCoins));

@@ -56,7 +56,7 @@ public sealed class UIController : Component
         EventManager.UpdateUI.Subscribe(_updateUI);
         FindCamera();
         GameObject.DontDestroyOnLoad(GameObject);
-        Host.Services.Get<IAdvertService>()?.Load("rewardedVideo");
+        Host.Services.Get<AdvertNetworks>()?.First.Load("rewardedVideo");
         Host.Audio.MasterVolume = Host.Settings.GetInt(MuteSoundKey, 0) != 0 ? 0 : 1;
         _mute = OnMuteSound;
         EventManager.MuteSound.Subscribe(_mute);

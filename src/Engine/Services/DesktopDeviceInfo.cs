@@ -27,6 +27,8 @@ public sealed class DesktopDeviceInfo(ISettingsStore settings) : IDeviceInfo
         }
     }
 
+    public string Platform { get; } = RunningPlatform();
+
     public string OperatingSystem { get; } = RuntimeInformation.OSDescription;
 
     public string DeviceModel { get; set; } = ReadModel();
@@ -35,6 +37,15 @@ public sealed class DesktopDeviceInfo(ISettingsStore settings) : IDeviceInfo
 
     /// <summary>The UI culture, or "en" where the system names none (an unset LANG gives the invariant culture).</summary>
     public string SystemLanguage { get; set; } = CultureInfo.CurrentUICulture.Name is { Length: > 0 } n ? n : "en";
+
+    /// <summary>The platform this process runs on, by this layer's names; the runtime's own description of any other.</summary>
+    public static string RunningPlatform() =>
+        System.OperatingSystem.IsWindows() ? "Windows"
+        : System.OperatingSystem.IsMacOS() ? "macOS"
+        : System.OperatingSystem.IsLinux() ? "Linux"
+        : System.OperatingSystem.IsAndroid() ? "Android"
+        : System.OperatingSystem.IsIOS() ? "iOS"
+        : RuntimeInformation.OSDescription;
 
     private static string ReadModel()
     {

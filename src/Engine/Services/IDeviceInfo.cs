@@ -5,6 +5,8 @@ public interface IDeviceInfo
 {
     /// <summary>A random id created on first use and kept in the settings.</summary>
     string DeviceUniqueIdentifier { get; }
+    /// <summary>The running platform by this layer's names: "Windows", "macOS", "Linux", "Android" or "iOS".</summary>
+    string Platform { get; }
     string OperatingSystem { get; }
     string DeviceModel { get; }
     string GraphicsDeviceName { get; }

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 
 namespace MageDuel.Engine.Services;
@@ -77,26 +76,74 @@ public sealed class JsonSettingsStore : MemorySettingsStore
         return ms.ToArray();
     }
 
+    /// <summary>
+    /// Reads the file. A file that breaks off somewhere (edited by hand, or not this program's)
+    /// keeps every value read before the break, since one of them is the device id the account
+    /// hangs on; the file as it was is moved aside to settings.json.broken, the next save writes
+    /// a whole one, and the log says where it broke and what was kept.
+    /// </summary>
     private void Load()
     {
         if (!File.Exists(FilePath)) return;
+        string? problem;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("The root is not an object.");
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.ValueKind == JsonValueKind.String) Values[p.Name] = p.Value.GetString()!;
-                else if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i)) Values[p.Name] = i;
-            }
+            problem = Read(File.ReadAllBytes(FilePath));
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Keep the unreadable file for inspection instead of overwriting it with the next save.
-            string aside = FilePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss");
-            try { File.Move(FilePath, aside, overwrite: true); } catch (IOException) { }
-            _log?.Warning($"Settings file '{FilePath}' was unreadable ({e.Message}); moved to '{aside}', starting empty.");
-            Values.Clear();
+            problem = $"it cannot be read ({e.Message.TrimEnd('.')})";
+        }
+        if (problem == null) return;
+
+        string aside = FilePath + ".broken";
+        string kept = Values.Count == 0
+            ? "Nothing in it could be kept: every setting starts from its default."
+            : $"Kept what was read before that ({string.Join(", ", Values.Keys)}); the other settings start from their defaults.";
+        try
+        {
+            File.Move(FilePath, aside, overwrite: true);
+            _log?.Warning($"Settings file '{FilePath}' is broken: {problem}. {kept} The file as it was is in '{aside}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warning($"Settings file '{FilePath}' is broken: {problem}. {kept} It could not be moved aside ({e.Message}) and is replaced at the next save.");
+        }
+        _dirty = true;
+    }
+
+    /// <summary>Reads the values into the store as far as the file goes; null when it was whole, else what is wrong and where.</summary>
+    private string? Read(byte[] json)
+    {
+        // A byte order mark, as some editors write one.
+        var text = json.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? json.AsSpan(3) : json;
+        var reader = new Utf8JsonReader(text, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return "it does not hold one JSON object";
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string name = reader.GetString()!;
+                reader.Read();
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.String: Values[name] = reader.GetString()!; break;
+                    case JsonTokenType.Number when reader.TryGetInt32(out int i): Values[name] = i; break;
+                    case JsonTokenType.StartObject or JsonTokenType.StartArray: reader.Skip(); break;
+                }
+            }
+            // Anything after the object is as broken as a break inside it.
+            reader.Read();
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return JsonErrorText.Describe(e);
+        }
+        catch (InvalidOperationException e)
+        {
+            // Text that is not UTF-8, met while reading a name or a value.
+            return $"not readable text: {e.Message.TrimEnd('.')}";
         }
     }
 }

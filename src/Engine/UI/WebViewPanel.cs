@@ -18,7 +18,7 @@ public sealed record WebViewPage(string Title, string Text, IReadOnlyList<WebVie
 /// <summary>
 /// The desktop's in-app web view: a panel over the game that fetches the page over HTTP with the
 /// given user agent and shows its title, its plain text and its links as buttons. A link opens its
-/// page in the same panel; a link to "unity:" + text sends that text as a message, the way pages
+/// page in the same panel; a link to "mageduel:" + text sends that text as a message, the way pages
 /// talk to the game on the phone. The done button and the back key (Escape) report key code 4 and
 /// close the panel. The panel survives scene changes. Callbacks are posted to the main loop, so
 /// they run in a later frame than the load that caused them, and never after <see cref="Destroy"/>.
@@ -28,7 +28,8 @@ public sealed class WebViewPanel : Component, IWebView
     /// <summary>Pages larger than this are cut off; the panel shows text, not media.</summary>
     public const int MaxPageBytes = 1 << 20;
     private const int MaxLinkButtons = 8;
-    private const string MessageScheme = "unity:";
+    /// <summary>Links to this scheme carry a message from the page to the game instead of a page.</summary>
+    public const string MessageScheme = "mageduel:";
 
     private static readonly HttpClient s_http = new(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 5 })
     {
@@ -266,7 +267,7 @@ public sealed class WebViewPanel : Component, IWebView
         Destroy();
     }
 
-    /// <summary>Acts on the link shown on button <paramref name="index"/>: a message for "unity:" links, else a load.</summary>
+    /// <summary>Acts on the link shown on button <paramref name="index"/>: a message for "mageduel:" links, else a load.</summary>
     public void FollowLink(int index)
     {
         var links = Page?.Links;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using MageDuel.Protocol.Events;
 using MageDuel.Protocol.Records;
 using MageDuel.Server.Endpoint;
 using MageDuel.Server.Routing;
@@ -98,7 +99,7 @@ internal sealed class Battle : IDisposable
     {
         lock (_gate)
         {
-            using var model = OutboundFrame.Event("battle_start", new BattleModel
+            using var model = OutboundFrame.Event(ServerEvents.BattleStart, new BattleModel
             {
                 r = Room,
                 id = Id,
@@ -142,14 +143,14 @@ internal sealed class Battle : IDisposable
                     var shot = new LiveShot(id.ToString(), me.ShotTemplate, me.Id, pos, now);
                     me.Shots[shot.Id] = shot;
                     me.UsedShotIds.Add(shot.Id);
-                    Relay(other, "bullet_new", shot);
+                    Relay(other, ServerEvents.BulletNew, shot);
                     return Verdict.Ok;
                 case ShotReport.Update or ShotReport.Bounce or ShotReport.Destroy:
                     if (!me.ShotsById.TryGetValue(id, out var live)) return Verdict.Reject("no such projectile in flight");
                     live.Record.pos = pos;
                     if (kind == ShotReport.Destroy)
                         me.Shots.Remove(live.Id);
-                    Relay(other, kind switch { ShotReport.Update => "bullet", ShotReport.Bounce => "bullet_bounce", _ => "bullet_die" }, live);
+                    Relay(other, kind switch { ShotReport.Update => ServerEvents.Bullet, ShotReport.Bounce => ServerEvents.BulletBounce, _ => ServerEvents.BulletDie }, live);
                     return Verdict.Ok;
                 default:
                     return Verdict.Reject("unknown report type");
@@ -301,7 +302,7 @@ internal sealed class Battle : IDisposable
         else
             victim.Unit.php = Math.Max(0, victim.Unit.php - attacker.Stats.Damage);
         long target = hero ? victim.Unit.pId : victim.Unit.ppid;
-        using (var hitEvent = OutboundFrame.Event("dmg_event", new SimpleLongData { i = target }))
+        using (var hitEvent = OutboundFrame.Event(ServerEvents.DamageEvent, new SimpleLongData { i = target }))
             SendToBoth(hitEvent);
 
         if (hero && victim.Unit.hp <= 0)

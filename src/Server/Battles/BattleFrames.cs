@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using MageDuel.Protocol.Events;
 using MageDuel.Protocol.Records;
 using MageDuel.Server.Endpoint;
 
@@ -56,7 +57,7 @@ internal static class BattleFrames
     public static OutboundFrame Update(BattleInfo info)
     {
         var frame = OutboundFrame.Rent();
-        var writer = frame.BeginEvent("battle_update");
+        var writer = frame.BeginEvent(ServerEvents.BattleUpdate);
         writer.WriteStartObject();
         writer.WriteNumber(I, info.i);
         writer.WriteNumber(M, info.m);

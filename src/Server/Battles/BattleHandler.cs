@@ -1,4 +1,5 @@
 using System.Text.Json;
+using MageDuel.Protocol.Events;
 using MageDuel.Server.Routing;
 using MageDuel.Server.Storage;
 using Microsoft.Extensions.Logging;
@@ -19,7 +20,7 @@ internal sealed class BattleHandler(Matchmaker matchmaker, ILogger<BattleHandler
     internal const int MaxRoomLength = 64;
     internal const int MaxTemplateLength = 32;
 
-    public IReadOnlyCollection<string> Events { get; } = ["findArena", "bullet", "dmg", "pet", "battle_leave"];
+    public IReadOnlyCollection<string> Events { get; } = [ClientEvents.FindArena, ClientEvents.Bullet, ClientEvents.Damage, ClientEvents.Pet, ClientEvents.BattleLeave];
 
     public void Handle(IGameSession session, string eventName, JsonElement? payload) =>
         Handle(session, eventName, RawPayload.ToJson(payload));
@@ -29,13 +30,13 @@ internal sealed class BattleHandler(Matchmaker matchmaker, ILogger<BattleHandler
         var verdict = Process(session, eventName, payloadJson);
         if (verdict.Accepted)
         {
-            if (eventName is "findArena" or "battle_leave")
+            if (eventName is ClientEvents.FindArena or ClientEvents.BattleLeave)
                 log.LogInformation("{Event} by player {PlayerId} accepted", eventName, session.PlayerId);
         }
         else
         {
             // Position reports arrive fifteen times a second and a few always trail the end of a projectile or battle.
-            var level = eventName is "bullet" or "pet" ? LogLevel.Debug : LogLevel.Information;
+            var level = eventName is ClientEvents.Bullet or ClientEvents.Pet ? LogLevel.Debug : LogLevel.Information;
             if (log.IsEnabled(level))
                 log.Log(level, "{Event} by player {PlayerId} on {SessionId} rejected: {Reason}",
                     eventName, session.PlayerId, session.SessionId, verdict.Reason);
@@ -50,11 +51,11 @@ internal sealed class BattleHandler(Matchmaker matchmaker, ILogger<BattleHandler
             return Verdict.Reject("not logged in");
         return eventName switch
         {
-            "bullet" => Bullet(session, payload),
-            "pet" => Pet(session, payload),
-            "findArena" => FindArena(session, playerId, RawPayload.ToElement(payload)),
-            "battle_leave" => Leave(session),
-            "dmg" => Damage(session, RawPayload.ToElement(payload)),
+            ClientEvents.Bullet => Bullet(session, payload),
+            ClientEvents.Pet => Pet(session, payload),
+            ClientEvents.FindArena => FindArena(session, playerId, RawPayload.ToElement(payload)),
+            ClientEvents.BattleLeave => Leave(session),
+            ClientEvents.Damage => Damage(session, RawPayload.ToElement(payload)),
             _ => Verdict.Reject("not a battle message"),
         };
     }

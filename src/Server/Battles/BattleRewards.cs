@@ -1,3 +1,4 @@
+using MageDuel.Protocol.Events;
 using MageDuel.Protocol.Json;
 using MageDuel.Protocol.Records;
 using MageDuel.Server.Catalogue;
@@ -31,7 +32,7 @@ internal sealed class BattleRewards(IPlayerStore store, GameCatalogue catalogue,
             {
                 // The client must still leave the battle; it hears the result without a reward it did not get.
                 log.LogError(ex, "Rewards of battle {BattleId} for player {PlayerId} failed", outcome.Battle.Id, f.Id);
-                f.Session!.Send("battle_leave", RecordJson.ToObject(Empty(outcome, f)));
+                f.Session!.Send(ServerEvents.BattleLeave, RecordJson.ToObject(Empty(outcome, f)));
             }
         }
     }
@@ -101,9 +102,9 @@ internal sealed class BattleRewards(IPlayerStore store, GameCatalogue catalogue,
                 f.Id, reward.win ? "won" : "lost", battle.Id, reward.e, reward.cs, cups);
         }
         var session = f.Session!;
-        session.Send("battle_leave", RecordJson.ToObject(reward));
+        session.Send(ServerEvents.BattleLeave, RecordJson.ToObject(reward));
         if (result.Player is not null)
-            session.Send("player", PlayerView.ToPayload(result.Player, catalogue));
+            session.Send(ServerEvents.Player, PlayerView.ToPayload(result.Player, catalogue));
     }
 
     private static BattleReward Empty(BattleOutcome outcome, Fighter f) => new()

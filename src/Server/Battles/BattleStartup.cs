@@ -1,3 +1,4 @@
+using MageDuel.Protocol.Battles;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
@@ -15,7 +16,7 @@ internal sealed class BattleStartup(Matchmaker matchmaker, IArenaLayouts arenas,
     {
         var o = options.Value;
         log.LogInformation("Battles ready: {Arenas} arenas, {Scenes} scenes, {Duration} s a battle at {Hz} Hz, bot after {Wait} s ({Running} running)",
-            arenas.All.Count, BattleScenes.Names.Count, o.DurationSeconds, o.TickHz, o.BotWaitSeconds, matchmaker.RunningBattles);
+            arenas.All.Count, BattleSceneNames.All.Count, o.DurationSeconds, o.TickHz, o.BotWaitSeconds, matchmaker.RunningBattles);
         return Task.CompletedTask;
     }
 

@@ -1,3 +1,4 @@
+using MageDuel.Protocol.Catalogue;
 using MageDuel.Protocol.Records;
 using MageDuel.Server.Catalogue;
 using MageDuel.Server.Game;
@@ -69,38 +70,21 @@ public sealed record FighterStats(
     private static FighterStats Build(string name, SpellPetParams spell, int spellLevel, ArmorParams armor, int armorLevel,
         float strength, GameCatalogue catalogue, BattleOptions options)
     {
-        int damage = spell.damage + armor.damage;
-        int petHp = spell.hp;
-        int spellMana = spell.mana;
-        for (int k = 1; k <= spellLevel; k++)
-        {
-            var step = catalogue.SpellUpgrade(spell.id, k);
-            damage += step?.Damage ?? 0;
-            petHp += step?.Hp ?? 0;
-            spellMana += step?.Mana ?? 0;
-        }
-        int hp = PlayerView.HeroBaseHealth + armor.hp;
-        float armorShare = armor.armor;
-        int armorMana = armor.mana;
-        for (int k = 1; k <= armorLevel; k++)
-        {
-            var step = catalogue.ArmorUpgrade(armor.id, k);
-            damage += step?.Damage ?? 0;
-            hp += step?.Hp ?? 0;
-            armorShare += step?.Armor ?? 0;
-            armorMana += step?.Mana ?? 0;
-        }
+        var pet = ItemStats.Spell(catalogue.Config, spell, spellLevel);
+        var robe = ItemStats.Armor(catalogue.Config, armor, armorLevel);
+        int damage = pet.Damage + robe.Damage;
+        int hp = PlayerView.HeroBaseHealth + robe.Hp;
         return new FighterStats(
             name,
             armor.skinId ?? "mage_0",
             spell.name ?? "pet",
             spell.id,
             Math.Max(1, (int)MathF.Round(hp * strength)),
-            Math.Max(1, (int)MathF.Round(petHp * strength)),
+            Math.Max(1, (int)MathF.Round(pet.Hp * strength)),
             Math.Max(1, (int)MathF.Round(damage * strength)),
-            Math.Clamp(armorShare, 0f, MaxArmor),
-            Math.Max(0, (int)MathF.Round(spellMana * options.ManaCostScale)),
-            armorMana * options.ManaRegenScale);
+            Math.Clamp(robe.Armor, 0f, MaxArmor),
+            Math.Max(0, (int)MathF.Round(pet.Mana * options.ManaCostScale)),
+            robe.Mana * options.ManaRegenScale);
     }
 
     /// <summary>What a hit of <paramref name="damage"/> takes from a hero wearing this armor; never less than 1.</summary>

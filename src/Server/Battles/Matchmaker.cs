@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
+using MageDuel.Protocol.Battles;
+using MageDuel.Protocol.Events;
 using MageDuel.Protocol.Records;
 using MageDuel.Server.Catalogue;
 using MageDuel.Server.Routing;
@@ -81,7 +83,7 @@ internal sealed class Matchmaker : IDisposable
 
             // Asking again replaces the earlier request, from this connection or another of the same player.
             RemoveWaiting(w => w.PlayerId == playerId || ReferenceEquals(w.Session, session));
-            session.Send("findArena", new JsonObject { ["battleType"] = (int)type });
+            session.Send(ServerEvents.FindArena, new JsonObject { ["battleType"] = (int)type });
 
             switch (type)
             {
@@ -195,7 +197,7 @@ internal sealed class Matchmaker : IDisposable
     {
         long battleId = Interlocked.Increment(ref _nextBattleId);
         var arena = _arenas.All[_random.Next(_arenas.All.Count)];
-        var scene = BattleScenes.Names[_random.Next(BattleScenes.Names.Count)];
+        var scene = BattleSceneNames.All[_random.Next(BattleSceneNames.All.Count)];
         var left = Fighter.Player(first.Session, first.Id, first.Stats, true, Spot(arena, true), PetSpot(arena, true), _options.MaxMana);
         Fighter right;
         if (second is { } s)

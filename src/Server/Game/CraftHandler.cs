@@ -1,4 +1,5 @@
 using System.Text.Json;
+using MageDuel.Protocol.Events;
 using MageDuel.Protocol.Records;
 using MageDuel.Server.Catalogue;
 using MageDuel.Server.Routing;
@@ -15,7 +16,7 @@ namespace MageDuel.Server.Game;
 public sealed class CraftHandler(IPlayerStore store, GameCatalogue catalogue, TimeProvider time, ILogger<CraftHandler> log)
     : LobbyHandler(store, catalogue, time, log)
 {
-    public override IReadOnlyCollection<string> Events { get; } = ["craft_start", "craft_speedup", "craft_collect"];
+    public override IReadOnlyCollection<string> Events { get; } = [ClientEvents.CraftStart, ClientEvents.CraftSpeedup, ClientEvents.CraftCollect];
 
     protected override Verdict Apply(IGameSession session, long playerId, string eventName, JsonElement? payload)
     {
@@ -24,8 +25,8 @@ public sealed class CraftHandler(IPlayerStore store, GameCatalogue catalogue, Ti
         long now = Now();
         return eventName switch
         {
-            "craft_start" => Commit(session, playerId, c => Start(c.Player, id, now)),
-            "craft_speedup" => Commit(session, playerId, c => SpeedUp(c.Player, id, now)),
+            ClientEvents.CraftStart => Commit(session, playerId, c => Start(c.Player, id, now)),
+            ClientEvents.CraftSpeedup => Commit(session, playerId, c => SpeedUp(c.Player, id, now)),
             _ => Commit(session, playerId, c => Collect(c.Player, id, now)),
         };
     }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using MageDuel.Protocol.Events;
 using MageDuel.Protocol.Records;
 using MageDuel.Server.Catalogue;
 using MageDuel.Server.Routing;
@@ -15,11 +16,11 @@ namespace MageDuel.Server.Game;
 public sealed class ItemHandler(IPlayerStore store, GameCatalogue catalogue, TimeProvider time, ILogger<ItemHandler> log)
     : LobbyHandler(store, catalogue, time, log)
 {
-    public override IReadOnlyCollection<string> Events { get; } = ["item_buy", "item_upgrade", "item_select", "rnd_skin"];
+    public override IReadOnlyCollection<string> Events { get; } = [ClientEvents.ItemBuy, ClientEvents.ItemUpgrade, ClientEvents.ItemSelect, ClientEvents.RandomSkin];
 
     protected override Verdict Apply(IGameSession session, long playerId, string eventName, JsonElement? payload)
     {
-        if (eventName == "rnd_skin")
+        if (eventName == ClientEvents.RandomSkin)
             return Commit(session, playerId, c => RandomSkin(c.Player));
 
         if (!Payload.TryObject(payload, out var obj)
@@ -33,8 +34,8 @@ public sealed class ItemHandler(IPlayerStore store, GameCatalogue catalogue, Tim
         bool spell = type == "spell";
         return eventName switch
         {
-            "item_buy" => Commit(session, playerId, c => spell ? BuySpell(c.Player, id) : BuyArmor(c.Player, id)),
-            "item_upgrade" => Commit(session, playerId, c => spell ? UpgradeSpell(c.Player, id, level) : UpgradeArmor(c.Player, id, level)),
+            ClientEvents.ItemBuy => Commit(session, playerId, c => spell ? BuySpell(c.Player, id) : BuyArmor(c.Player, id)),
+            ClientEvents.ItemUpgrade => Commit(session, playerId, c => spell ? UpgradeSpell(c.Player, id, level) : UpgradeArmor(c.Player, id, level)),
             _ => Commit(session, playerId, c => spell ? SelectSpell(c.Player, id) : SelectArmor(c.Player, id)),
         };
     }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using MageDuel.Protocol.Events;
 using MageDuel.Server.Catalogue;
 using MageDuel.Server.Routing;
 using MageDuel.Server.Storage;
@@ -56,7 +57,7 @@ public abstract class LobbyHandler : IGameHandler
     {
         var result = Store.Change(playerId, rule);
         if (result.Accepted && result.Player is not null)
-            session.Send("player", PlayerView.ToPayload(result.Player, Catalogue));
+            session.Send(ServerEvents.Player, PlayerView.ToPayload(result.Player, Catalogue));
         return result.Verdict;
     }
 

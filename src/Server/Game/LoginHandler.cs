@@ -1,4 +1,5 @@
 using System.Text.Json;
+using MageDuel.Protocol.Events;
 using MageDuel.Protocol.Records;
 using MageDuel.Server.Catalogue;
 using MageDuel.Server.Routing;
@@ -23,7 +24,7 @@ public sealed class LoginHandler(IPlayerStore store, GameCatalogue catalogue, IO
 
     private readonly EconomyOptions _options = options.Value;
 
-    public IReadOnlyCollection<string> Events { get; } = ["login"];
+    public IReadOnlyCollection<string> Events { get; } = [ClientEvents.Login];
 
     public void Handle(IGameSession session, string eventName, JsonElement? payload) => Process(session, payload);
 
@@ -55,8 +56,8 @@ public sealed class LoginHandler(IPlayerStore store, GameCatalogue catalogue, IO
         log.LogInformation("Player {PlayerId} logged in on connection {SessionId} (client version {Version}, {How}, new: {Created})",
             result.Player.id, session.SessionId, version, social is null ? "device" : "social", result.Created);
 
-        session.Send("cfg", catalogue.ToPayload());
-        session.Send("start", PlayerView.ToPayload(result.Player, catalogue));
+        session.Send(ServerEvents.Config, catalogue.ToPayload());
+        session.Send(ServerEvents.Start, PlayerView.ToPayload(result.Player, catalogue));
         return Verdict.Ok;
     }
 

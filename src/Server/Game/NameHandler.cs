@@ -1,4 +1,5 @@
 using System.Text.Json;
+using MageDuel.Protocol.Events;
 using MageDuel.Server.Catalogue;
 using MageDuel.Server.Routing;
 using MageDuel.Server.Storage;
@@ -17,7 +18,7 @@ public sealed class NameHandler(IPlayerStore store, GameCatalogue catalogue, Tim
 
     private readonly int _maxLength = options.Value.NameMaxLength;
 
-    public override IReadOnlyCollection<string> Events { get; } = ["newname"];
+    public override IReadOnlyCollection<string> Events { get; } = [ClientEvents.NewName];
 
     protected override Verdict Apply(IGameSession session, long playerId, string eventName, JsonElement? payload)
     {

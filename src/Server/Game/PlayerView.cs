@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using MageDuel.Protocol.Catalogue;
 using MageDuel.Protocol.Json;
 using MageDuel.Protocol.Records;
 using MageDuel.Server.Catalogue;
@@ -21,50 +22,24 @@ public static class PlayerView
         return RecordJson.ToObject(player);
     }
 
-    /// <summary>Sets the derived fields on <paramref name="player"/> in place.</summary>
+    /// <summary>Sets the derived fields on <paramref name="player"/> in place: what the selected spell and armor give at their stored levels.</summary>
     public static void Fill(PlayerModel player, GameCatalogue catalogue)
     {
-        player.curSpellParam = catalogue.Spell(player.curSpell);
-        player.curArmorParam = catalogue.Armor(player.curArmor);
-        player.Damage = SpellDamage(player, catalogue) + ArmorDamage(player, catalogue);
-        player.Health = HeroBaseHealth + ArmorHealth(player, catalogue);
-    }
-
-    /// <summary>Damage of the selected spell at its stored level: the base plus every step reached.</summary>
-    public static int SpellDamage(PlayerModel player, GameCatalogue catalogue)
-    {
         var spell = catalogue.Spell(player.curSpell);
-        if (spell is null)
-            return 0;
-        int level = LevelOf(player.spells, spell.id);
-        int damage = spell.damage;
-        for (int k = 1; k <= level; k++)
-            damage += catalogue.SpellUpgrade(spell.id, k)?.Damage ?? 0;
-        return damage;
-    }
-
-    public static int ArmorDamage(PlayerModel player, GameCatalogue catalogue)
-    {
         var armor = catalogue.Armor(player.curArmor);
-        if (armor is null)
-            return 0;
-        int level = LevelOf(player.armors, armor.id);
-        int damage = armor.damage;
-        for (int k = 1; k <= level; k++)
-            damage += catalogue.ArmorUpgrade(armor.id, k)?.Damage ?? 0;
-        return damage;
-    }
-
-    public static int ArmorHealth(PlayerModel player, GameCatalogue catalogue)
-    {
-        var armor = catalogue.Armor(player.curArmor);
-        if (armor is null)
-            return 0;
-        int level = LevelOf(player.armors, armor.id);
-        int hp = armor.hp;
-        for (int k = 1; k <= level; k++)
-            hp += catalogue.ArmorUpgrade(armor.id, k)?.Hp ?? 0;
-        return hp;
+        player.curSpellParam = spell;
+        player.curArmorParam = armor;
+        int damage = 0, health = 0;
+        if (spell is not null)
+            damage += ItemStats.Spell(catalogue.Config, spell, LevelOf(player.spells, spell.id)).Damage;
+        if (armor is not null)
+        {
+            var worn = ItemStats.Armor(catalogue.Config, armor, LevelOf(player.armors, armor.id));
+            damage += worn.Damage;
+            health = worn.Hp;
+        }
+        player.Damage = damage;
+        player.Health = HeroBaseHealth + health;
     }
 
     internal static int LevelOf(List<PlayerLevelParam>? owned, int id) =>

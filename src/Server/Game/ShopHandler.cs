@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using MageDuel.Protocol.Events;
 using MageDuel.Protocol.Records;
 using MageDuel.Server.Catalogue;
 using MageDuel.Server.Routing;
@@ -22,7 +23,7 @@ public sealed class ShopHandler(IPlayerStore store, GameCatalogue catalogue, Tim
 
     private readonly EconomyOptions _options = options.Value;
 
-    public override IReadOnlyCollection<string> Events { get; } = ["shop_buysoft", "freegems", "apicoin"];
+    public override IReadOnlyCollection<string> Events { get; } = [ClientEvents.ShopBuySoft, ClientEvents.FreeGems, ClientEvents.ApiCoin];
 
     protected override Verdict Apply(IGameSession session, long playerId, string eventName, JsonElement? payload)
     {
@@ -30,11 +31,11 @@ public sealed class ShopHandler(IPlayerStore store, GameCatalogue catalogue, Tim
             return Malformed;
         switch (eventName)
         {
-            case "shop_buysoft":
+            case ClientEvents.ShopBuySoft:
                 if (!Payload.TryString(obj, "s", 64, out var packId))
                     return Malformed;
                 return Commit(session, playerId, c => BuyPack(c.Player, packId));
-            case "freegems":
+            case ClientEvents.FreeGems:
                 if (!Payload.TryString(obj, "s", 128, out _))
                     return Malformed;
                 long now = Now();
@@ -96,9 +97,9 @@ public sealed class ShopHandler(IPlayerStore store, GameCatalogue catalogue, Tim
         if (!result.Accepted)
             return result.Verdict;
         if (claim == Storage.Claim.New)
-            session.Send("player", PlayerView.ToPayload(result.Player!, Catalogue));
+            session.Send(ServerEvents.Player, PlayerView.ToPayload(result.Player!, Catalogue));
         // A repeated bill is confirmed again without coins: the first confirmation may have been lost on the way.
-        session.Send("apicoin_result", new JsonObject { ["s"] = token });
+        session.Send(ServerEvents.ApiCoinResult, new JsonObject { ["s"] = token });
         return Verdict.Ok;
     }
 }

@@ -10,7 +10,8 @@ namespace MageDuel.Server.Platform;
 /// <summary>
 /// The platform's pages under /login/, made for the game's web view: plain, self-contained HTML
 /// that reads well as text. The visitor is known by the web view's user agent
-/// ("gid:{game};sid:{account};os:{os};tkn:{platform token}"); without a valid one the page says
+/// ("gid:{game};sid:{account};os:{platform};tkn:{platform token}", the platform as the client's
+/// platform layer names it: "Windows", "macOS", "Linux" ...); without a valid one the page says
 /// how to sign in. Every value written into a page is HTML-encoded.
 /// </summary>
 public sealed class PlatformPages(PlatformStore store, IOptions<PlatformOptions> options)

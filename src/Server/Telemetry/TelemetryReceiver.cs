@@ -57,6 +57,12 @@ internal sealed class TelemetryReceiver : BackgroundService
             _metrics.SetListening(port);
             _log.LogInformation("Telemetry receiver listening on udp {Address}:{Port}, records in {Folder}", address, port, Path.GetDirectoryName(_writer.CurrentPath));
         }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            // The usual cause is a second server on one machine; the game goes on without records.
+            socket.Dispose();
+            _log.LogWarning("Telemetry port udp {Address}:{Port} is taken (another server on this machine?); this server runs on without receiving telemetry. Set Telemetry:Port to a free port to receive it", address, _options.Port);
+        }
         catch (SocketException e)
         {
             socket.Dispose();

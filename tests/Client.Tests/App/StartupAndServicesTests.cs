@@ -130,32 +130,72 @@ public sealed class StartupAndServicesTests : IAsyncLifetime
         Assert.DoesNotContain(peer.Drain(TimeSpan.FromMilliseconds(400)), f => f.StartsWith("42", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void A_skipped_advert_earns_one_freegems_and_a_watched_rewarded_one_two()
+    [Theory]
+    // The first network's finish hook asks for gems with the placement whatever the outcome, and
+    // refreshes the shop's button; either network's rewarded completion asks with its own name.
+    [InlineData(1, false, "rewardedVideo", 1)]
+    [InlineData(1, true, "rewardedVideo|desktop_video", 1)]
+    [InlineData(2, false, "", 0)]
+    [InlineData(2, true, "desktop_video_2", 0)]
+    public void Each_advert_network_turns_its_adverts_into_free_gems_as_its_callbacks_say(int network, bool watched, string expected, int refreshes)
     {
-        var adverts = new DesktopAdvertService(_f.Host) { LoadSeconds = 0.5f, ClipSeconds = 2 };
-        _f.Host.Services.Set<IAdvertService>(adverts);
+        var first = new DesktopAdvertService(_f.Host) { LoadSeconds = 0.5f, ClipSeconds = 2 };
+        var second = new DesktopAdvertService(_f.Host, "desktop_video_2") { LoadSeconds = 0.5f, ClipSeconds = 2 };
+        _f.Host.Services.Set(new AdvertNetworks(first, second));
         var (_, peer) = Services();
         int refreshed = 0;
         EventManager.UpdateFreeAds.Subscribe(() => refreshed++);
+        var shown = network == 1 ? first : second;
 
-        adverts.Load("rewardedVideo");
-        Assert.False(adverts.IsReady("rewardedVideo"));
+        shown.Load("rewardedVideo");
         _f.Seconds(0.6f);
-        adverts.Show("rewardedVideo");
-        Assert.True(adverts.IsShowing);
-        adverts.Skip();
-        var skipped = peer.Drain(TimeSpan.FromMilliseconds(400)).Where(f => f.Contains("freegems")).ToList();
-        Assert.Equal(["42[\"freegems\",{\"s\":\"rewardedVideo\"}]"], skipped);
+        shown.Show("rewardedVideo");
+        Assert.True(shown.IsShowing);
+        if (watched) _f.Seconds(2.1f);
+        else shown.Skip();
+        Assert.False(shown.IsShowing);
 
-        adverts.Load("rewardedVideo");
+        // A marker sent after the advert has ended: whatever came before it is all the advert sent.
+        EventManager.Requests.Skin_Random();
+        var gems = new List<string>();
+        for (var frame = peer.Next(); frame != "42[\"rnd_skin\",null]"; frame = peer.Next())
+            if (frame.StartsWith("42[\"freegems\"", StringComparison.Ordinal)) gems.Add(frame);
+        var names = expected.Split('|', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(names.Select(n => "42[\"freegems\",{\"s\":\"" + n + "\"}]"), gems);
+        Assert.Equal(refreshes, refreshed);
+    }
+
+    [Fact]
+    public void The_loader_has_both_advert_networks_load_a_rewarded_advert()
+    {
+        var first = new DesktopAdvertService(_f.Host);
+        var second = new DesktopAdvertService(_f.Host, "desktop_video_2");
+        _f.Host.Services.Set(new AdvertNetworks(first, second));
+        _f.Host.Scenes.LoadNow(LobbyContent.Loader);
+        _f.Seconds(first.LoadSeconds + 0.1f);
+        Assert.Equal((true, true), (first.IsReady("rewardedVideo"), second.IsReady("rewardedVideo")));
+    }
+
+    [Fact]
+    public void The_shop_shows_the_first_networks_advert_and_the_second_only_when_the_first_has_none_ready()
+    {
+        var first = new DesktopAdvertService(_f.Host) { LoadSeconds = 0.5f };
+        var second = new DesktopAdvertService(_f.Host, "desktop_video_2") { LoadSeconds = 0.5f };
+        var shop = new RewardedAdverts(new AdvertNetworks(first, second));
+        Assert.False(shop.IsReady());
+
+        second.Load("rewardedVideo");
         _f.Seconds(0.6f);
-        adverts.Show("rewardedVideo");
-        _f.Seconds(2.1f);
-        Assert.False(adverts.IsShowing);
-        var watched = peer.Drain(TimeSpan.FromMilliseconds(400)).Where(f => f.Contains("freegems")).ToList();
-        Assert.Equal(["42[\"freegems\",{\"s\":\"rewardedVideo\"}]", "42[\"freegems\",{\"s\":\"desktop_video\"}]"], watched);
-        Assert.Equal(2, refreshed);
+        Assert.True(shop.IsReady());
+        shop.Show();
+        Assert.Equal((false, true), (first.IsShowing, second.IsShowing));
+        second.Skip();
+
+        first.Load("rewardedVideo");
+        _f.Seconds(0.6f);
+        Assert.True(second.IsReady("rewardedVideo"));
+        shop.Show();
+        Assert.Equal((true, false), (first.IsShowing, second.IsShowing));
     }
 
     [Fact]

@@ -208,6 +208,8 @@ public class BattleTests
         new object[] { BattleFixture.Other, true, "own hero", BattleFixture.Me },
         new object[] { BattleFixture.Other, true, "other pet", 0L },
         new object[] { BattleFixture.Me, false, "tagged hero without a unit", 0L },
+        // The lobby's pet model stays through a battle: a pet no side owns is no target.
+        new object[] { BattleFixture.Me, false, "pet not placed in the battle", 0L },
         new object[] { BattleFixture.Me, false, "ground", 0L },
     };
 
@@ -236,6 +238,7 @@ public class BattleTests
             "own pet" => m.pets[0].GameObject,
             "own hero" => f.Hero(BattleFixture.Me).GameObject,
             "tagged hero without a unit" => new GameObject("decoy") { Tag = "Player" },
+            "pet not placed in the battle" => f.Host.Templates.Instantiate("pet", new Vector3(5, 5, 0), Vector3.Zero),
             _ => GameObject.FindWithTag("Ground")!,
         };
         shot.GetComponent<QorralProjectileScript>()!.HandleContact(other);

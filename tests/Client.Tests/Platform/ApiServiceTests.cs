@@ -185,7 +185,7 @@ public sealed class ApiServiceTests : IAsyncLifetime
         var view = GameObject.FindObjectOfType<WebViewPanel>()!;
         var page = _http.Next();
         Assert.Equal("/results", page.Path);
-        Assert.Equal($"gid:net.test.game.ABCDE12345;sid:4242;os:{ApiService.PlatformName()};tkn:tok-7", page.UserAgent);
+        Assert.Equal($"gid:net.test.game.ABCDE12345;sid:4242;os:{GameHost.Current.Device.Platform};tkn:tok-7", page.UserAgent);
         Assert.Equal(("Back", true, "Results", "You won"), (view.DoneButtonText, view.IsShown, view.Page!.Title, view.Page.Text));
         Assert.Contains("webview: start " + _http.BaseUrl + "/results", _log);
         Assert.Contains("webview: finish " + _http.BaseUrl + "/results", _log);
@@ -199,7 +199,7 @@ public sealed class ApiServiceTests : IAsyncLifetime
         _http.Answer("/page", 200, """
             <html><head><title>Cup</title><script>var x = "<a href='/hidden'>no</a>";</script></head>
             <body><h1>Cup</h1><p>Round&nbsp;one &amp; two</p><ul><li>First</li></ul>
-            <a href="/next">Next</a> <a href='unity:hello%20there'>Say</a> <a href="#closewebview">Back</a></body></html>
+            <a href="/next">Next</a> <a href='mageduel:hello%20there'>Say</a> <a href="#closewebview">Back</a></body></html>
             """, "text/html");
         _http.Answer("/next", 200, "<p>Second</p>", "text/html");
         string page = _http.BaseUrl + "/page";
@@ -207,7 +207,7 @@ public sealed class ApiServiceTests : IAsyncLifetime
         var view = (WebViewPanel)ApiService.OpenApi(page);
         StepUntil(() => view.Page != null, "the page");
         Assert.Equal(("Cup", "Round one & two\n\n\u2022 First\n\nNext Say Back"), (view.Page!.Title, view.Page.Text));
-        Assert.Equal([_http.BaseUrl + "/next", "unity:hello%20there", page + "#closewebview"], view.Page.Links.Select(l => l.Address));
+        Assert.Equal([_http.BaseUrl + "/next", "mageduel:hello%20there", page + "#closewebview"], view.Page.Links.Select(l => l.Address));
 
         view.FollowLink(1);
         StepUntil(() => _log.Contains("webview: hello there"), "the page's message");

@@ -85,6 +85,9 @@ public sealed class LogManagerTests : IDisposable
         Assert.DoesNotContain("\"", start["v"]);
         var info = Received.Parse(Unescape(start["v"]));
         Assert.Equal(["pl", "os", "dm", "gd", "c"], info.Keys);
+        // The platform as the platform layer names it, the same name the web view's user agent carries.
+        Assert.Equal(_host.Device.Platform, info["pl"]);
+        if (OperatingSystem.IsLinux()) Assert.Equal("Linux", info["pl"]);
         Assert.Equal(_host.Device.DeviceModel, info["dm"]);
         Assert.Equal(_host.Device.GraphicsDeviceName, info["gd"]);
         Assert.Equal("", info["c"]);

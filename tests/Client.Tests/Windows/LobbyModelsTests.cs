@@ -4,6 +4,7 @@ using MageDuel.Client.Model;
 using MageDuel.Client.Tests.Core;
 using MageDuel.Client.Ui;
 using MageDuel.Engine;
+using MageDuel.Engine.Physics;
 
 namespace MageDuel.Client.Tests.Windows;
 
@@ -34,6 +35,8 @@ public sealed class LobbyModelsTests : IAsyncLifetime
         Assert.Same(scene.heroPoint, scene.hero.Transform.Parent);
         Assert.Equal(new Vector3(-3, -2, 0), scene.hero.Transform.Position);
         Assert.All(scene.hero.GetComponentsInChildren<Transform>(true), t => Assert.Equal(MainSceneController.HeroLayer, t.GameObject.Layer));
+        // The models stay, unseen, through a battle in the arena's space: no spell may touch them.
+        Assert.All([scene.hero, scene.pet], m => Assert.DoesNotContain(m.GetComponentsInChildren<Collider2D>(true), c => c.Enabled));
         Assert.True(scene.auraGo!.ActiveSelf);
 
         var old = scene.hero;

@@ -63,11 +63,14 @@ public sealed class JsonSettingsStoreTests : IDisposable
         Assert.False(File.Exists(FilePath + ".tmp"));
     }
 
+    // The device id the account hangs on is among the values, so what can be read is kept.
     [Theory]
-    [InlineData("{\"locale\": \"ru\", ")]
-    [InlineData("[1, 2]")]
-    [InlineData("\u0000\u0001garbage")]
-    public void An_unreadable_file_is_kept_aside_and_the_store_starts_empty(string content)
+    [InlineData("{\"device_id\": \"abc\", \"MuteSound\": 1 oops, \"locale\": \"ru\" }", "at line 1, position 37", "device_id,MuteSound")]
+    [InlineData("{\"device_id\": \"abc\",\n \"locale\": ", "at line 2, position 12", "device_id")]
+    [InlineData("{\"device_id\": \"abc\"} {}", "at line 1, position 22", "device_id")]
+    [InlineData("[1, 2]", "one JSON object", "")]
+    [InlineData("\u0000\u0001garbage", "at line 1, position 1", "")]
+    public void A_broken_file_keeps_what_it_could_read_and_is_moved_aside(string content, string where, string kept)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         File.WriteAllText(FilePath, content);
@@ -77,12 +80,18 @@ public sealed class JsonSettingsStoreTests : IDisposable
 
         var store = new JsonSettingsStore(FilePath, log);
 
+        var keys = kept.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        Assert.All(keys, k => Assert.True(store.HasKey(k), k));
         Assert.False(store.HasKey("locale"));
+        Assert.Contains(where, Assert.Single(warnings));
+        Assert.Contains(FilePath + ".broken", warnings[0]);
+        Assert.Equal(content, File.ReadAllText(FilePath + ".broken"));
+
+        // What was kept is written back whole at the next save, changed or not.
+        store.Save();
+        var after = new JsonSettingsStore(FilePath, log);
+        Assert.All(keys, k => Assert.True(after.HasKey(k), k));
         Assert.Single(warnings);
-        var aside = Directory.GetFiles(Path.GetDirectoryName(FilePath)!, "settings.json.broken-*");
-        Assert.Equal(content, File.ReadAllText(Assert.Single(aside)));
-        store.SetString("locale", "en");
-        Assert.Equal("en", new JsonSettingsStore(FilePath).GetString("locale"));
     }
 
     [Fact]

@@ -65,6 +65,13 @@ internal sealed class BattleClient : IAsyncDisposable
             return _events.Skip(from).ToList();
     }
 
+    /// <summary>The names of all events received so far, in order.</summary>
+    public List<string> Names()
+    {
+        lock (_events)
+            return _events.Select(e => e.Name).ToList();
+    }
+
     public List<JsonElement> All(string name, int from = 0)
     {
         lock (_events)

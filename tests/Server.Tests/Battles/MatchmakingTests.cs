@@ -1,3 +1,4 @@
+using MageDuel.Protocol.Battles;
 using MageDuel.Protocol.Records;
 using MageDuel.Server.Battles;
 using MageDuel.Server.Catalogue;
@@ -17,7 +18,7 @@ public sealed class MatchmakingTests
         Assert.Single(a.All("findArena"));
         Assert.Equal(battle.id, (await b.BattleStartAsync()).id);
         Assert.Equal((a.Id, b.Id), (battle.u0!.pId, battle.u1!.pId));
-        Assert.Contains(battle.s, BattleScenes.Names);
+        Assert.Contains(battle.s, BattleSceneNames.All);
         Assert.Contains(battle.z, MageDuel.Protocol.Arenas.ArenaCatalogue.Default.Zones.Select(z => z.zone));
         Assert.Equal(0, battle.tp);
         Assert.True(battle.u0.pos.X < 0 && battle.u1.pos.X >= 0, "the first player stands on the left");

@@ -96,7 +96,8 @@ public sealed class ItemTests : IDisposable
         var paid = Enumerable.Range(1, spell.levelMax - 1).Sum(k => _eco.Catalogue.SpellUpgrade(1, k)!.PriceInSoftCoins);
         var p = _eco.Stored(_s);
         Assert.Equal(1_000_000 - paid, p.CoinSoft);
-        var gained = Enumerable.Range(1, spell.levelMax - 1).Sum(k => _eco.Catalogue.SpellUpgrade(1, k)!.Damage);
+        // At the top (stored levelMax - 1) the rows below it count: 1 to levelMax - 2.
+        var gained = Enumerable.Range(1, spell.levelMax - 2).Sum(k => _eco.Catalogue.SpellUpgrade(1, k)!.Damage);
         Assert.Equal(spell.damage + gained + _eco.Catalogue.Armor(1)!.damage, _s.LastPlayer().Damage);
     }
 
@@ -110,7 +111,10 @@ public sealed class ItemTests : IDisposable
         Assert.Equal(1, p.armors![0].level);
         Assert.Equal(1000 - step.PriceInSoftCoins, p.CoinSoft);
         Assert.Equal(9 - step.CoinCraft_5, p.CoinCraft_5);
-        Assert.Equal(200 + step.Hp, p.Health);
+        // Stored level 1 takes no upgrade row into its stats; the next upgrade brings row 1's in.
+        Assert.Equal(200, p.Health);
+        Assert.True(_eco.Send(_s, "item_upgrade", """{"t":"armor","i":1,"l":2}""").Accepted);
+        Assert.Equal(200 + step.Hp, _s.LastPlayer().Health);
     }
 
     [Fact]

@@ -174,7 +174,7 @@ public sealed class PlatformEndpointTests(PlatformServerFixture fx) : IClassFixt
             return await fx.Http.SendAsync(request);
         }
 
-        var signedIn = await Get($"gid:{PlatformServerFixture.GameId};sid:{sid};os:LinuxPlayer;tkn:{token}");
+        var signedIn = await Get($"gid:{PlatformServerFixture.GameId};sid:{sid};os:Linux;tkn:{token}");
         Assert.Equal("text/html", signedIn.Content.Headers.ContentType?.MediaType);
         Assert.Contains("nosniff", signedIn.Headers.GetValues("X-Content-Type-Options"));
         string html = await signedIn.Content.ReadAsStringAsync();

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
-using System.Text.RegularExpressions;
 using MageDuel.Server.Tests.Economy;
 
 namespace MageDuel.Server.Tests.Process;
@@ -15,49 +13,8 @@ public sealed class KilledServerTests : IDisposable
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
-    private static string ServerDll()
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "MageDuel.Server.App.dll");
-        Assert.True(File.Exists(path), "the standalone server is built next to the tests: " + path);
-        return path;
-    }
-
-    private sealed class ServerProcess : IDisposable
-    {
-        public required System.Diagnostics.Process Process { get; init; }
-        public required Uri SocketIo { get; init; }
-        public void Dispose()
-        {
-            try { if (!Process.HasExited) Process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            Process.Dispose();
-        }
-    }
-
-    private ServerProcess Start()
-    {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { ServerDll(), "--urls", "http://127.0.0.1:0", "--Server:DataDir", _data, "--Telemetry:Port", "0", "--Logging:LogLevel:Default", "Warning" })
-            psi.ArgumentList.Add(a);
-        var p = System.Diagnostics.Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < until)
-        {
-            var line = p.StandardOutput.ReadLine();
-            if (line == null) break;
-            var m = Regex.Match(line, @"listening on (http://127\.0\.0\.1:\d+)");
-            if (m.Success)
-                return new ServerProcess { Process = p, SocketIo = new Uri(m.Groups[1].Value.Replace("http://", "ws://") + "/socket.io/?EIO=4&transport=websocket") };
-        }
-        p.Kill(true);
-        throw new TimeoutException("The server did not report its address.");
-    }
+    private ServerProcess Start() =>
+        ServerProcess.Start("--urls", "http://127.0.0.1:0", "--Server:DataDir", _data, "--Telemetry:Port", "0", "--Logging:LogLevel:Default", "Warning");
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int SendSignal(int pid, int signal);

@@ -15,14 +15,14 @@ public sealed class TelemetryReceiverTests
         Assert.True(t.Metrics.Listening);
         Assert.NotEqual(0, t.Metrics.LocalPort);
 
-        t.Send(TelemetryServer.Record(v: "{&quot;pl&quot;:&quot;LinuxPlayer&quot;} Ёж 刺猬"));
+        t.Send(TelemetryServer.Record(v: "{&quot;pl&quot;:&quot;Linux&quot;} Ёж 刺猬"));
         await TelemetryServer.WaitUntil(() => t.Metrics.Accepted == 1, "record accepted");
 
         var line = Assert.Single(TelemetryServer.Lines(t.CurrentFile));
         Assert.Equal(["at", "from", "pid", "uid", "sid", "ti", "tp", "c", "v"], line.Select(p => p.Key));
         Assert.Equal("127.0.0.1", (string?)line["from"]);
         Assert.True(DateTimeOffset.TryParse((string?)line["at"], out _));
-        Assert.Equal("{&quot;pl&quot;:&quot;LinuxPlayer&quot;} Ёж 刺猬", (string?)line["v"]);
+        Assert.Equal("{&quot;pl&quot;:&quot;Linux&quot;} Ёж 刺猬", (string?)line["v"]);
         Assert.Equal(new TelemetrySnapshot(true, t.Metrics.LocalPort, 1, 1, 0, 0, 0, 0), t.Metrics.Snapshot());
     }
 
@@ -148,7 +148,7 @@ public sealed class TelemetryReceiverTests
         await using var t = await TelemetryServer.StartAsync(("Telemetry:Port", taken.ToString()));
 
         Assert.False(t.Metrics.Listening);
-        Assert.Contains(t.Logs.Lines, l => l.Contains("cannot listen") && l.Contains(taken.ToString()));
+        Assert.Contains(t.Logs.Lines, l => l.Contains($"udp 127.0.0.1:{taken} is taken") && l.Contains("runs on without receiving telemetry"));
         using var http = new HttpClient();
         Assert.True((await http.GetAsync(new Uri(t.Server.BaseAddress, "/health"))).IsSuccessStatusCode);
     }

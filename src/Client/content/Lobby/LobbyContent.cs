@@ -34,7 +34,7 @@ public static class LobbyContent
         host.Scenes.Register(Loader, _ => LoaderScene.Build(host));
         host.Scenes.Register(Lobby, _ => BuildLobby(host));
         host.Scenes.Register(MainScene, _ => BuildMainScene(host));
-        Scenes.BattleScenes.Register(host.Scenes);
+        Scenes.BattleSceneBuilder.Register(host.Scenes);
         AttachHandlers(EventManager.Responses);
         ApiService.Attach(EventManager.Responses);
         TournamentPlatform.ApiUpdate = ApiService.ApiUpdate;

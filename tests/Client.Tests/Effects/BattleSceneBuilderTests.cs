@@ -5,20 +5,23 @@ using MageDuel.Client.Content.Scenes;
 using MageDuel.Client.Model;
 using MageDuel.Client.Tests.Hud;
 using MageDuel.Engine;
+using MageDuel.Protocol.Battles;
 
 namespace MageDuel.Client.Tests.Effects;
 
 [Collection("Client")]
-public class BattleScenesTests
+public class BattleSceneBuilderTests
 {
     [Fact]
-    public void Every_camera_path_has_a_scene_that_frames_the_arena_at_the_paths_end()
+    public void Every_scene_a_battle_may_name_has_a_camera_path_and_frames_the_arena_at_its_end()
     {
         using var f = new HudFixture(HudFixture.Battle());
         BattleContent.Register(f.Host.Templates);
-        BattleScenes.Register(f.Host.Scenes);
-        foreach (var (name, path) in PlayerStatic.mapPositions)
+        BattleSceneBuilder.Register(f.Host.Scenes);
+        Assert.Equal(BattleSceneNames.All.Order(), PlayerStatic.mapPositions.Keys.Order());
+        foreach (var name in BattleSceneNames.All)
         {
+            var path = PlayerStatic.mapPositions[name];
             Assert.True(f.Host.Scenes.HasScene(name), name);
             f.Host.Scenes.LoadNow(name);
             var mainCam = GameObject.Find("Main Camera")!;
@@ -51,7 +54,7 @@ public class BattleScenesTests
     {
         using var f = new HudFixture(HudFixture.Battle());
         BattleContent.Register(f.Host.Templates);
-        BattleScenes.Register(f.Host.Scenes);
+        BattleSceneBuilder.Register(f.Host.Scenes);
         f.Host.Scenes.LoadNow("Battle_3");
         Assert.Single(f.Host.Objects.All, o => o.GetComponent<BattleUI>() != null);
 

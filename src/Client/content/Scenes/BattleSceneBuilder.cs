@@ -6,25 +6,25 @@ using MageDuel.Client.Model;
 using MageDuel.Client.Ui;
 using MageDuel.Engine;
 using MageDuel.Engine.Animation;
+using MageDuel.Protocol.Battles;
 using MageDuel.Protocol.Records;
 
 namespace MageDuel.Client.Content.Scenes;
 
 /// <summary>
-/// The battle scenes "Battle_0" ... "Battle_13", one for each camera path of the state store.
-/// Each holds its backdrop (sky, far to near scenery rows, weather, gliding decorations), the
-/// "Main Camera" that the screen navigation flies along the path, and the battle view's world
-/// side: the aiming controller with its launch point and dotted path. The arena and the HUD come
+/// Builds the battle scenes that a battle record may name, each with its camera path from the
+/// state store. Each holds its backdrop (sky, far to near scenery rows, weather, gliding
+/// decorations), the "Main Camera" that the screen navigation flies along the path, and the battle
+/// view's world side: the aiming controller with its launch point and dotted path. The arena and the HUD come
 /// from the screen navigation; a scene opened on its own (tools, screenshots) builds its own HUD.
 /// </summary>
-public static class BattleScenes
+public static class BattleSceneBuilder
 {
-    public static IEnumerable<string> Names => PlayerStatic.mapPositions.Keys;
-
     public static void Register(SceneManager scenes)
     {
-        foreach (var (name, path) in PlayerStatic.mapPositions)
+        foreach (var name in BattleSceneNames.All)
         {
+            var path = PlayerStatic.mapPositions[name];
             var theme = SceneThemes.All.TryGetValue(name, out var t) ? t : SceneThemes.All["Battle_0"];
             scenes.Register(name, _ => Build(path, theme));
         }
