@@ -29,6 +29,9 @@ public sealed class SocketIoFrame
         WriteIndented = false,
     };
 
+    /// <summary>How every frame's JSON is written, for code that writes event frames itself.</summary>
+    public static JsonWriterOptions WriterOptions => CompactWriter;
+
     private SocketIoFrame(EngineIoPacketType type) => Type = type;
 
     public EngineIoPacketType Type { get; }

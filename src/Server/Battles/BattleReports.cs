@@ -30,7 +30,9 @@ internal static class BattleReports
     // per allowed character can be unescaped into its buffer and then measured.
     public const int BytesPerChar = 6;
 
+    // Keys by their bit; a message is whole when every bit of its keys is set.
     private const int IdKey = 1, TemplateKey = 2, OwnerKey = 4, KindKey = 8, XKey = 16, YKey = 32;
+    private static readonly byte[][] Keys = ["id"u8.ToArray(), "w"u8.ToArray(), "oid"u8.ToArray(), "t"u8.ToArray(), "x"u8.ToArray(), "y"u8.ToArray()];
 
     public static bool TryReadShot(ReadOnlySpan<byte> json, Span<char> idBuffer, Span<char> templateBuffer, out ShotMessage shot)
     {
@@ -42,19 +44,10 @@ internal static class BattleReports
         try
         {
             var reader = new Utf8JsonReader(json);
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            if (!Begin(ref reader))
                 return false;
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            while (NextKey(ref reader, out int key))
             {
-                int key = reader.ValueTextEquals("id"u8) ? IdKey
-                    : reader.ValueTextEquals("w"u8) ? TemplateKey
-                    : reader.ValueTextEquals("oid"u8) ? OwnerKey
-                    : reader.ValueTextEquals("t"u8) ? KindKey
-                    : reader.ValueTextEquals("x"u8) ? XKey
-                    : reader.ValueTextEquals("y"u8) ? YKey
-                    : 0;
-                if (!reader.Read())
-                    return false;
                 valid = key switch
                 {
                     IdKey => Mark(valid, key, Token(ref reader, idBuffer, BattleHandler.MaxShotIdLength, out idLength)),
@@ -68,7 +61,7 @@ internal static class BattleReports
                 if (!SkipNested(ref reader))
                     return false;
             }
-            if (reader.TokenType != JsonTokenType.EndObject || valid != (IdKey | TemplateKey | OwnerKey | KindKey | XKey | YKey))
+            if (!Ended(ref reader) || valid != (IdKey | TemplateKey | OwnerKey | KindKey | XKey | YKey))
                 return false;
         }
         catch (JsonException)
@@ -92,16 +85,10 @@ internal static class BattleReports
         try
         {
             var reader = new Utf8JsonReader(json);
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            if (!Begin(ref reader))
                 return false;
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            while (NextKey(ref reader, out int key))
             {
-                int key = reader.ValueTextEquals("id"u8) ? IdKey
-                    : reader.ValueTextEquals("x"u8) ? XKey
-                    : reader.ValueTextEquals("y"u8) ? YKey
-                    : 0;
-                if (!reader.Read())
-                    return false;
                 valid = key switch
                 {
                     IdKey => Mark(valid, key, Long(ref reader, out petId)),
@@ -112,7 +99,7 @@ internal static class BattleReports
                 if (!SkipNested(ref reader))
                     return false;
             }
-            if (reader.TokenType != JsonTokenType.EndObject || valid != (IdKey | XKey | YKey))
+            if (!Ended(ref reader) || valid != (IdKey | XKey | YKey))
                 return false;
         }
         catch (JsonException)
@@ -121,6 +108,27 @@ internal static class BattleReports
         }
         pos = new Vector2(x, y);
         return true;
+    }
+
+    private static bool Begin(ref Utf8JsonReader reader) => reader.Read() && reader.TokenType == JsonTokenType.StartObject;
+
+    private static bool Ended(ref Utf8JsonReader reader) => reader.TokenType == JsonTokenType.EndObject;
+
+    /// <summary>Moves onto the next member's value and names its key by bit, 0 for a key no message has; false at the object's end.</summary>
+    private static bool NextKey(ref Utf8JsonReader reader, out int key)
+    {
+        key = 0;
+        if (!reader.Read() || reader.TokenType != JsonTokenType.PropertyName)
+            return false;
+        for (int i = 0; i < Keys.Length; i++)
+        {
+            if (reader.ValueTextEquals(Keys[i]))
+            {
+                key = 1 << i;
+                break;
+            }
+        }
+        return reader.Read();
     }
 
     private static int Mark(int valid, int key, bool ok) => ok ? valid | key : valid & ~key;

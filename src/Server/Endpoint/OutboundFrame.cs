@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using MageDuel.Protocol.Json;
@@ -24,19 +23,6 @@ public sealed class OutboundFrame : IBufferWriter<byte>, IDisposable
     // shared pool instead of keeping it for the next small one.
     private const int KeptSize = 16 * 1024;
     private const int KeptPerThread = 64;
-
-    private static readonly JsonWriterOptions CompactWriter = new()
-    {
-        // As every frame of this server: Cyrillic and Chinese names stay readable and short.
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        Indented = false,
-    };
-
-    private static readonly JsonSerializerOptions CompactNode = new()
-    {
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        WriteIndented = false,
-    };
 
     [ThreadStatic] private static Utf8JsonWriter? t_writer;
     [ThreadStatic] private static Stack<OutboundFrame>? t_free;
@@ -79,7 +65,7 @@ public sealed class OutboundFrame : IBufferWriter<byte>, IDisposable
         if (payload is null)
             writer.WriteNullValue();
         else
-            payload.WriteTo(writer, CompactNode);
+            payload.WriteTo(writer);
         frame.EndEvent(writer);
         return frame;
     }
@@ -103,7 +89,7 @@ public sealed class OutboundFrame : IBufferWriter<byte>, IDisposable
         ArgumentNullException.ThrowIfNull(eventName);
         SocketIoFrames.EventPrefixUtf8.CopyTo(GetSpan(2));
         Advance(2);
-        var writer = t_writer ??= new Utf8JsonWriter(this, CompactWriter);
+        var writer = t_writer ??= new Utf8JsonWriter(this, SocketIoFrame.WriterOptions);
         writer.Reset(this);
         writer.WriteStartArray();
         writer.WriteStringValue(eventName);
