@@ -17,7 +17,7 @@ internal sealed record RunPlan(long StartAt, long MeasureFrom, long MeasureTo, l
 /// <summary>What one clients' process reports when its run is over.</summary>
 internal sealed record ClientsReport(
     int Players, long Sent, long Received, long Lost, long RelayedInWindow,
-    long Misdelivered, long Duplicated, long OutOfOrder, long WrongEvent, long Updates, long BattlesEnded, long Errors,
+    long Misdelivered, long Duplicated, long OutOfOrder, long Late, long WrongEvent, long UpdatesInWindow, long Skipped, long BattlesEnded, long Errors,
     Dictionary<int, long> Latency, Dictionary<int, long> SendLag, double CpuSecondsInWindow, ProcessSample Process, string? Warning);
 
 /// <summary>
@@ -148,10 +148,10 @@ internal static class GameClients
             players.Length,
             players.Sum(p => p.Sent),
             players.Sum(p => p.Received),
-            players.Sum(p => Math.Max(0, p.Partner!.Sent - p.Received)),
+            players.Sum(p => Math.Max(0, p.Partner!.Sent - p.Received) + p.Missing),
             stats.RelayedInWindow.Value,
-            stats.Misdelivered.Value, stats.Duplicated.Value, stats.OutOfOrder.Value, stats.WrongEvent.Value,
-            stats.Updates.Value, stats.BattlesEnded.Value, stats.Errors.Value,
+            stats.Misdelivered.Value, stats.Duplicated.Value, stats.OutOfOrder.Value, stats.Late.Value, stats.WrongEvent.Value,
+            stats.UpdatesInWindow.Value, stats.Skipped.Value, stats.BattlesEnded.Value, stats.Errors.Value,
             stats.Latency.ToSparse(), stats.SendLag.ToSparse(),
             end.CpuSeconds - start.CpuSeconds, end, warning);
     }

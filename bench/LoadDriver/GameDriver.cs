@@ -152,7 +152,7 @@ internal sealed class GameDriver(GameOptions options)
         }
         long relayed = reports.Sum(r => r.RelayedInWindow);
         long lost = reports.Sum(r => r.Lost);
-        long faults = reports.Sum(r => r.Misdelivered + r.Duplicated + r.OutOfOrder + r.WrongEvent);
+        long faults = reports.Sum(r => r.Misdelivered + r.Duplicated + r.Late + r.WrongEvent);
         double serverCores = (end.Process.CpuSeconds - start.Process.CpuSeconds) / window;
         double clientCores = reports.Sum(r => r.CpuSecondsInWindow) / window;
         double clientPoolDelay = reports.Max(r => r.Process.PoolDelayP99Ms);
@@ -167,8 +167,8 @@ internal sealed class GameDriver(GameOptions options)
         Row("latency p50 / p99 / p99.9, ms", $"{latency.PercentileMillis(0.5):N2} / {latency.PercentileMillis(0.99):N2} / {latency.PercentileMillis(0.999):N2}");
         Row("latency max, ms", $"{latency.MaxMillis:N1}");
         Row("lost messages", $"{lost:N0}");
-        Row("duplicated / out of order / misdelivered", $"{reports.Sum(r => r.Duplicated):N0} / {reports.Sum(r => r.OutOfOrder):N0} / {reports.Sum(r => r.Misdelivered + r.WrongEvent):N0}");
-        Row("battle_update frames/s at the players", $"{reports.Sum(r => r.Updates) / (double)Math.Max(1, window + options.Warmup + 1):N0}");
+        Row("duplicated / late / misdelivered", $"{reports.Sum(r => r.Duplicated):N0} / {reports.Sum(r => r.Late):N0} / {reports.Sum(r => r.Misdelivered + r.WrongEvent):N0}");
+        Row("battle_update frames/s at the players", $"{reports.Sum(r => r.UpdatesInWindow) / window:N0}");
         Row("server CPU, cores", $"{serverCores:N2}");
         Row("server RSS per player, KiB", $"{(connected.Process.WorkingSet - baseline.Process.WorkingSet) / 1024.0 / players:N1} (after the run {(after.Process.WorkingSet - baseline.Process.WorkingSet) / 1024.0 / players:N1})");
         Row("server managed memory per player, KiB", $"{(connected.Process.Managed - baseline.Process.Managed) / 1024.0 / players:N1}");
@@ -182,6 +182,8 @@ internal sealed class GameDriver(GameOptions options)
         Row("clients send lag p99 / thread pool delay p99, ms", $"{sendLagP99:N2} / {clientPoolDelay:N2}");
         foreach (var w in reports.Select(r => r.Warning).Where(w => w is not null).Distinct())
             Console.WriteLine("warning: " + w);
+        if (reports.Sum(r => r.Skipped) > 0)
+            Console.WriteLine($"warning: the clients fell behind and skipped {reports.Sum(r => r.Skipped):N0} reports instead of sending them late in a burst");
         if (reports.Sum(r => r.BattlesEnded) > 0)
             Console.WriteLine($"warning: {reports.Sum(r => r.BattlesEnded)} battles ended during the run");
         if (reports.Sum(r => r.Errors) > 0)

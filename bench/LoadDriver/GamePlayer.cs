@@ -28,6 +28,9 @@ internal sealed class GamePlayer : IAsyncDisposable
     /// <summary>Reports remembered for the partner's lookup; far more than are ever in flight.</summary>
     private const int Ring = 4096;
 
+    /// <summary>How many late reports a player still sends at once to catch up.</summary>
+    private const int CatchUpReports = 3;
+
     public enum Kind : byte { Start, Update, Bounce, Destroy }
 
     private static readonly byte[][] KindNames = ["start"u8.ToArray(), "update"u8.ToArray(), "bounce"u8.ToArray(), "destroy"u8.ToArray()];
@@ -47,6 +50,7 @@ internal sealed class GamePlayer : IAsyncDisposable
     private Task? _receiveLoop;
     private long _sent;
     private long _nextExpected;
+    private long _skippedOver;
     private int _projectile;
     private int _flightReport;
     private int _busy;
@@ -76,8 +80,11 @@ internal sealed class GamePlayer : IAsyncDisposable
 
     public long Sent => Interlocked.Read(ref _sent);
 
-    /// <summary>Relayed reports of the partner taken in order so far: the next sequence number expected.</summary>
+    /// <summary>The partner's reports this player has seen through: the next sequence number expected.</summary>
     public long Received => Interlocked.Read(ref _nextExpected);
+
+    /// <summary>Reports of the partner passed over by a later one; minus those that came late after all.</summary>
+    public long Missing => Interlocked.Read(ref _skippedOver);
 
     public async Task LoginAsync(CancellationToken ct)
     {
@@ -128,6 +135,14 @@ internal sealed class GamePlayer : IAsyncDisposable
     /// </summary>
     public void SendDue(long now, long period, bool measuring)
     {
+        // A player that fell far behind (its process starved of CPU) skips what it missed rather
+        // than sending it in a burst, which the server's rate limit would rightly drop.
+        if (now - NextDue > period * CatchUpReports)
+        {
+            long behind = (now - NextDue) / period;
+            _stats.Skipped.Add(behind);
+            NextDue += behind * period;
+        }
         while (NextDue <= now && Volatile.Read(ref _busy) == 0)
         {
             if (measuring)
@@ -258,7 +273,7 @@ internal sealed class GamePlayer : IAsyncDisposable
         }
         if (name.SequenceEqual("battle_update"u8))
         {
-            _stats.Updates.Add(1);
+            _stats.OnUpdate(Stopwatch.GetTimestamp());
             return;
         }
         if (name.SequenceEqual("battle_leave"u8))
@@ -286,11 +301,25 @@ internal sealed class GamePlayer : IAsyncDisposable
         long expected = _nextExpected;
         if (n < expected)
         {
-            _stats.Duplicated.Add(1);
+            // A report passed over earlier arriving late would show here too; the check against
+            // the skipped count tells them apart.
+            if (Interlocked.Read(ref _skippedOver) > 0)
+            {
+                Interlocked.Decrement(ref _skippedOver);
+                _stats.Late.Add(1);
+            }
+            else
+            {
+                _stats.Duplicated.Add(1);
+            }
             return;
         }
         if (n > expected)
+        {
+            // Those before it may still come, late; if they never do, the gap counts as lost.
             _stats.OutOfOrder.Add(1);
+            Interlocked.Add(ref _skippedOver, n - expected);
+        }
         if (partner._sentKind[n % Ring] != kind)
             _stats.WrongEvent.Add(1);
         Interlocked.Exchange(ref _nextExpected, n + 1);

@@ -22,13 +22,21 @@ internal sealed class GameStats
     public Counter Duplicated { get; } = new();
     public Counter OutOfOrder { get; } = new();
     public Counter WrongEvent { get; } = new();
-    public Counter Updates { get; } = new();
+    public Counter Late { get; } = new();
+    public Counter Skipped { get; } = new();
+    public Counter UpdatesInWindow { get; } = new();
     public Counter BattlesEnded { get; } = new();
     public Counter Errors { get; } = new();
 
     /// <summary>The measured window in <see cref="Stopwatch"/> ticks; empty until the run is told it.</summary>
     public long WindowStart { get; set; } = long.MaxValue;
     public long WindowEnd { get; set; } = long.MinValue;
+
+    public void OnUpdate(long now)
+    {
+        if (now >= WindowStart && now < WindowEnd)
+            UpdatesInWindow.Add(1);
+    }
 
     public void OnRelayed(long now, long latencyTicks)
     {

@@ -27,9 +27,9 @@ internal enum ShotReport
 /// runs the battle (the server's <see cref="BattleClock"/>), advances the clock and mana and sends
 /// "battle_update"; the players' messages arrive on their connections' threads. Everything that
 /// reads or changes the state holds <see cref="_gate"/>, and sends inside it only queue frames,
-/// so the two players and the timer never see a half-made change. The end is decided once, under
+/// so the two players and the clock never see a half-made change. The end is decided once, under
 /// the lock, and reported to <see cref="_onEnded"/> after the lock is released, because paying the
-/// rewards touches storage. Only this battle's players and its timer ever take the lock.
+/// rewards touches storage. Only this battle's two players and its ticks ever take the lock.
 /// What goes out is encoded once (<see cref="BattleFrames"/>) and the same frame queued to each
 /// player it is for; how it reaches them is the sessions' business.
 /// </summary>

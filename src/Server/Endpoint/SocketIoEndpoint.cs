@@ -85,7 +85,7 @@ public static class SocketIoEndpoint
     }
 
     /// <summary>RFC 6455: the client's key with the protocol's GUID appended, SHA-1, in base64.</summary>
-    internal static string AcceptKey(string key)
+    private static string AcceptKey(string key)
     {
         Span<byte> digest = stackalloc byte[SHA1.HashSizeInBytes];
         SHA1.HashData(Encoding.ASCII.GetBytes(key.Trim() + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11"), digest);
