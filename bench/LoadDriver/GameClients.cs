@@ -18,7 +18,7 @@ internal sealed record RunPlan(long StartAt, long MeasureFrom, long MeasureTo, l
 internal sealed record ClientsReport(
     int Players, long Sent, long Received, long Lost, long RelayedInWindow,
     long Misdelivered, long Duplicated, long OutOfOrder, long Late, long WrongEvent, long UpdatesInWindow, long Skipped, long BattlesEnded, long Errors,
-    Dictionary<int, long> Latency, Dictionary<int, long> SendLag, double CpuSecondsInWindow, ProcessSample Process, string? Warning);
+    Dictionary<int, long> Latency, Dictionary<int, long> SendLag, double Cores, ProcessSample Process, string? Warning);
 
 /// <summary>
 /// Lines between the driver and its child processes: a child says "@verb json" on its standard
@@ -153,6 +153,6 @@ internal static class GameClients
             stats.Misdelivered.Value, stats.Duplicated.Value, stats.OutOfOrder.Value, stats.Late.Value, stats.WrongEvent.Value,
             stats.UpdatesInWindow.Value, stats.Skipped.Value, stats.BattlesEnded.Value, stats.Errors.Value,
             stats.Latency.ToSparse(), stats.SendLag.ToSparse(),
-            end.CpuSeconds - start.CpuSeconds, end, warning);
+            (end.CpuSeconds - start.CpuSeconds) / end.SecondsSince(start), end, warning);
     }
 }

@@ -143,6 +143,9 @@ internal sealed class GameDriver(GameOptions options)
         ServerSample start, ServerSample end, ServerSample after, List<ClientsReport> reports, string loadStart, string loadEnd)
     {
         double window = options.Seconds;
+        // The server's own figures are rates over the time between its two samples.
+        double serverWindow = end.Process.SecondsSince(start.Process);
+        double relayedInServerWindow = Math.Max(1, reports.Sum(r => r.RelayedInWindow) / window * serverWindow);
         var latency = new LatencyHistogram();
         var sendLag = new LatencyHistogram();
         foreach (var r in reports)
@@ -153,8 +156,8 @@ internal sealed class GameDriver(GameOptions options)
         long relayed = reports.Sum(r => r.RelayedInWindow);
         long lost = reports.Sum(r => r.Lost);
         long faults = reports.Sum(r => r.Misdelivered + r.Duplicated + r.Late + r.WrongEvent);
-        double serverCores = (end.Process.CpuSeconds - start.Process.CpuSeconds) / window;
-        double clientCores = reports.Sum(r => r.CpuSecondsInWindow) / window;
+        double serverCores = (end.Process.CpuSeconds - start.Process.CpuSeconds) / serverWindow;
+        double clientCores = reports.Sum(r => r.Cores);
         double clientPoolDelay = reports.Max(r => r.Process.PoolDelayP99Ms);
         double sendLagP99 = sendLag.PercentileMillis(0.99);
         bool clientsLimited = sendLagP99 > ClientLagLimitMs || clientPoolDelay > ClientLagLimitMs;
@@ -172,10 +175,10 @@ internal sealed class GameDriver(GameOptions options)
         Row("server CPU, cores", $"{serverCores:N2}");
         Row("server RSS per player, KiB", $"{(connected.Process.WorkingSet - baseline.Process.WorkingSet) / 1024.0 / players:N1} (after the run {(after.Process.WorkingSet - baseline.Process.WorkingSet) / 1024.0 / players:N1})");
         Row("server managed memory per player, KiB", $"{(connected.Process.Managed - baseline.Process.Managed) / 1024.0 / players:N1}");
-        Row("server allocated per relayed message, B", $"{(end.Process.AllocatedBytes - start.Process.AllocatedBytes) / (double)Math.Max(1, relayed):N0}");
+        Row("server allocated per relayed message, B", $"{(end.Process.AllocatedBytes - start.Process.AllocatedBytes) / relayedInServerWindow:N0}");
         Row("server GCs gen0 / gen1 / gen2", $"{end.Process.Gen0Collections - start.Process.Gen0Collections} / {end.Process.Gen1Collections - start.Process.Gen1Collections} / {end.Process.Gen2Collections - start.Process.Gen2Collections}");
         Row("server GC paused, ms", $"{end.Process.GcPauseMs - start.Process.GcPauseMs:N0} ({end.Process.GcMode})");
-        Row("server lock contentions/s", $"{(end.Process.LockContentions - start.Process.LockContentions) / window:N0}");
+        Row("server lock contentions/s", $"{(end.Process.LockContentions - start.Process.LockContentions) / serverWindow:N0}");
         Row("server thread pool: threads, delay p99 ms", $"{end.Process.PeakThreads} / {end.Process.PoolDelayP99Ms:N2}");
         Row("server dropped / malformed frames", $"{end.DroppedMessages - start.DroppedMessages} / {end.MalformedFrames - start.MalformedFrames}");
         Row($"clients CPU, cores ({processes} processes)", $"{clientCores:N2}");
@@ -195,10 +198,10 @@ internal sealed class GameDriver(GameOptions options)
         return new GameResult(label, players, processes, relayed / window, latency.PercentileMillis(0.5), latency.PercentileMillis(0.99),
             latency.PercentileMillis(0.999), latency.MaxMillis, lost, faults, serverCores,
             (connected.Process.WorkingSet - baseline.Process.WorkingSet) / 1024.0 / players,
-            (end.Process.AllocatedBytes - start.Process.AllocatedBytes) / (double)Math.Max(1, relayed),
-            (end.Process.Gen0Collections - start.Process.Gen0Collections) / window,
-            (end.Process.GcPauseMs - start.Process.GcPauseMs) / window,
-            (end.Process.LockContentions - start.Process.LockContentions) / window,
+            (end.Process.AllocatedBytes - start.Process.AllocatedBytes) / relayedInServerWindow,
+            (end.Process.Gen0Collections - start.Process.Gen0Collections) / serverWindow,
+            (end.Process.GcPauseMs - start.Process.GcPauseMs) / serverWindow,
+            (end.Process.LockContentions - start.Process.LockContentions) / serverWindow,
             clientCores, clientsLimited, loadStart, loadEnd);
     }
 

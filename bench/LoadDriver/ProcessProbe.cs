@@ -17,7 +17,12 @@ internal sealed record ProcessSample(
     long LockContentions,
     int Gen1Collections,
     int Gen2Collections,
-    double PoolDelayP99Ms);
+    double PoolDelayP99Ms,
+    long Taken)
+{
+    /// <summary>Seconds from <paramref name="earlier"/> to this sample; what rates are taken over, since a sample asked for under load may come late.</summary>
+    public double SecondsSince(ProcessSample earlier) => (Taken - earlier.Taken) / (double)Stopwatch.Frequency;
+}
 
 /// <summary>
 /// Samples this process. The thread pool's queue is only visible while it is there, so a
@@ -81,7 +86,8 @@ internal sealed class ProcessProbe : IDisposable
             Monitor.LockContentionCount,
             GC.CollectionCount(1),
             GC.CollectionCount(2),
-            _poolDelay.PercentileMillis(0.99));
+            _poolDelay.PercentileMillis(0.99),
+            Stopwatch.GetTimestamp());
         if (resetPeaks)
         {
             _poolDelay.Reset();

@@ -132,10 +132,10 @@ internal sealed class Battle : IDisposable
             if (!template.SequenceEqual(me.ShotTemplate)) return Verdict.Reject("not the shooter's spell");
             var other = Opponent(me);
             var now = _time.GetTimestamp();
-            ExpireShots(now);
             switch (kind)
             {
                 case ShotReport.Start:
+                    ExpireShots(now);
                     if (me.UsedShotIdsById.Contains(id)) return Verdict.Reject("projectile id used before");
                     if (me.Shots.Count >= _options.MaxLiveProjectiles) return Verdict.Reject("too many projectiles in flight");
                     if (me.Unit.mana < me.Unit.mnc) return Verdict.Reject("not enough mana");
@@ -146,7 +146,13 @@ internal sealed class Battle : IDisposable
                     Relay(other, ServerEvents.BulletNew, shot);
                     return Verdict.Ok;
                 case ShotReport.Update or ShotReport.Bounce or ShotReport.Destroy:
+                    // Only this projectile's age matters here; the others' is settled at the next tick, start or hit.
                     if (!me.ShotsById.TryGetValue(id, out var live)) return Verdict.Reject("no such projectile in flight");
+                    if (Expired(live, now))
+                    {
+                        me.Shots.Remove(live.Id);
+                        return Verdict.Reject("no such projectile in flight");
+                    }
                     live.Record.pos = pos;
                     if (kind == ShotReport.Destroy)
                         me.Shots.Remove(live.Id);
@@ -322,16 +328,17 @@ internal sealed class Battle : IDisposable
 
     private void ExpireShots(long now)
     {
-        // Every report passes here, so the lifetime is compared in the clock's own ticks.
-        long startedBefore = now - _shotLifetimeTicks;
         foreach (var f in Fighters)
         {
             // Removing while enumerating is allowed for a dictionary's own entries.
             foreach (var (id, shot) in f.Shots)
-                if (shot.StartedAt < startedBefore)
+                if (Expired(shot, now))
                     f.Shots.Remove(id);
         }
     }
+
+    // Compared in the clock's own ticks: this runs for every report.
+    private bool Expired(LiveShot shot, long now) => now - shot.StartedAt > _shotLifetimeTicks;
 
     private void SendUpdate()
     {

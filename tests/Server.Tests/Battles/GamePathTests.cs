@@ -95,6 +95,25 @@ public sealed class GamePathTests
         Assert.Equal(["sharedupdatesaa", "sharedupdatesbb"], last.b!.Select(x => x.id).Order());
     }
 
+    [Fact]
+    public async Task A_report_of_a_projectile_past_its_lifetime_is_not_relayed()
+    {
+        await using var s = await BattleServer.StartAsync(("Battles:ProjectileLifetimeSeconds", "0.3"));
+        var (a, b, _) = await s.PairAsync();
+        await a.ShotAsync("shortlivedaaaaa", "start");
+        await b.WaitAsync("bullet_new");
+        await Task.Delay(500);
+
+        int mark = b.Mark;
+        await a.ShotAsync("shortlivedaaaaa", "update", 7f, 7f);
+        await a.ShotAsync("shortlivedaaaaa", "destroy", 8f, 8f);
+        // A new projectile after them marks the point where both have been judged.
+        await a.ShotAsync("freshprojectile", "start");
+        await b.WaitAsync("bullet_new", e => e.GetProperty("id").GetString() == "freshprojectile", mark);
+
+        Assert.Equal(["bullet_new"], b.AllEvents(mark).Select(e => e.Name).Where(n => Relayed.Contains(n)));
+    }
+
     private static string Describe(string name, long shooter, string? id, float x, float y) =>
         string.Create(CultureInfo.InvariantCulture, $"{name} by {shooter}: {id} at {x:R}, {y:R}");
 }
