@@ -47,7 +47,8 @@ internal static class DriverServer
     /// <summary>
     /// The game server with every service and its shipped settings, but its data in
     /// <paramref name="dataDir"/>, battles of <paramref name="battleSeconds"/> so that none ends
-    /// inside a measured window, and its telemetry on a free port. The rate limit is raised only
+    /// inside a measured window (and a bot as late, so that every player meets its partner), and its
+    /// telemetry on a free port. The rate limit is raised only
     /// when the driver's own rate would run into it.
     /// </summary>
     public static Task<RunningServer> StartGameAsync(int port, string dataDir, int battleSeconds, int rate, ProcessProbe probe,
@@ -59,6 +60,7 @@ internal static class DriverServer
             "--data", dataDir,
             "--Logging:LogLevel:Default=Warning",
             $"--Battles:DurationSeconds={battleSeconds}",
+            $"--Battles:BotWaitSeconds={battleSeconds}",
             "--Telemetry:Port=0",
         ];
         if (rate * 1.5 > 100)

@@ -20,7 +20,8 @@ internal sealed record GameResult(
 /// pair by pair with each other and report their projectiles' flights while the battles tick as
 /// they do in play. Prints what the partners' relayed copies show and what the server spent.
 /// Battles are given <see cref="GameOptions.BattleSeconds"/> (an hour by default), so none ends
-/// inside a run and no pair has to search again.
+/// inside a run and no pair has to search again, and the bot takes a lone player's seat only after
+/// as long, so a server slow to pair cannot hand a player a bot instead of its partner.
 /// </summary>
 internal sealed class GameDriver(GameOptions options)
 {
@@ -33,7 +34,21 @@ internal sealed class GameDriver(GameOptions options)
 
     public static int DefaultClientProcesses(int players) => Math.Clamp((players + 999) / 1000, 1, 12);
 
-    public async Task<GameResult> RunAsync(string label, string? serverAssembly, int pairs)
+    /// <summary>One run; a run that fails (a pair matched with a stranger or a bot, a process that dies) is reported and gives no figures.</summary>
+    public async Task<GameResult?> TryRunAsync(string label, string? serverAssembly, int pairs)
+    {
+        try
+        {
+            return await RunAsync(label, serverAssembly, pairs);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or TimeoutException or HttpRequestException or IOException)
+        {
+            Console.WriteLine($"RUN FAILED ({label}, {pairs * 2:N0} players): {ex.Message}");
+            return null;
+        }
+    }
+
+    private async Task<GameResult> RunAsync(string label, string? serverAssembly, int pairs)
     {
         int players = pairs * 2;
         int processes = Math.Min(pairs, options.ClientProcesses > 0 ? options.ClientProcesses : DefaultClientProcesses(players));

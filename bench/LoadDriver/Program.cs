@@ -117,9 +117,10 @@ async Task<int> GameAsync()
     {
         for (int run = 0; run < runs; run++)
         {
-            if (other is not null)
-                results.Add(await driver.RunAsync("before", other, size));
-            results.Add(await driver.RunAsync(other is null ? "this build" : "after", null, size));
+            if (other is not null && await driver.TryRunAsync("before", other, size) is { } before)
+                results.Add(before);
+            if (await driver.TryRunAsync(other is null ? "this build" : "after", null, size) is { } after)
+                results.Add(after);
         }
     }
     GameDriver.PrintSummary(results);
