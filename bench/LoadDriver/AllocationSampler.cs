@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.Tracing;
+using System.Globalization;
 
 namespace MageDuel.LoadDriver;
 
@@ -39,6 +40,6 @@ internal sealed class AllocationSampler : EventListener
         int amount = e.PayloadNames.IndexOf("AllocationAmount64");
         if (name < 0 || amount < 0)
             return;
-        _bytes.AddOrUpdate(e.Payload![name] as string ?? "?", Convert.ToInt64(e.Payload[amount]), (_, v) => v + Convert.ToInt64(e.Payload[amount]));
+        _bytes.AddOrUpdate(e.Payload![name] as string ?? "?", Convert.ToInt64(e.Payload[amount], CultureInfo.InvariantCulture), (_, v) => v + Convert.ToInt64(e.Payload[amount], CultureInfo.InvariantCulture));
     }
 }

@@ -114,20 +114,13 @@ internal static class GameClients
         }
 
         int senderCount = Math.Max(1, (players.Length + PlayersPerSender - 1) / PlayersPerSender);
-        var senders = Enumerable.Range(0, senderCount).Select(s => new Thread(() =>
-        {
-            var mine = players.Where((_, i) => i % senderCount == s).ToArray();
-            while (true)
+        var senders = Enumerable.Range(0, senderCount)
+            .Select(s => new Thread(() => SendLoop(players.Where((_, i) => i % senderCount == s).ToArray(), plan, period))
             {
-                long now = Stopwatch.GetTimestamp();
-                if (now >= plan.StopAt)
-                    return;
-                bool measuring = now >= plan.MeasureFrom && now < plan.MeasureTo;
-                foreach (var p in mine)
-                    p.SendDue(now, period, measuring);
-                Thread.Sleep(1);
-            }
-        }) { IsBackground = true, Name = "sender " + s }).ToArray();
+                IsBackground = true,
+                Name = "sender " + s,
+            })
+            .ToArray();
 
         await RunPlan.WaitUntil(plan.StartAt);
         foreach (var t in senders)
@@ -154,5 +147,20 @@ internal static class GameClients
             stats.UpdatesInWindow.Value, stats.Skipped.Value, stats.BattlesEnded.Value, stats.Errors.Value,
             stats.Latency.ToSparse(), stats.SendLag.ToSparse(),
             (end.CpuSeconds - start.CpuSeconds) / end.SecondsSince(start), end, warning);
+    }
+
+    /// <summary>One sender thread: walks its players once a millisecond and sends what is due, until the plan's end.</summary>
+    private static void SendLoop(GamePlayer[] mine, RunPlan plan, long period)
+    {
+        while (true)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (now >= plan.StopAt)
+                return;
+            bool measuring = now >= plan.MeasureFrom && now < plan.MeasureTo;
+            foreach (var p in mine)
+                p.SendDue(now, period, measuring);
+            Thread.Sleep(1);
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Http.Json;
 using System.Text.Json;
 
@@ -63,8 +64,8 @@ internal sealed class GameDriver(GameOptions options)
             + $"{options.Rate} reports/s each, flights of {options.FlightSeconds} s, {options.Seconds} s window (+{options.Warmup} s warm-up)");
 
         var server = ChildProcess.Start("server", serverAssembly,
-            ["--server-only", "--game", "--port", "0", "--rate", options.Rate.ToString(), "--data-dir", dataDir,
-                "--battle-seconds", options.BattleSeconds.ToString(), "--lifetime", "3600", .. options.ServerSwitches],
+            ["--server-only", "--game", "--port", "0", "--rate", options.Rate.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir,
+                "--battle-seconds", options.BattleSeconds.ToString(CultureInfo.InvariantCulture), "--lifetime", "3600", .. options.ServerSwitches],
             new Dictionary<string, string?>(options.ServerEnvironment.Select(kv => KeyValuePair.Create(kv.Key, (string?)kv.Value)))
             {
                 [Program.InlineCompletions] = null,
@@ -90,7 +91,7 @@ internal sealed class GameDriver(GameOptions options)
                 {
                     int share = pairs / processes + (i < pairs % processes ? 1 : 0);
                     clients.Add(ChildProcess.Start($"clients {i}", null,
-                        ["--game-clients", "--url", url.ToString(), "--pairs", share.ToString(), "--first-pair", first.ToString(), "--run-id", runId],
+                        ["--game-clients", "--url", url.ToString(), "--pairs", share.ToString(CultureInfo.InvariantCulture), "--first-pair", first.ToString(CultureInfo.InvariantCulture), "--run-id", runId],
                         new Dictionary<string, string?> { [SocketThreads] = Environment.GetEnvironmentVariable(SocketThreads) ?? "4" }));
                     first += share;
                 }

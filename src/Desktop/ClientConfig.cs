@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using MageDuel.Engine;
 using MageDuel.Engine.Services;
 using Microsoft.Extensions.Configuration;
 
@@ -10,12 +11,22 @@ namespace MageDuel.Desktop;
 /// data folder (the later wins), with environment variables MAGEDUEL_Client__ServerUrl and so on
 /// over both:
 /// <code>
-/// { "Client": { "ServerUrl": "ws://host:5080", "SignInUser": "ann", "TelemetryHost": "host", "TelemetryPort": 4042, "PlatformUrl": "http://host:5080/game/api" } }
+/// { "Client": { "ServerUrl": "ws://host:5080", "SignInUser": "ann", "TelemetryHost": "host", "TelemetryPort": 4042, "PlatformUrl": "http://host:5080/game/api",
+///              "Log": { "MaxFileBytes": 8388608, "MaxFiles": 3, "Debug": false } } }
 /// </code>
 /// </summary>
 public sealed record ClientConfig(string? ServerUrl, string? SignInUser, string? TelemetryHost, int? TelemetryPort, string? PlatformUrl)
 {
     public const string FileName = "mageduel.json";
+
+    /// <summary>Size at which logs/mageduel.log is rotated.</summary>
+    public long LogMaxFileBytes { get; init; } = AppLog.DefaultMaxFileBytes;
+
+    /// <summary>Rotated log files kept beside the current one (mageduel.1.log is the newest).</summary>
+    public int LogMaxFiles { get; init; } = AppLog.DefaultKeptFiles;
+
+    /// <summary>Whether the log takes its debug lines.</summary>
+    public bool LogDebug { get; init; }
 
     /// <exception cref="FormatException">A settings file is not JSON, or a value is out of its range; the message names the file and the place.</exception>
     public static ClientConfig Load(string dataDirectory)
@@ -30,7 +41,20 @@ public sealed record ClientConfig(string? ServerUrl, string? SignInUser, string?
         var config = builder.AddEnvironmentVariables("MAGEDUEL_").Build();
         static string? Value(IConfiguration c, string key) => string.IsNullOrWhiteSpace(c[key]) ? null : c[key]!.Trim();
         return new ClientConfig(Value(config, "Client:ServerUrl"), Value(config, "Client:SignInUser"), Value(config, "Client:TelemetryHost"),
-            Port(Value(config, "Client:TelemetryPort")), Value(config, "Client:PlatformUrl"));
+            Port(Value(config, "Client:TelemetryPort")), Value(config, "Client:PlatformUrl"))
+        {
+            LogMaxFileBytes = Number(Value(config, "Client:Log:MaxFileBytes"), "Client:Log:MaxFileBytes", 64 * 1024, long.MaxValue, AppLog.DefaultMaxFileBytes),
+            LogMaxFiles = (int)Number(Value(config, "Client:Log:MaxFiles"), "Client:Log:MaxFiles", 0, 100, AppLog.DefaultKeptFiles),
+            LogDebug = Value(config, "Client:Log:Debug") is { } debug
+                && (bool.TryParse(debug, out bool on) ? on : throw new FormatException($"Client:Log:Debug must be true or false, not '{debug}'.")),
+        };
+    }
+
+    private static long Number(string? text, string key, long min, long max, long fallback)
+    {
+        if (text == null) return fallback;
+        if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long value) && value >= min && value <= max) return value;
+        throw new FormatException($"{key} must be a whole number from {min}{(max == long.MaxValue ? " up" : " to " + max)}, not '{text}'.");
     }
 
     /// <summary>Reads the file as the configuration will, so that a broken one is reported with its line rather than as a stack trace.</summary>

@@ -29,7 +29,13 @@ public sealed record DesktopOptions
     /// <summary>Search for a battle as soon as the lobby first opens (scripted runs, screenshots).</summary>
     public bool Battle { get; init; }
 
+    /// <summary>The window's size in pixels when it opens; null for the usual 1280x720.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
     public bool ShowHelp { get; init; }
+
+    /// <summary>The smallest window the game is laid out for.</summary>
+    public const int MinWindowWidth = 320, MinWindowHeight = 180;
 
     public const string Usage = """
         Usage: MageDuel [options]
@@ -41,6 +47,7 @@ public sealed record DesktopOptions
                               mageduel.json, else a server started inside this program)
           --skip-comic        start at the loader even before the first-run comic was read
           --battle            search for a battle as soon as the lobby opens
+          --size WxH          open the window at W by H pixels (default 1280x720)
           --demo              show the engine demo instead of the game
           --help              show this text
         """;
@@ -70,6 +77,16 @@ public sealed record DesktopOptions
                     if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
                         throw new FormatException($"--frames wants a positive whole number, not '{n}'.");
                     o = o with { Frames = frames };
+                    break;
+                case "--size":
+                    var size = Value();
+                    var parts = size.Split('x', 'X');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        || w < MinWindowWidth || h < MinWindowHeight || w > 16384 || h > 16384)
+                        throw new FormatException($"--size wants WIDTHxHEIGHT in pixels, at least {MinWindowWidth}x{MinWindowHeight}, not '{size}'.");
+                    o = o with { WindowSize = (w, h) };
                     break;
                 case "--screenshot": o = o with { ScreenshotPath = Path.GetFullPath(Value()) }; break;
                 case "--data": o = o with { DataDirectory = Path.GetFullPath(Value()) }; break;

@@ -10,8 +10,9 @@ using Veldmark.LogClient;
 namespace MageDuel.Desktop;
 
 /// <summary>
-/// The game as the desktop runs it: the phone's services by their desktop stand-ins, the server
-/// to talk to (the one given, the configured one, or the reference server started here), and the
+/// The game as the desktop runs it, and its composition root: the server to talk to (the one
+/// given, the configured one, or the reference server started here), the client's services with
+/// the addresses that follow from it, the phone's services by their desktop stand-ins, and the
 /// game's scenes, starting at the first-run comic (which hands over to "Loader" at once once read).
 /// </summary>
 public sealed class GameContent : IGameContent, IDisposable
@@ -19,15 +20,19 @@ public sealed class GameContent : IGameContent, IDisposable
     private readonly DataPaths _paths;
     private readonly ClientConfig _config;
     private EmbeddedServer? _server;
+    private readonly Task<EmbeddedServer>? _serverStart;
 
     /// <summary>The name the desktop's second advert network reports its rewards under.</summary>
     public const string SecondAdvertNetwork = "desktop_video_2";
 
+    /// <param name="server">The command line's server; with neither it nor a configured one, the
+    /// embedded server starts here, on a worker, while the window opens and the fonts load.</param>
     /// <exception cref="FormatException">A settings file is broken (read here, before any window opens).</exception>
-    public GameContent(DataPaths paths)
+    public GameContent(DataPaths paths, Uri? server = null)
     {
         _paths = paths;
         _config = ClientConfig.Load(paths.DataDirectory);
+        if (server == null && _config.ServerUrl == null) _serverStart = Task.Run(() => EmbeddedServer.Start(paths.DataDirectory));
     }
 
     public string FirstScene { get; private set; } = LobbyContent.Comics;
@@ -40,39 +45,43 @@ public sealed class GameContent : IGameContent, IDisposable
     public void Register(GameHost host, DesktopOptions options)
     {
         var config = _config;
-        string telemetryHost;
-        int telemetryPort = config.TelemetryPort ?? TelemetrySettings.DefaultPort;
+        var telemetry = new TelemetrySettings { Port = config.TelemetryPort ?? TelemetrySettings.DefaultPort };
         if (options.Server != null || config.ServerUrl != null)
         {
             ServerAddress = ClientConfig.ToSocketAddress(options.Server?.ToString() ?? config.ServerUrl!);
-            telemetryHost = config.TelemetryHost ?? ServerAddress.Host;
+            telemetry.Host = config.TelemetryHost ?? ServerAddress.Host;
             host.Log.Log($"Game server {ServerAddress}");
         }
         else
         {
-            _server = EmbeddedServer.Start(_paths.DataDirectory);
+            _server = _serverStart?.GetAwaiter().GetResult() ?? EmbeddedServer.Start(_paths.DataDirectory);
             ServerAddress = _server.SocketAddress;
             // Its own receiver takes the records unless the settings send them elsewhere.
-            telemetryHost = config.TelemetryHost ?? TelemetrySettings.DefaultHost;
-            if (config.TelemetryHost == null && config.TelemetryPort == null && _server.TelemetryPort > 0) telemetryPort = _server.TelemetryPort;
+            telemetry.Host = config.TelemetryHost ?? TelemetrySettings.DefaultHost;
+            if (config.TelemetryHost == null && config.TelemetryPort == null && _server.TelemetryPort > 0) telemetry.Port = _server.TelemetryPort;
             host.Log.Log($"Embedded game server on {ServerAddress}, data in {Path.Combine(_paths.DataDirectory, "server")}");
         }
-        ServerSocket.Settings = new ServerSocketSettings { ServerUrl = ServerAddress.ToString().TrimEnd('/') };
-        Udpclient.Settings = new TelemetrySettings { Host = telemetryHost, Port = telemetryPort };
-        MageSceneLoader.TelemetryHost = telemetryHost;
+        // The reference server serves the tournament platform beside the game.
+        var platform = config.PlatformUrl ?? new UriBuilder(ServerAddress) { Scheme = ServerAddress.Scheme == "wss" ? "https" : "http", Path = "/game/api" }.Uri.ToString().TrimEnd('/');
+        ClientRoot.Register(host, new ClientSettings
+        {
+            Server = new ServerSocketSettings { ServerUrl = ServerAddress.ToString().TrimEnd('/') },
+            Telemetry = telemetry,
+            Platform = new ApiServiceSettings { Uri = platform },
+        });
 
         var adverts = new AdvertNetworks(new DesktopAdvertService(host), new DesktopAdvertService(host, SecondAdvertNetwork));
         host.Services.Set(adverts);
         host.Services.Set<IRewardedAdverts>(new RewardedAdverts(adverts));
-        // The reference server serves the tournament platform beside the game.
-        var platform = config.PlatformUrl ?? new UriBuilder(ServerAddress) { Scheme = ServerAddress.Scheme == "wss" ? "https" : "http", Path = "/game/api" }.Uri.ToString().TrimEnd('/');
-        ApiService.Settings = new ApiServiceSettings { Uri = platform };
         host.Services.Set<IGameServicesSignIn>(new ConfiguredSignIn(host, config.SignInUser));
         host.Services.Set<IPushService>(new NoPushService());
-        HomeViewControllerUI.DownloadPicture = url => PictureDownload.ToCache(url, Path.Combine(_paths.CacheDirectory, "pictures"));
+        host.Services.Set<IPictureDownload>(new PictureDownload(Path.Combine(_paths.CacheDirectory, "pictures")));
 
         LobbyContent.Register(host);
         FirstScene = options.SkipComic ? LobbyContent.Loader : LobbyContent.Comics;
+        var timer = new GameObject("StartupTime");
+        GameObject.DontDestroyOnLoad(timer);
+        timer.AddComponent<StartupTime>();
         if (options.Battle)
         {
             var go = new GameObject("BattleOnStart");
@@ -94,6 +103,12 @@ public sealed class GameContent : IGameContent, IDisposable
 
     public void Dispose()
     {
+        // Started but never taken (the window failed to open): it still has to stop.
+        if (_server == null && _serverStart != null)
+        {
+            try { _server = _serverStart.GetAwaiter().GetResult(); }
+            catch (Exception) { }
+        }
         _server?.Dispose();
         _server = null;
     }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using MageDuel.Protocol;
 
 namespace MageDuel.Desktop.Tests;
 
@@ -48,7 +49,7 @@ public sealed class ConfigFileTests : IDisposable
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         Assert.Contains("is broken: not valid JSON at line 3, position 13", run.Output + run.Errors);
-        Assert.Contains("Device 0123456789abcdef0123456789abcdef", run.Output);
+        Assert.Contains("Device " + IdentityTag.Of("0123456789abcdef0123456789abcdef"), run.Output);
         Assert.Equal(broken, File.ReadAllText(Path.Combine(data, "settings.json.broken")));
         Assert.Contains("0123456789abcdef0123456789abcdef", File.ReadAllText(Path.Combine(data, "settings.json")));
     }

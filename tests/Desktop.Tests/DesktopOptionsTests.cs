@@ -5,12 +5,13 @@ public sealed class DesktopOptionsTests
     [Fact]
     public void Every_option_is_read_into_the_record()
     {
-        var o = DesktopOptions.Parse(["--frames", "90", "--screenshot", "shot.png", "--data", "d", "--server", "ws://127.0.0.1:5000/"]);
+        var o = DesktopOptions.Parse(["--frames", "90", "--screenshot", "shot.png", "--data", "d", "--server", "ws://127.0.0.1:5000/", "--size", "1024x768"]);
 
         Assert.Equal(90, o.Frames);
         Assert.Equal(Path.GetFullPath("shot.png"), o.ScreenshotPath);
         Assert.Equal(Path.GetFullPath("d"), o.DataDirectory);
         Assert.Equal(new Uri("ws://127.0.0.1:5000/"), o.Server);
+        Assert.Equal((1024, 768), o.WindowSize);
         Assert.False(o.Headless);
         Assert.True(DesktopOptions.Parse(["--headless"]).Headless);
         Assert.Equal(new DesktopOptions(), DesktopOptions.Parse([]));
@@ -23,6 +24,10 @@ public sealed class DesktopOptionsTests
     [InlineData("--server", "not a url")]
     [InlineData("--data", "--headless")]
     [InlineData("extra")]
+    [InlineData("--size", "1280")]
+    [InlineData("--size", "1280x")]
+    [InlineData("--size", "200x100")]
+    [InlineData("--size", "-1280x720")]
     public void Bad_values_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<FormatException>(() => DesktopOptions.Parse(args));

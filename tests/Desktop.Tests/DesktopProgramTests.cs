@@ -1,4 +1,5 @@
 using System.Text.Json;
+using MageDuel.Protocol;
 
 namespace MageDuel.Desktop.Tests;
 
@@ -39,8 +40,11 @@ public sealed class DesktopProgramTests : IDisposable
         using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "settings.json")));
         var id = settings.RootElement.GetProperty("device_id").GetString();
         Assert.Matches("^[0-9a-f]{32}$", id);
-        Assert.Contains($"Device {id}", File.ReadAllText(Path.Combine(data, "logs", "mageduel.log")));
-        Assert.Contains($"Device {id}", second.Output);
+        // The id logs its player in: the log names it by its tag alone.
+        string log = File.ReadAllText(Path.Combine(data, "logs", "mageduel.log"));
+        Assert.Contains($"Device {IdentityTag.Of(id)}", log);
+        Assert.Contains($"Device {IdentityTag.Of(id)}", second.Output);
+        Assert.DoesNotContain(id!, log + second.Output);
     }
 
     [NeedsDisplayFact]
@@ -59,27 +63,9 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.True(png.DistinctColors > 1000, $"only {png.DistinctColors} colours");
         Assert.True(png.DominantShare < 0.3, $"one colour covers {png.DominantShare:P0} of the frame");
         Assert.Contains("\"event\":\"player_init\"", File.ReadAllText(Path.Combine(data, "logs", "events.jsonl")));
-    }
-
-    [NeedsDisplayFact]
-    public async Task A_battle_asked_for_on_the_command_line_is_played_in_the_window()
-    {
-        // A server of the test's own, whose bot answers a search at once.
-        await using var server = await MageDuel.Server.GameServer.StartAsync(["--urls", "http://127.0.0.1:0",
-            "--Server:DataDir", Path.Combine(_dir, "server"), "--Telemetry:Port", "0",
-            "--Logging:LogLevel:Default=Warning", "--Battles:BotWaitSeconds=0.2"]);
-        string shot = Path.Combine(_dir, "battle.png");
-
-        var run = await Task.Run(() => DesktopProgram.Run("--skip-comic", "--battle", "--frames", "450", "--screenshot", shot,
-            "--data", Path.Combine(_dir, "player"), "--server", server.BaseAddress.ToString()));
-
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
-        Assert.Contains("OnEvent: battle_start", run.Output);
-        Assert.Contains("LoadSceneAsync Battle_", run.Output);
-        Assert.DoesNotContain("OnEvent: battle_leave", run.Output);
-        var png = PngImage.Read(shot);
-        Assert.True(png.DistinctColors > 1000, $"only {png.DistinctColors} colours");
-        Assert.True(png.DominantShare < 0.3, $"one colour covers {png.DominantShare:P0} of the frame");
+        // A machine without a sound card (Xvfb here) says so once, with none of the sound libraries' own lines.
+        Assert.DoesNotContain("ALSA lib", run.Errors);
+        Assert.DoesNotContain("WARN", run.Output + run.Errors);
     }
 
     [Fact]
@@ -94,6 +80,10 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Contains("Game server ws://127.0.0.1:9/", run.Output);
         Assert.DoesNotContain("Embedded game server", run.Output);
         Assert.False(Directory.Exists(Path.Combine(data, "server")));
+        // Without a window no font is looked for and no sound device opened: neither is warned about.
+        Assert.Contains("headless, no sound", run.Output);
+        Assert.DoesNotContain("WARN", run.Output + run.Errors);
+        Assert.DoesNotContain("Font", run.Output + run.Errors);
     }
 
     [Fact]

@@ -1,16 +1,7 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
+using MageDuel.Tests.Signals;
 
 namespace MageDuel.Desktop.Tests;
-
-/// <summary>A test that sends POSIX signals; skipped on Windows.</summary>
-public sealed class PosixSignalsTheoryAttribute : TheoryAttribute
-{
-    public PosixSignalsTheoryAttribute()
-    {
-        if (OperatingSystem.IsWindows()) Skip = "Sends POSIX signals.";
-    }
-}
 
 public sealed class QuitSignalTests : IDisposable
 {
@@ -18,15 +9,15 @@ public sealed class QuitSignalTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int SendSignal(int pid, int signal);
+    [InterruptSignalFact]
+    public void Ctrl_C_ends_the_game_as_closing_the_window_does() => EndsTheGame(StopSignals.Interrupt);
+
+    [TerminateSignalFact]
+    public void SIGTERM_ends_the_game_as_closing_the_window_does() => EndsTheGame(StopSignals.Terminate);
 
     // With the embedded server the signal reaches its host too; the game must still leave its loop
     // and exit, not keep reconnecting to the stopped server.
-    [PosixSignalsTheory]
-    [InlineData(2)]  // SIGINT, Ctrl+C in the terminal
-    [InlineData(15)] // SIGTERM
-    public void A_signal_ends_the_game_as_closing_the_window_does(int signal)
+    private void EndsTheGame(int signal)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { DesktopProgram.DllPath, "--headless", "--skip-comic", "--data", Path.Combine(_dir, "player") }) psi.ArgumentList.Add(a);
@@ -45,7 +36,7 @@ public sealed class QuitSignalTests : IDisposable
         {
             Assert.True(loggedIn.Wait(TimeSpan.FromMinutes(1)), "no login:\n" + string.Join("\n", output));
 
-            Assert.Equal(0, SendSignal(p.Id, signal));
+            Assert.Equal(0, StopSignals.Send(p.Id, signal));
 
             Assert.True(p.WaitForExit(TimeSpan.FromMinutes(1)), "still running after the signal:\n" + string.Join("\n", output.TakeLast(10)));
             p.WaitForExit();

@@ -84,7 +84,7 @@ public sealed class GameManager : Component
             int now = UnixTime();
             if (timeToUpdateApi < now)
             {
-                TournamentPlatform.ApiUpdate?.Invoke();
+                Host.Services.Get<ITournamentPlatform>()?.ApiUpdate();
                 timeToUpdateApi = now + login.update_time;
             }
             CheckTournamentRoom(login.tournaments?.roomid);
@@ -100,7 +100,7 @@ public sealed class GameManager : Component
         {
             EventManager.Requests.OpenTournament(roomid);
             PopupControllerUI.OpenPopupWithMessage.Publish("Wait Tournament Room");
-            TournamentPlatform.BattleStatus?.Invoke(roomid, "checkin");
+            Host.Services.Get<ITournamentPlatform>()?.BattleStatus(roomid, "checkin");
             EventManager.MatchMacking.Publish(true);
             roomList.Add(roomid);
         }

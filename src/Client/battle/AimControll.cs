@@ -39,6 +39,10 @@ public class AimControll : Component
     public Transform? parent;
     public bool isStartCast;
 
+    // The aiming line is predicted every frame the finger is held: kept buffers, no garbage.
+    private Vector2[] _path = [];
+    private Vector2[] _velocities = [];
+
     protected override void Awake()
     {
         instance = this;
@@ -89,7 +93,7 @@ public class AimControll : Component
         {
             Drag(input.PointerPosition);
         }
-        if (DebugDraw.Enabled) DrawOverlay(input.PointerPosition);
+        if (Host.Services.Require<DebugDraw>().Enabled) DrawOverlay(input.PointerPosition);
         cooldown -= Time.DeltaTime;
     }
 
@@ -102,11 +106,11 @@ public class AimControll : Component
         if (rayCamera == null) return;
         var finger = rayCamera.ScreenToWorld(pointer);
         var aim = rayCamera.ScreenToWorld(new Vector2(pointer.X, pointer.Y - deltaMouseUp));
-        float now = Time.Time;
-        DebugDraw.Sphere(new Vector3(aim.X, aim.Y, 0), OverlaySphereRadius, OverlayRed, now);
-        DebugDraw.Sphere(new Vector3(finger.X, finger.Y, 0), OverlaySphereRadius, OverlayGreen, now);
+        var debug = Host.Services.Require<DebugDraw>();
+        debug.Sphere(new Vector3(aim.X, aim.Y, 0), OverlaySphereRadius, OverlayRed);
+        debug.Sphere(new Vector3(finger.X, finger.Y, 0), OverlaySphereRadius, OverlayGreen);
         if (BulletExists)
-            Trajectory.DebugTrajectory(SpellPhysics.Snapshot(bullet!), force, ForceMode2D.Impulse, OverlayRed, 5f, 0f, false, true);
+            Trajectory.DebugTrajectory(debug, SpellPhysics.Snapshot(bullet!), force, ForceMode2D.Impulse, OverlayRed, 5f, 0f, false, true);
     }
 
     private const float OverlaySphereRadius = 0.1f;
@@ -145,10 +149,13 @@ public class AimControll : Component
         float d = Vector2.Distance(s, p);
         float strength = MathF.Min(2f * d, maxRadius);
         force = d > 0 ? (p - s) / d * strength : Vector2.Zero;
-        var path = Trajectory.GetTrajectory(SpellPhysics.Snapshot(bullet), force, ForceMode2D.Impulse, 1f, false);
+        var body = SpellPhysics.Snapshot(bullet);
+        int n = Trajectory.PointCount(1f, body.FixedDeltaTime);
+        if (_path.Length != n) { _path = new Vector2[n]; _velocities = new Vector2[n]; }
+        Trajectory.GetTrajectory(body, force, ForceMode2D.Impulse, _path, _velocities, false);
         if (trajectoryLine == null) return;
-        trajectoryLine.PositionCount = path.Length;
-        for (int i = 0; i < path.Length; i++) trajectoryLine.SetPosition(i, new Vector3(path[i], 0));
+        trajectoryLine.PositionCount = n;
+        for (int i = 0; i < n; i++) trajectoryLine.SetPosition(i, new Vector3(_path[i], 0));
     }
 
     private void Launch(UnitModel me, int manaNeed, int wpn)
@@ -163,7 +170,6 @@ public class AimControll : Component
             b.Shoot(false, null);
             me.mana -= manaNeed;
             SpellPhysics.Launch(bullet, force);
-            Host.Log.Warning("force " + force);
             force = Vector2.Zero;
             GameObject.Destroy(bullet, 10f);
             bullet = null;

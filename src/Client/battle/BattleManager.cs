@@ -1,5 +1,4 @@
 using System.Numerics;
-using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
 using MageDuel.Engine.Physics;
@@ -35,7 +34,6 @@ public class BattleManager : Component
             return;
         }
         aimControll = GameObject.FindObjectOfType<AimControll>();
-        EventManager.Responses.SpawnProjectile ??= Bullet.SpawnPuppet;
         Transform? own = null;
         foreach (var unitModel in new[] { battle.u0, battle.u1 })
         {
@@ -74,7 +72,7 @@ public class BattleManager : Component
         players.Clear();
     }
 
-    public void BattleLeave() => BattleReporter.Current.Battle_Leave();
+    public void BattleLeave() => Host.Services.Require<IBattleReporter>().Battle_Leave();
 
     /// <summary>
     /// Authoring command: appends the mirror image of every recipe so that one recorded for a
@@ -95,20 +93,21 @@ public class BattleManager : Component
 
     protected override void Update()
     {
-        if (!DebugDraw.Enabled) return;
+        var debug = Host.Services.Require<DebugDraw>();
+        if (!debug.Enabled) return;
         // Authoring overlay: every recipe's path, from where the bot's shot would start.
         // The 10 x 11 frame the arena is authored in, seen face on.
         var box = Color.FromFloats(1, 0, 0, 0.5f);
         var corners = new[] { new Vector3(-5f, -5.5f, 0), new Vector3(5f, -5.5f, 0), new Vector3(5f, 5.5f, 0), new Vector3(-5f, 5.5f, 0) };
         for (int i = 0; i < corners.Length; i++)
-            DebugDraw.Line(corners[i], corners[(i + 1) % corners.Length], box, 0, true, Time.Time);
+            debug.Line(corners[i], corners[(i + 1) % corners.Length], box, 0, true);
         foreach (var hp in helpPositions)
         {
             var start = hp.myPos + new Vector3(hp.myPos.X > 0 ? -0.9f : 0.9f, 1.8f, 0);
             var aim = Host.Templates.Instantiate("spell_aim", start, Vector3.Zero);
             var col = aim.GetComponent<Collider2D>();
             if (col != null) col.Enabled = false;
-            Trajectory.DebugTrajectory(SpellPhysics.Snapshot(aim), hp.power, ForceMode2D.Impulse, Color.Yellow, 1f, 0f, false, true);
+            Trajectory.DebugTrajectory(debug, SpellPhysics.Snapshot(aim), hp.power, ForceMode2D.Impulse, Color.Yellow, 1f, 0f, false, true);
             GameObject.Destroy(aim);
         }
     }

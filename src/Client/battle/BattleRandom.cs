@@ -1,10 +1,13 @@
 namespace MageDuel.Client.Battle;
 
-/// <summary>The dice of the battle (pet wandering, bot cooldowns and jitter); replaceable so a test can fix them.</summary>
-public static class BattleRandom
+/// <summary>
+/// The dice of the battle (pet wandering, bot cooldowns and jitter), one per host in its services,
+/// so a test can fix them without reaching into any other battle.
+/// </summary>
+public sealed class BattleRandom(Random source)
 {
-    public static Random Source { get; set; } = Random.Shared;
+    public BattleRandom() : this(Random.Shared) { }
 
     /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
-    public static int Between(int min, int max) => Source.Next(min, max + 1);
+    public int Between(int min, int max) => source.Next(min, max + 1);
 }

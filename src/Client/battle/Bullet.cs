@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using MageDuel.Client.Core;
 using Zorvik;
@@ -31,10 +32,14 @@ public class Bullet : Component, IBulletReport
     /// <summary>Bot shot: delay before it starts to face its victim.</summary>
     public float cd = 0.1f;
 
+    // Kept, so that removing them when the shot ends is the same delegate and no new one.
+    private Action<UnitProjectile>? _onUpdate;
+    private Action<string, Vector2>? _onDie;
+
     protected override void Awake()
     {
-        EventManager.BulletUpdate.Subscribe(UpdateBullet);
-        EventManager.BulletDie.Subscribe(DestroyBulletEvent);
+        EventManager.BulletUpdate.Subscribe(_onUpdate = UpdateBullet);
+        EventManager.BulletDie.Subscribe(_onDie = DestroyBulletEvent);
         GameObject.Destroy(GameObject, MaxLife);
     }
 
@@ -61,7 +66,7 @@ public class Bullet : Component, IBulletReport
             return;
         }
         Host.Log.Log("Shoot " + owner);
-        BattleReporter.Current.Battle_Bullet(this, "start");
+        Host.Services.Require<IBattleReporter>().Battle_Bullet(this, "start");
         isShoot = true;
     }
 
@@ -80,7 +85,7 @@ public class Bullet : Component, IBulletReport
         // A shot that has ended this frame waits only for the end-of-frame removal: no more positions.
         if (GameObject.IsDestroying) return;
         if (owner == PlayerStatic.ID && Time.FrameCount % 2 == 0 && isShoot)
-            BattleReporter.Current.Battle_Bullet(this, "update");
+            Host.Services.Require<IBattleReporter>().Battle_Bullet(this, "update");
     }
 
     /// <summary>A relayed position of the other side's projectile; only the matching puppet glides there.</summary>
@@ -91,6 +96,7 @@ public class Bullet : Component, IBulletReport
     }
 
     /// <summary>The server ends a projectile (own shots included) at a point.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Kept as the rest of the game names it.")]
     public void DestroyBulletEvent(string _id, Vector2 pos)
     {
         if (_id != id) return;
@@ -107,9 +113,8 @@ public class Bullet : Component, IBulletReport
     /// The other side's projectile, when its announced spawn falls due: made from the template its
     /// shooter named, moved only by the relayed reports from then on.
     /// </summary>
-    public static void SpawnPuppet(UnitProjectile p)
+    public static void SpawnPuppet(GameHost host, UnitProjectile p)
     {
-        var host = GameHost.Current;
         var obj = host.Templates.Instantiate(p.w ?? "", new Vector3(p.pos.X, p.pos.Y, 0), Vector3.Zero);
         obj.GetComponent<Bullet>()?.Spawn(p.oid, p.id ?? "");
         GameObject.Destroy(obj, 10f);
@@ -118,8 +123,8 @@ public class Bullet : Component, IBulletReport
     protected override void OnDestroy()
     {
         // Also when the battle scene closes under a flying shot: the server must hear that it ended.
-        if (owner == PlayerStatic.ID) BattleReporter.Current.Battle_Bullet(this, "destroy");
-        EventManager.BulletUpdate.Del(UpdateBullet);
-        EventManager.BulletDie.Del(DestroyBulletEvent);
+        if (owner == PlayerStatic.ID) Host.Services.Require<IBattleReporter>().Battle_Bullet(this, "destroy");
+        if (_onUpdate != null) EventManager.BulletUpdate.Del(_onUpdate);
+        if (_onDie != null) EventManager.BulletDie.Del(_onDie);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using MageDuel.Engine;
 using MageDuel.Engine.Rendering;
 
 namespace MageDuel.Client.Battle;
@@ -11,53 +12,53 @@ public readonly record struct DebugSphere(Vector3 Center, float Radius, Color Co
 
 /// <summary>
 /// Development drawing that only the authoring overlay shows: timed debug lines, markers and overlay lines
-/// drawn in the current <see cref="OverlayColor"/>. Nothing here affects play; the release build
-/// draws none of it. Main loop only.
+/// drawn in the current <see cref="OverlayColor"/>, timed on its host's game clock. One per host,
+/// in its services. Nothing here affects play; the release build draws none of it. Main loop only.
 /// </summary>
-public static class DebugDraw
+public sealed class DebugDraw(GameTime time)
 {
-    private static readonly List<DebugLine> s_lines = new();
-    private static readonly List<DebugSphere> s_spheres = new();
+    private readonly List<DebugLine> _lines = new();
+    private readonly List<DebugSphere> _spheres = new();
 
     /// <summary>Off in play: recording the lines costs time and memory nobody looks at.</summary>
-    public static bool Enabled { get; set; }
+    public bool Enabled { get; set; }
 
-    public static Color OverlayColor { get; set; } = Color.White;
+    public Color OverlayColor { get; set; } = Color.White;
 
-    public static IReadOnlyList<DebugLine> Lines => s_lines;
+    public IReadOnlyList<DebugLine> Lines => _lines;
 
-    public static IReadOnlyList<DebugSphere> Spheres => s_spheres;
+    public IReadOnlyList<DebugSphere> Spheres => _spheres;
 
-    public static void Line(Vector3 from, Vector3 to, Color color, float duration, bool depthTest, float now)
+    /// <summary>A line that stays <paramref name="duration"/> seconds of game time.</summary>
+    public void Line(Vector3 from, Vector3 to, Color color, float duration, bool depthTest)
     {
         if (!Enabled) return;
-        s_lines.Add(new DebugLine(from, to, color, now + duration, depthTest));
+        _lines.Add(new DebugLine(from, to, color, time.Time + duration, depthTest));
     }
 
-    public static void OverlayLine(Vector3 from, Vector3 to, float now)
+    public void OverlayLine(Vector3 from, Vector3 to)
     {
         if (!Enabled) return;
-        s_lines.Add(new DebugLine(from, to, OverlayColor, now, true));
+        _lines.Add(new DebugLine(from, to, OverlayColor, time.Time, true));
     }
 
-    public static void Sphere(Vector3 center, float radius, Color color, float now)
+    public void Sphere(Vector3 center, float radius, Color color)
     {
         if (!Enabled) return;
-        s_spheres.Add(new DebugSphere(center, radius, color, now));
+        _spheres.Add(new DebugSphere(center, radius, color, time.Time));
     }
 
     /// <summary>Drops the lines and markers whose time is over; the overlay calls it once a frame.</summary>
-    public static void Expire(float now)
+    public void Expire()
     {
-        s_lines.RemoveAll(l => l.Until < now);
-        s_spheres.RemoveAll(s => s.Until < now);
+        float now = time.Time;
+        _lines.RemoveAll(l => l.Until < now);
+        _spheres.RemoveAll(s => s.Until < now);
     }
 
-    public static void Reset()
+    public void Clear()
     {
-        s_lines.Clear();
-        s_spheres.Clear();
-        OverlayColor = Color.White;
-        Enabled = false;
+        _lines.Clear();
+        _spheres.Clear();
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using MageDuel.Client.Core;
 using Zorvik;
 using MageDuel.Engine;
-using MageDuel.Engine.Physics;
 using MageDuel.Protocol.Records;
 
 namespace MageDuel.Client.Battle;
@@ -58,10 +57,11 @@ public class HelpController : Component
         var shot = Host.Templates.Instantiate("spell_" + wpn, origin, Vector3.Zero);
         var b = shot.GetComponent<Bullet>()!;
         b.Spawn(me.pId, Util.RandomString(15));
-        cooldown = BattleRandom.Between(1, 4) + 2;
+        var dice = Host.Services.Require<BattleRandom>();
+        cooldown = dice.Between(1, 4) + 2;
 
         var force = RecipeFor(pos, enemy!.Transform.Position);
-        if (countAmmo % 2 == 1) force += new Vector2(BattleRandom.Between(-3, 2), BattleRandom.Between(-4, 3));
+        if (countAmmo % 2 == 1) force += new Vector2(dice.Between(-3, 2), dice.Between(-4, 3));
         countAmmo++;
 
         b.Shoot(true, enemy);

@@ -143,7 +143,11 @@ public sealed class HudPaw : UiGraphic
     }
 }
 
-/// <summary>The result banner: a ribbon with a glow, and for a victory slowly turning rays.</summary>
+/// <summary>
+/// The result banner: a ribbon with a glow. A victory has slowly turning rays and a star on top;
+/// a defeat has its own care: a cold breathing glow, ash drifting down past the ribbon, and a
+/// cracked shield where the star would be.
+/// </summary>
 public sealed class ResultBanner : UiGraphic
 {
     public bool Victory = true;
@@ -156,12 +160,13 @@ public sealed class ResultBanner : UiGraphic
         var rect = ScreenRect;
         var c = rect.Center;
         float w = rect.Width / 2, h = rect.Height / 2;
-        var main = Victory ? new Color(236, 176, 52) : new Color(120, 84, 110);
-        var deep = Victory ? new Color(156, 92, 20) : new Color(62, 40, 64);
+        var main = Victory ? new Color(236, 176, 52) : new Color(92, 96, 168);
+        var deep = Victory ? new Color(156, 92, 20) : new Color(62, 58, 128);
+        float t = Time.Time;
         r.BeginBlend(BlendMode.Additive);
         if (Victory)
         {
-            float turn = Time.Time * 0.25f;
+            float turn = t * 0.25f;
             Span<Vector2> ray = stackalloc Vector2[3];
             ray[0] = c;
             for (int i = 0; i < 12; i++)
@@ -173,9 +178,15 @@ public sealed class ResultBanner : UiGraphic
                 ray[2] = c + d1 * w * 0.8f;
                 r.DrawPolygon(ray, new Color(255, 220, 120, 18));
             }
+            Glow.Draw(r, c, w * 0.9f, main.MultiplyAlpha(0.55f));
         }
-        Glow.Draw(r, c, w * 0.9f, main.MultiplyAlpha(Victory ? 0.55f : 0.3f));
+        else
+        {
+            float breath = 0.3f + 0.08f * MathF.Sin(t * 1.6f);
+            Glow.Draw(r, c, w * 0.95f, new Color(110, 130, 255).MultiplyAlpha(breath));
+        }
         r.EndBlend();
+        if (!Victory) Ash(r, rect, t);
         // Ribbon tails, then the band with a lighter upper half. Polygons are filled as a fan from
         // their first point, so each tail starts at an inner corner: from an outer one the fan
         // would fill the notch in again.
@@ -186,9 +197,42 @@ public sealed class ResultBanner : UiGraphic
         var band = new RectF(c.X - w * 0.82f, c.Y - h * 0.5f, w * 1.64f, h * 0.95f);
         r.DrawRoundedRect(band, h * 0.2f, main.Scale(0.8f));
         r.DrawRoundedRect(band with { Height = band.Height * 0.55f }, h * 0.2f, main);
-        r.DrawRoundedRectOutline(band, h * 0.2f, 2, deep);
-        if (!Victory) return;
-        var p = new HudPen(r, new RectF(c.X - h * 0.35f, rect.Y - h * 0.55f, h * 0.7f, h * 0.7f));
-        HudEmblem.Star(p, p.At(0, 0), p.Len(1f), new Color(255, 236, 150));
+        r.DrawRoundedRectOutline(band, h * 0.2f, 2, Victory ? deep : new Color(190, 196, 236));
+        if (Victory)
+        {
+            var p = new HudPen(r, new RectF(c.X - h * 0.35f, rect.Y - h * 0.55f, h * 0.7f, h * 0.7f));
+            HudEmblem.Star(p, p.At(0, 0), p.Len(1f), new Color(255, 236, 150));
+        }
+        else CrackedShield(new HudPen(r, new RectF(c.X - h * 0.5f, rect.Y - h * 0.82f, h, h)));
+    }
+
+    /// <summary>Flakes of ash that fall slowly past the ribbon and start again from the top.</summary>
+    private static void Ash(IRenderer r, RectF rect, float t)
+    {
+        for (int i = 0; i < 22; i++)
+        {
+            float seed = i * 0.618034f % 1f;
+            float fall = (t * (0.12f + 0.06f * seed) + seed) % 1f;
+            float x = rect.X + rect.Width * (0.04f + 0.92f * ((i * 0.37f + 0.11f) % 1f)) + MathF.Sin(t * 0.9f + i) * rect.Height * 0.08f;
+            float y = rect.Y - rect.Height * 0.3f + fall * rect.Height * 1.6f;
+            byte alpha = (byte)(190 * MathF.Sin(fall * MathF.PI));
+            r.DrawCircle(new Vector2(x, y), rect.Height * (0.018f + 0.016f * seed), new Color(214, 218, 255, alpha));
+        }
+    }
+
+    /// <summary>A steel shield split by a crack: the defeat's sign on top of the ribbon.</summary>
+    private static void CrackedShield(HudPen p)
+    {
+        var r = p.R;
+        r.BeginBlend(BlendMode.Additive);
+        Glow.Draw(r, p.At(0, 0), p.Len(1.7f), new Color(130, 150, 255).MultiplyAlpha(0.45f));
+        r.EndBlend();
+        Span<Vector2> rim = stackalloc Vector2[] { p.At(0, 1.05f), p.At(-0.86f, 0.3f), p.At(-0.86f, -0.78f), p.At(0, -1f), p.At(0.86f, -0.78f), p.At(0.86f, 0.3f) };
+        r.DrawPolygon(rim, new Color(190, 196, 236));
+        Span<Vector2> face = stackalloc Vector2[] { p.At(0, 0.88f), p.At(-0.72f, 0.24f), p.At(-0.72f, -0.68f), p.At(0, -0.86f), p.At(0.72f, -0.68f), p.At(0.72f, 0.24f) };
+        r.DrawPolygon(face, new Color(70, 74, 130));
+        Span<Vector2> crack = stackalloc Vector2[] { p.At(0.08f, -0.86f), p.At(-0.12f, -0.4f), p.At(0.14f, -0.05f), p.At(-0.1f, 0.35f), p.At(0.04f, 0.86f) };
+        r.DrawPolyline(crack, p.Len(0.12f), new Color(20, 18, 44));
+        r.DrawLine(p.At(-0.52f, -0.55f), p.At(-0.52f, 0.1f), p.Len(0.09f), new Color(255, 255, 255, 60));
     }
 }

@@ -4,8 +4,8 @@ namespace MageDuel.Client.Battle;
 
 /// <summary>
 /// The battle's messages to the game server, named as the request builder names them. The battle
-/// sends through this seam so that a battle can be run and checked without a connection; in the
-/// game it is the request builder.
+/// sends through the one in its host's services, so that a battle can be run and checked without
+/// a connection; in the game it is <see cref="BattleReporter.Server"/>. Main loop only.
 /// </summary>
 public interface IBattleReporter
 {
@@ -22,7 +22,7 @@ public interface IBattleReporter
     void Battle_Leave();
 }
 
-/// <summary>Where the battle sends its messages. Main loop only.</summary>
+/// <summary>The reporter the game registers: the request builder, which sends to the game server.</summary>
 public static class BattleReporter
 {
     private sealed class ToServer : IBattleReporter
@@ -33,8 +33,5 @@ public static class BattleReporter
         public void Battle_Leave() => EventManager.Requests.Battle_Leave();
     }
 
-    /// <summary>The request builder, which sends to the game server.</summary>
     public static readonly IBattleReporter Server = new ToServer();
-
-    public static IBattleReporter Current { get; set; } = Server;
 }

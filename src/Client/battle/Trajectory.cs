@@ -10,8 +10,9 @@ namespace MageDuel.Client.Battle;
 /// Predicts where a physics body goes under a force by stepping its velocity and then its position
 /// at the fixed time step, with the body's own mass, drag, gravity and freezes, the way the physics
 /// steps it (semi-implicit Euler). The aiming line and the bot's recipes both come from here, so the
-/// spell templates and the aim body must carry the same body values. Stateless; main loop only
-/// because the messages go to the application log.
+/// spell templates and the aim body must carry the same body values. Stateless; the development
+/// lines go to the debug drawing given, and the warnings to the log of the calling flow's host, so
+/// it is called on a main loop (or a test driving one).
 /// </summary>
 public static class Trajectory
 {
@@ -29,10 +30,23 @@ public static class Trajectory
 
     public static Vector2[] GetTrajectory(in TrajectoryBody2D rb, Vector2 force, ForceMode2D mode, out Vector2[] velocities, float trajectoryDuration, bool constantForce)
     {
-        float dt = rb.FixedDeltaTime;
-        int n = PointCount(trajectoryDuration, dt);
+        int n = PointCount(trajectoryDuration, rb.FixedDeltaTime);
         var positions = new Vector2[n];
         velocities = new Vector2[n];
+        GetTrajectory(rb, force, mode, positions, velocities, constantForce);
+        return positions;
+    }
+
+    /// <summary>
+    /// The same prediction into the caller's buffers, one point per element (both spans of the
+    /// same length, at least two), so a search that predicts thousands of flights allocates nothing.
+    /// </summary>
+    public static void GetTrajectory(in TrajectoryBody2D rb, Vector2 force, ForceMode2D mode, Span<Vector2> positions, Span<Vector2> velocities, bool constantForce)
+    {
+        if (positions.Length < 2 || velocities.Length != positions.Length)
+            throw new ArgumentException("A prediction needs two buffers of the same length, at least two points.", nameof(velocities));
+        float dt = rb.FixedDeltaTime;
+        int n = positions.Length;
 
         if (rb.LinearDrag >= 1f / dt)
         {
@@ -62,7 +76,6 @@ public static class Trajectory
             positions[i + 1] = positions[i] + v * dt;
             velocities[i + 1] = v;
         }
-        return positions;
     }
 
     public static Vector2 ApplyGravity(Vector2 velocity, in TrajectoryBody2D rb)
@@ -95,24 +108,22 @@ public static class Trajectory
         return velocity;
     }
 
-    public static void DebugTrajectory(in TrajectoryBody2D rb, Vector2 force, ForceMode2D mode, Color color, float trajectoryDuration, float lineDuration, bool constantForce, bool depthTest)
+    public static void DebugTrajectory(DebugDraw debug, in TrajectoryBody2D rb, Vector2 force, ForceMode2D mode, Color color, float trajectoryDuration, float lineDuration, bool constantForce, bool depthTest)
     {
-        if (!DebugDraw.Enabled) return;
+        if (!debug.Enabled) return;
         var p = GetTrajectory(rb, force, mode, trajectoryDuration, constantForce);
-        float now = Now();
         for (int i = 0; i < p.Length - 1; i++)
-            DebugDraw.Line(new Vector3(p[i], 0), new Vector3(p[i + 1], 0), color, lineDuration, depthTest, now);
+            debug.Line(new Vector3(p[i], 0), new Vector3(p[i + 1], 0), color, lineDuration, depthTest);
     }
 
-    public static void DrawTrajectory(in TrajectoryBody2D rb, Vector2 force, ForceMode2D mode, Color color, float trajectoryDuration, bool constantForce)
+    public static void DrawTrajectory(DebugDraw debug, in TrajectoryBody2D rb, Vector2 force, ForceMode2D mode, Color color, float trajectoryDuration, bool constantForce)
     {
-        if (!DebugDraw.Enabled) return;
+        if (!debug.Enabled) return;
         var p = GetTrajectory(rb, force, mode, trajectoryDuration, constantForce);
-        var before = DebugDraw.OverlayColor;
-        DebugDraw.OverlayColor = color;
-        float now = Now();
-        for (int i = 0; i < p.Length - 1; i++) DebugDraw.OverlayLine(new Vector3(p[i], 0), new Vector3(p[i + 1], 0), now);
-        DebugDraw.OverlayColor = before;
+        var before = debug.OverlayColor;
+        debug.OverlayColor = color;
+        for (int i = 0; i < p.Length - 1; i++) debug.OverlayLine(new Vector3(p[i], 0), new Vector3(p[i + 1], 0));
+        debug.OverlayColor = before;
     }
 
     // ---------------------------------------------------------------- 3D
@@ -179,30 +190,26 @@ public static class Trajectory
         return velocity;
     }
 
-    public static void DebugTrajectory(in TrajectoryBody3D rb, Vector3 force, ForceMode mode, Color color, float trajectoryDuration, float lineDuration, bool constantForce, bool depthTest)
+    public static void DebugTrajectory(DebugDraw debug, in TrajectoryBody3D rb, Vector3 force, ForceMode mode, Color color, float trajectoryDuration, float lineDuration, bool constantForce, bool depthTest)
     {
-        if (!DebugDraw.Enabled) return;
+        if (!debug.Enabled) return;
         var p = GetTrajectory(rb, force, mode, trajectoryDuration, constantForce);
-        float now = Now();
-        for (int i = 0; i < p.Length - 1; i++) DebugDraw.Line(p[i], p[i + 1], color, lineDuration, depthTest, now);
+        for (int i = 0; i < p.Length - 1; i++) debug.Line(p[i], p[i + 1], color, lineDuration, depthTest);
     }
 
-    public static void DrawTrajectory(in TrajectoryBody3D rb, Vector3 force, ForceMode mode, Color color, float trajectoryDuration, bool constantForce)
+    public static void DrawTrajectory(DebugDraw debug, in TrajectoryBody3D rb, Vector3 force, ForceMode mode, Color color, float trajectoryDuration, bool constantForce)
     {
-        if (!DebugDraw.Enabled) return;
+        if (!debug.Enabled) return;
         var p = GetTrajectory(rb, force, mode, trajectoryDuration, constantForce);
-        var before = DebugDraw.OverlayColor;
-        DebugDraw.OverlayColor = color;
-        float now = Now();
-        for (int i = 0; i < p.Length - 1; i++) DebugDraw.OverlayLine(p[i], p[i + 1], now);
-        DebugDraw.OverlayColor = before;
+        var before = debug.OverlayColor;
+        debug.OverlayColor = color;
+        for (int i = 0; i < p.Length - 1; i++) debug.OverlayLine(p[i], p[i + 1]);
+        debug.OverlayColor = before;
     }
 
     // ---------------------------------------------------------------- helpers
 
     private static string F(float v) => v.ToString(CultureInfo.InvariantCulture);
-
-    private static float Now() => GameHost.HasCurrent ? GameHost.Current.Time.Time : 0f;
 
     private static void Warn(string message)
     {

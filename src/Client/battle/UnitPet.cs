@@ -62,11 +62,11 @@ public class UnitPet : Component, IPetReport
                 if (leftPetPos.Count > 0 && rightPetPos.Count > 0)
                 {
                     var side = isLeft ? leftPetPos : rightPetPos;
-                    target = side[BattleRandom.Between(0, side.Count - 1)].Transform.Position;
+                    target = side[Host.Services.Require<BattleRandom>().Between(0, side.Count - 1)].Transform.Position;
                 }
-                cooldown = Time.Time + BattleRandom.Between(1, 9);
+                cooldown = Time.Time + Host.Services.Require<BattleRandom>().Between(1, 9);
             }
-            if (Time.FrameCount % 2 == 0) BattleReporter.Current.Pet_Pos(this);
+            if (Time.FrameCount % 2 == 0) Host.Services.Require<IBattleReporter>().Pet_Pos(this);
         }
         Transform.Position = MoveTowards(Transform.Position, target + Drop, Speed * Time.DeltaTime);
     }

@@ -1,4 +1,4 @@
-using MageDuel.Client.Content.Battle;
+using MageDuel.Client.Content.BattleArt;
 using MageDuel.Engine;
 using MageDuel.Protocol.Arenas;
 

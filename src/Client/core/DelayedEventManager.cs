@@ -1,5 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.ExceptionServices;
-using MageDuel.Engine;
 
 namespace MageDuel.Client.Core;
 
@@ -8,21 +8,30 @@ namespace MageDuel.Client.Core;
 /// restarts its wait. Names are case-insensitive (stored lower-cased).
 /// </summary>
 /// <remarks>
-/// <see cref="Add"/> may be called from any thread (the socket's threads register reconnects);
-/// <see cref="Update"/> and the actions run on the main loop.
+/// <see cref="Add"/> may be called from any thread; <see cref="Update"/> and the actions run on
+/// the main loop. The clock is given, never looked up: the client's registry reads the game clock
+/// of the host the client was registered with, and a plain 0 before that.
 /// </remarks>
 public sealed class DelayedEventManager
 {
-    internal static readonly Func<float> EngineClock = static () => GameHost.Current.Time.Time;
+    private static readonly Func<float> NoClock = static () => 0f;
 
     private readonly object _lock = new();
     private readonly Dictionary<string, DelayedEvent> _events = new(StringComparer.Ordinal);
     // Reused by every pass so the per-frame snapshot does not allocate once it has grown.
     private readonly List<KeyValuePair<string, DelayedEvent>> _snapshot = new();
-    private readonly Func<float> _clock;
+    private volatile Func<float> _clock;
 
-    /// <param name="clock">Game clock in seconds; the engine host's clock when omitted.</param>
-    public DelayedEventManager(Func<float>? clock = null) => _clock = clock ?? EngineClock;
+    /// <param name="clock">Game clock in seconds; until one is given (<see cref="Clock"/>) the time stands at 0.</param>
+    public DelayedEventManager(Func<float>? clock = null) => _clock = clock ?? NoClock;
+
+    /// <summary>The game clock in seconds that registrations and passes read; null puts back the standing 0.</summary>
+    [AllowNull]
+    public Func<float> Clock
+    {
+        get => _clock;
+        set => _clock = value ?? NoClock;
+    }
 
     /// <summary>Number of pending entries.</summary>
     public int Count
@@ -87,7 +96,7 @@ public sealed class DelayedEventManager
             throw new AggregateException("Several deferred actions failed.", failures);
     }
 
-    /// <summary>Drops every entry; for starting a test clean, the game never clears the registry.</summary>
+    /// <summary>Drops every entry; only the client's reset does, the game never clears the registry.</summary>
     internal void Clear()
     {
         lock (_lock) _events.Clear();

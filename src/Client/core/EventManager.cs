@@ -5,7 +5,8 @@ using MageDuel.Protocol.Records;
 namespace MageDuel.Client.Core;
 
 /// <summary>
-/// The global channels and single services of the client.
+/// The global channels and single services of the client. They live for the whole run; only
+/// <see cref="App.ClientRoot.Reset"/> empties them, for a fresh client in the same process.
 /// </summary>
 public static class EventManager
 {
@@ -47,23 +48,4 @@ public static class EventManager
 
     /// <summary>The deferred-action registry, advanced once per frame by the application services.</summary>
     public static readonly DelayedEventManager DelayEvent = new();
-
-    /// <summary>
-    /// Empties every channel of this class and the deferred-action registry so that a test starts
-    /// clean. The game never calls it: its channels live for the whole run.
-    /// </summary>
-    public static void ResetForTests()
-    {
-        UpdateUI.Clear();
-        TriggerUnit.Clear();
-        BulletUpdate.Clear();
-        BulletDie.Clear();
-        BulletBounce.Clear();
-        UpdateUnit.Clear();
-        MatchMacking.Clear();
-        BattleStart.Clear();
-        MuteSound.Clear();
-        UpdateFreeAds.Clear();
-        DelayEvent.Clear();
-    }
 }

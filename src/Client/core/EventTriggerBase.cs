@@ -30,6 +30,6 @@ public abstract class EventTriggerBase<TCallback> where TCallback : Delegate
     /// <summary>Number of entries, empty ones included.</summary>
     public int Count => _callbacks.Count;
 
-    /// <summary>Drops every subscription; only for starting a test clean, the game never clears a channel.</summary>
+    /// <summary>Drops every subscription; only the client's reset does, the game never clears a channel.</summary>
     internal void Clear() => _callbacks.Clear();
 }

@@ -1,22 +1,23 @@
 namespace MageDuel.Client.Localization;
 
 /// <summary>
-/// The text resources the language files are looked up in: files "name.json" in the client's
-/// resources folder, next to the executable.
+/// The text resources the language files are looked up in: files "name.json" in a folder, by
+/// default the client's resources folder next to the executable. The localisation store takes the
+/// one in its host's services (a test points it at a folder of its own).
 /// </summary>
-public static class LocaleResources
+public sealed class LocaleResources(string folder)
 {
-    private static readonly string s_defaultFolder = Path.Combine(AppContext.BaseDirectory, "resources");
+    /// <summary>The client's own resources folder.</summary>
+    public static readonly LocaleResources Default = new(Path.Combine(AppContext.BaseDirectory, "resources"));
 
-    /// <summary>Where the resources are read from; tests point it at a folder of their own.</summary>
-    public static string Folder { get; set; } = s_defaultFolder;
+    public string Folder { get; } = folder;
 
     /// <summary>
     /// The text of the resource with this name, or null when there is none. The name comes from
     /// the stored settings, so only plain resource names are looked up: a name with a path in it
     /// would otherwise read any file on the machine.
     /// </summary>
-    public static string? LoadText(string name)
+    public string? LoadText(string name)
     {
         if (!IsResourceName(name)) return null;
         var path = Path.Combine(Folder, name + ".json");
@@ -33,8 +34,6 @@ public static class LocaleResources
             return null;
         }
     }
-
-    internal static void ResetForTests() => Folder = s_defaultFolder;
 
     private static bool IsResourceName(string name)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using MageDuel.Client.Core;
 using MageDuel.Engine;
@@ -37,6 +38,7 @@ public sealed class LocalizationManager : Component
 
     public string missingTextString = "Localized text not found";
 
+    [SuppressMessage("Style", "IDE1006", Justification = "Kept as the rest of the game names it.")]
     private bool isReady;
 
     // The file of the loaded language; the font follows it, so fonts that the scene assigns after
@@ -44,6 +46,7 @@ public sealed class LocalizationManager : Component
     private string _currentFile = "";
 
     /// <summary>The font of the loaded language (English for an unknown file).</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Kept as the rest of the game names it.")]
     public FontHandle? _currentFont => FontOf(_currentFile);
 
     /// <summary>The file name the last load asked for.</summary>
@@ -106,7 +109,8 @@ public sealed class LocalizationManager : Component
         localizedText = new Dictionary<string, string>(StringComparer.Ordinal);
 
         var log = Log;
-        var text = LocaleResources.LoadText(_currentFile.Replace(".json", ""));
+        var resources = GameObject?.Host.Services.Get<LocaleResources>() ?? LocaleResources.Default;
+        var text = resources.LoadText(_currentFile.Replace(".json", ""));
         if (text == null)
         {
             log?.Error("Cannot find file!");
@@ -196,16 +200,8 @@ public sealed class LocalizationManager : Component
             _ => (EnglishFont, FontScript.Latin),
         };
         if (font != null) return font;
-        var host = GameObject != null ? Host : GameHost.HasCurrent ? GameHost.Current : null;
-        return host?.Services.Get<FontLibrary>()?.For(script);
+        return GameObject?.Host.Services.Get<FontLibrary>()?.For(script);
     }
 
-    private AppLog? Log => GameObject != null ? Host.Log : GameHost.HasCurrent ? GameHost.Current.Log : null;
-
-    /// <summary>Forgets the live manager and the label subscriptions so that a test starts clean.</summary>
-    internal static void ResetForTests()
-    {
-        instance = null;
-        LocaleUpdate.Clear();
-    }
+    private AppLog? Log => GameObject?.Host.Log;
 }

@@ -1,8 +1,8 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json.Nodes;
 using MageDuel.Client.Core;
 using MageDuel.Engine;
 using MageDuel.Protocol.Events;
-using MageDuel.Protocol.Json;
 
 namespace MageDuel.Client.Net;
 
@@ -13,7 +13,7 @@ namespace MageDuel.Client.Net;
 /// </summary>
 public sealed class ClientHandler : Component
 {
-    private static readonly object s_lock = new();
+    internal static readonly object s_lock = new();
 
     /// <summary>Inbound queue in arrival order; a handled entry's slot is emptied before its handler runs.</summary>
     public static readonly List<ResponseObject?> responseObjects = new();
@@ -49,22 +49,20 @@ public sealed class ClientHandler : Component
         Handlers.Add("error", _ => EventManager.DelayEvent.Add("ReConnect", mainServer.Connect, 1500, false));
     }
 
-    /// <summary>The connection's event callback; runs on the main loop or on the socket's threads.</summary>
+    private readonly InboundEventLog _eventLog = new();
+
+    /// <summary>The connection's event callback; runs on the main loop or on the socket's threads, logging to this component's host.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Kept as the rest of the game names it.")]
     public void OnEvent(string _eventName, JsonObject? _jsonObject)
     {
-        if (_eventName != "serverTime" && GameHost.HasCurrent)
-        {
-            // The coin-grant reply carries a token: it stays out of the log.
-            string json = _eventName == ServerEvents.ApiCoinResult ? "" : _jsonObject?.ToJsonString(RecordJson.Options) ?? "";
-            GameHost.Current.Log.Log("OnEvent: " + _eventName + " : " + json);
-        }
+        if (_eventName != "serverTime") _eventLog.Write(Host.Log, _eventName, _jsonObject);
         lock (s_lock) responseObjects.Add(new ResponseObject(_eventName, _jsonObject));
     }
 
-    protected override void FixedUpdate() => Dispatch();
+    protected override void FixedUpdate() => Dispatch(Host.Log);
 
-    /// <summary>One dispatch pass. Entries appended during the pass are handled in it too.</summary>
-    public static void Dispatch()
+    /// <summary>One dispatch pass. Entries appended during the pass are handled in it too; a failing handler is logged to <paramref name="log"/>.</summary>
+    public static void Dispatch(AppLog? log = null)
     {
         for (int position = 0; ; position++)
         {
@@ -80,18 +78,11 @@ public sealed class ClientHandler : Component
             try { handler(entry.jsonObject); }
             catch (Exception e)
             {
-                if (GameHost.HasCurrent) GameHost.Current.Log.Exception(e);
+                log?.Exception(e);
             }
         }
         lock (s_lock) responseObjects.RemoveAll(static e => e == null);
     }
 
     public void Exit() => Handlers.Clear();
-
-    /// <summary>Empties the queue and the table so that a test starts clean.</summary>
-    public static void ResetForTests()
-    {
-        lock (s_lock) responseObjects.Clear();
-        Handlers.Clear();
-    }
 }

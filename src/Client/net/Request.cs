@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
 using MageDuel.Engine.Services;
+using MageDuel.Protocol;
 using MageDuel.Protocol.Events;
 using Zorvik;
 
@@ -15,20 +16,31 @@ namespace MageDuel.Client.Net;
 /// </summary>
 public sealed class Request
 {
-    private static void Send(string ev, JsonObject? data) => ServerSocket.instance?.SendEvent(ev, data);
+    private volatile GameHost? _host;
 
-    private static void Log(string line)
+    /// <summary>
+    /// The host whose log and analytics the messages are recorded in: the one the client was
+    /// registered with. Null before that, when nothing is recorded (the messages still go out).
+    /// </summary>
+    public GameHost? Host
     {
-        if (GameHost.HasCurrent) GameHost.Current.Log.Log(line);
+        get => _host;
+        internal set => _host = value;
     }
 
-    private static IAnalyticsService? Analytics => GameHost.HasCurrent ? GameHost.Current.Services.Get<IAnalyticsService>() : null;
+    private static void Send(string ev, JsonObject? data) => ServerSocket.instance?.SendEvent(ev, data);
 
-    private static IAppEventService? AppEvents => GameHost.HasCurrent ? GameHost.Current.Services.Get<IAppEventService>() : null;
+    // The application log takes lines from any thread; the login's comes from the socket's.
+    private void Log(string line) => _host?.Log.Log(line);
 
+    private IAnalyticsService? Analytics => _host?.Services.Get<IAnalyticsService>();
+
+    private IAppEventService? AppEvents => _host?.Services.Get<IAppEventService>();
+
+    /// <summary>Either identifier alone logs the player in, so the log shows their tags only.</summary>
     public void Login(string social)
     {
-        Log("social: " + social);
+        Log("social: " + (social is null or "none" ? "none" : IdentityTag.Of(social)) + ", device " + IdentityTag.Of(PlayerStatic.deviceID));
         Send(ClientEvents.Login, new JsonObject
         {
             ["ver"] = PlayerStatic.clientVersion,
@@ -38,14 +50,19 @@ public sealed class Request
         });
     }
 
+    /// <summary>The last battle search sent, so that a result screen can ask for the same kind of battle again.</summary>
+    public BattleSearch? LastSearch { get; internal set; }
+
     public void FindBattle()
     {
+        LastSearch = new BattleSearch(BattleSearch.PlayerVersusPlayer);
         Send(ClientEvents.FindArena, new JsonObject { ["battleType"] = 0 });
         AppEvents?.LogAppEvent("find_battle_pvp");
     }
 
     public void OpenSingleMap(int level)
     {
+        LastSearch = new BattleSearch(BattleSearch.SingleLevel, level);
         Log("OpenSingleMap " + level);
         Send(ClientEvents.FindArena, new JsonObject { ["battleType"] = 2, ["level"] = level });
         AppEvents?.LogAppEvent("find_battle_single", level);
@@ -53,8 +70,20 @@ public sealed class Request
 
     public void OpenTournament(string id)
     {
+        LastSearch = new BattleSearch(BattleSearch.Tournament, Code: id);
         Send(ClientEvents.FindArena, new JsonObject { ["battleType"] = 3, ["code"] = id ?? "" });
         AppEvents?.LogAppEvent("find_battle_tournament");
+    }
+
+    /// <summary>Sends a search again exactly as it went out the first time.</summary>
+    public void Search(BattleSearch search)
+    {
+        switch (search.BattleType)
+        {
+            case BattleSearch.PlayerVersusPlayer: FindBattle(); break;
+            case BattleSearch.SingleLevel: OpenSingleMap(search.Level); break;
+            case BattleSearch.Tournament: OpenTournament(search.Code ?? ""); break;
+        }
     }
 
     public void Battle_Leave()
@@ -65,17 +94,17 @@ public sealed class Request
 
     public void Skin_Random() => Send(ClientEvents.RandomSkin, null);
 
-    public void Item_Select(string t, int id) => SendItem(ClientEvents.ItemSelect, t, id, "pet_select", "armor_select", ownedLevelOnly: true);
+    public void Item_Select(string t, int id) => SendItem(ClientEvents.ItemSelect, t, id, "pet_select", "armor_select");
 
-    public void Item_Upgrade(string t, int id) => SendItem(ClientEvents.ItemUpgrade, t, id, "pet_upgrade", "armor_upgrade", ownedLevelOnly: true);
+    public void Item_Upgrade(string t, int id) => SendItem(ClientEvents.ItemUpgrade, t, id, "pet_upgrade", "armor_upgrade");
 
     public void Item_Buy(string t, int id)
     {
         Log("ID = " + id);
-        SendItem(ClientEvents.ItemBuy, t, id, "pet_buy", "armor_buy", ownedLevelOnly: false);
+        SendItem(ClientEvents.ItemBuy, t, id, "pet_buy", "armor_buy");
     }
 
-    private static void SendItem(string ev, string t, int id, string spellEvent, string armorEvent, bool ownedLevelOnly)
+    private void SendItem(string ev, string t, int id, string spellEvent, string armorEvent)
     {
         var data = new JsonObject { ["t"] = t ?? "", ["i"] = id };
         if (t is "spell" or "armor")
@@ -157,4 +186,12 @@ public sealed class Request
         Send(ClientEvents.ApiCoin, new JsonObject { ["t"] = token ?? "", ["v"] = value ?? "" });
         AppEvents?.LogAppEvent("coin_from_api");
     }
+}
+
+/// <summary>One <c>findArena</c> as the client sent it: the battle type and, for its type, the level or the room code.</summary>
+public readonly record struct BattleSearch(int BattleType, int Level = 0, string? Code = null)
+{
+    public const int PlayerVersusPlayer = 0;
+    public const int SingleLevel = 2;
+    public const int Tournament = 3;
 }

@@ -4,6 +4,7 @@ using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
 using MageDuel.Engine.Services;
+using MageDuel.Protocol.Events;
 using MageDuel.Protocol.Json;
 using MageDuel.Protocol.Records;
 
@@ -14,6 +15,11 @@ namespace MageDuel.Client.Net;
 /// Each reads its record, updates the store and announces the change. The lobby's own reactions
 /// (scene loads, the battle view, the reward screen, the tournament platform) are attached by the
 /// lobby through the hooks below, so that this class stands without it.
+///
+/// A key the server leaves out keeps its default, but a record that would corrupt the state is
+/// refused whole, with an error line, before anything changes: a player without its id, or with
+/// a count below zero, a reward below zero. Battle events while no battle runs belong to none and
+/// are dropped with a debug line.
 /// </summary>
 public sealed class Response
 {
@@ -38,28 +44,65 @@ public sealed class Response
     private static T Read<T>(JsonObject? o) where T : class =>
         RecordJson.Read<T>(o ?? throw new RecordParseException(typeof(T), "the payload is missing", null));
 
-    private static IAppEventService? AppEvents => GameHost.HasCurrent ? GameHost.Current.Services.Get<IAppEventService>() : null;
+    /// <summary>
+    /// The host whose log, analytics and tournament platform the handlers use: the one the client
+    /// was registered with. Null before that, when the handlers only store and announce.
+    /// </summary>
+    public GameHost? Host { get; internal set; }
 
-    private static void Log(string line)
+    private IAppEventService? AppEvents => Host?.Services.Get<IAppEventService>();
+
+    private ITournamentPlatform? Platform => Host?.Services.Get<ITournamentPlatform>();
+
+    private void Log(string line) => Host?.Log.Log(line);
+
+    /// <summary>Null when the record may be stored, else why not.</summary>
+    private static string? Problem(PlayerModel p)
     {
-        if (GameHost.HasCurrent) GameHost.Current.Log.Log(line);
+        if (p.id <= 0) return "the player has no id";
+        if (p.CoinSoft < 0 || p.CoinHard < 0 || p.CoinCraft_0 < 0 || p.CoinCraft_1 < 0 || p.CoinCraft_2 < 0 || p.CoinCraft_3 < 0
+            || p.CoinCraft_4 < 0 || p.CoinCraft_5 < 0 || p.CoinCraft_6 < 0 || p.CoinCraft_7 < 0)
+            return "a coin count is below zero";
+        return p.exp < 0 ? "the experience is below zero" : null;
+    }
+
+    private static string? Problem(BattleReward r) =>
+        r.e < 0 || r.cs < 0 || r.c0 < 0 || r.c1 < 0 || r.c2 < 0 || r.c3 < 0 ? "a reward is below zero" : null;
+
+    /// <summary>False, with the error line, when <paramref name="problem"/> names one.</summary>
+    private static bool Acceptable(string eventName, string? problem)
+    {
+        if (problem is null) return true;
+        if (GameHost.HasCurrent) GameHost.Current.Log.Error($"\"{eventName}\" refused: {problem}; nothing changed");
+        return false;
+    }
+
+    /// <summary>True while a battle runs; otherwise the event belongs to none and is dropped.</summary>
+    private static bool InBattle(string eventName)
+    {
+        if (PlayerStatic.battle != null) return true;
+        if (GameHost.HasCurrent) GameHost.Current.Log.Debug($"\"{eventName}\" outside a battle; ignored");
+        return false;
     }
 
     public void PlayerInit(JsonObject? o)
     {
-        EventManager.MatchMacking.Publish(false);
         var player = Read<PlayerModel>(o);
+        if (!Acceptable(ServerEvents.Start, Problem(player))) return;
+        EventManager.MatchMacking.Publish(false);
         Log("player " + player.id);
         PlayerStatic.UpdateModel(player);
         OnPlayerInit?.Invoke(player);
-        if (GameHost.HasCurrent) GameHost.Current.Services.Get<IAnalyticsService>()?.LogEvent("init", "level", player.level);
+        Host?.Services.Get<IAnalyticsService>()?.LogEvent("init", "level", player.level);
         EventManager.UpdateUI.Publish();
         AppEvents?.LogAppEvent("player_init");
     }
 
     public void Player(JsonObject? o)
     {
-        PlayerStatic.UpdateModel(Read<PlayerModel>(o));
+        var player = Read<PlayerModel>(o);
+        if (!Acceptable(ServerEvents.Player, Problem(player))) return;
+        PlayerStatic.UpdateModel(player);
         EventManager.UpdateUI.Publish();
     }
 
@@ -70,7 +113,7 @@ public sealed class Response
         PlayerStatic.battle = battle;
         // Reported before the view opens, so that the platform hears of the start even when
         // opening the view fails.
-        if (battle.tp == TournamentBattle) TournamentPlatform.BattleStatus?.Invoke(battle.r ?? "", "start");
+        if (battle.tp == TournamentBattle) Platform?.BattleStatus(battle.r ?? "", "start");
         EventManager.BattleStart.Publish();
         OnBattleStart?.Invoke(battle);
         AppEvents?.LogAppEvent("battle_start");
@@ -78,10 +121,12 @@ public sealed class Response
 
     public void Battle_Leave(JsonObject? o)
     {
-        EventManager.MatchMacking.Publish(false);
+        if (!InBattle(ServerEvents.BattleLeave)) return;
         var reward = Read<BattleReward>(o);
+        if (!Acceptable(ServerEvents.BattleLeave, Problem(reward))) return;
+        EventManager.MatchMacking.Publish(false);
         OnBattleLeave?.Invoke(reward);
-        if (reward.t == TournamentBattle) TournamentPlatform.BattleStatus?.Invoke(reward.r ?? "", reward.win ? "win" : "lose");
+        if (reward.t == TournamentBattle) Platform?.BattleStatus(reward.r ?? "", reward.win ? "win" : "lose");
         // A second result within the wait restarts it: the name replaces the pending return.
         EventManager.DelayEvent.Add("BattleLeave", () => ReturnToLobby?.Invoke(), 1500, false);
         AppEvents?.LogAppEvent("battle_leave");
@@ -90,10 +135,14 @@ public sealed class Response
     /// <summary>The battle type (and reward type) of a tournament battle.</summary>
     private const int TournamentBattle = 3;
 
-    public void Battle_Update(JsonObject? o) => PlayerStatic.UpdateBattle(Read<BattleInfo>(o));
+    public void Battle_Update(JsonObject? o)
+    {
+        if (InBattle(ServerEvents.BattleUpdate)) PlayerStatic.UpdateBattle(Read<BattleInfo>(o));
+    }
 
     public void Battle_BulletNew(JsonObject? o)
     {
+        if (!InBattle(ServerEvents.BulletNew)) return;
         var p = Read<UnitProjectile>(o);
         if (p.oid == PlayerStatic.ID) return;
         EventManager.TriggerUnit.Publish(p.oid, "cast");
@@ -101,19 +150,30 @@ public sealed class Response
         EventManager.DelayEvent.Add("cast_" + p.oid + "_" + p.w, () => SpawnProjectile?.Invoke(p), 550, false);
     }
 
-    public void Battle_Bullet(JsonObject? o) => EventManager.BulletUpdate.Publish(Read<UnitProjectile>(o));
+    public void Battle_Bullet(JsonObject? o)
+    {
+        if (InBattle(ServerEvents.Bullet)) EventManager.BulletUpdate.Publish(Read<UnitProjectile>(o));
+    }
 
-    public void Battle_BulletBounce(JsonObject? o) => EventManager.BulletBounce.Publish(Read<UnitProjectile>(o));
+    public void Battle_BulletBounce(JsonObject? o)
+    {
+        if (InBattle(ServerEvents.BulletBounce)) EventManager.BulletBounce.Publish(Read<UnitProjectile>(o));
+    }
 
     public void Battle_BulletDie(JsonObject? o)
     {
+        if (!InBattle(ServerEvents.BulletDie)) return;
         var p = Read<UnitProjectile>(o);
         EventManager.BulletDie.Publish(p.id ?? "", p.pos);
     }
 
-    public void Battle_DmgEvent(JsonObject? o) => EventManager.TriggerUnit.Publish(Read<SimpleLongData>(o).i, "damage");
+    public void Battle_DmgEvent(JsonObject? o)
+    {
+        if (InBattle(ServerEvents.DamageEvent)) EventManager.TriggerUnit.Publish(Read<SimpleLongData>(o).i, "damage");
+    }
 
-    public void Battle_Wait(JsonObject? o) => EventManager.MatchMacking.Publish(true);
+    // The server has put the player into matchmaking; the object says nothing more.
+    public void Battle_Wait(JsonObject? _) => EventManager.MatchMacking.Publish(true);
 
     public void Config_Event(JsonObject? o) => PlayerStatic.config = Read<ConfigData>(o);
 

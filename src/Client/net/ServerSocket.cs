@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
@@ -18,22 +19,36 @@ namespace MageDuel.Client.Net;
 /// worker, as do the <see cref="OnSocketOpenAction"/> callbacks; server events are queued under a
 /// lock and delivered on the main loop in this component's fixed step, in arrival order, together
 /// with "connect" and "disconnect" when the open state has changed.
+///
+/// What the server sends is not trusted to be well formed: a frame that cannot be read is dropped
+/// with a warning (the first few in full, then a count a minute) and the frames after it are read
+/// as usual. The queue of events waiting for the fixed step is bounded in bytes: once it is full
+/// the reader waits for the main loop to take them, so a server that sends faster than the game
+/// handles costs time, not memory.
+///
+/// A connection knows the host it was opened for and nothing else of the game: what it schedules
+/// after a failure (the reconnect and the error window) it posts to that host, and once this
+/// component has let go of it (a new <see cref="Connect"/>, the quit, or the component's end with
+/// its host) it reports nothing more, so a socket outliving its game can neither reach the next
+/// one nor fail on a thread that nobody watches. The settings come from the host's services.
 /// </summary>
 public sealed class ServerSocket : Component
 {
     public static ServerSocket? instance;
 
-    /// <summary>The settings every new connection starts with.</summary>
-    public static ServerSocketSettings Settings { get; set; } = new();
-
+    private const int ShrinkAbove = 1024;
     private readonly object _queueLock = new();
     private List<(string name, JsonObject? data)> _inbound = new();
     private List<(string name, JsonObject? data)> _delivering = new();
+    // Under _queueLock: the frame bytes of the queued events, and who waits for room.
+    private long _queuedBytes;
+    private TaskCompletionSource? _roomWaiter;
     private Connection? _connection;
     private bool _wasOpen;
     private bool _quitting;
 
     /// <summary>Every registered callback gets every server event and connection-state name.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Kept as the rest of the game names it.")]
     public event Action<string, JsonObject?> responceEvent = static (_, _) => { };
 
     /// <summary>Callbacks run, in registration order, each time the socket opens (on its worker thread).</summary>
@@ -51,6 +66,24 @@ public sealed class ServerSocket : Component
     public int ConnectCount => _connectCount;
     private int _connectCount;
 
+    /// <summary>Completes when the background work of the latest <see cref="Connect"/> has ended (for diagnostics and tests).</summary>
+    internal Task? ConnectionWork { get; private set; }
+
+    /// <summary>Attempts in a row that ended before the socket opened, since it was last open; any thread.</summary>
+    public int FailedAttempts => Volatile.Read(ref _failedAttempts);
+    private int _failedAttempts;
+
+    /// <summary>How the latest connection to fail ended; any thread.</summary>
+    public ConnectionLoss LastLoss => (ConnectionLoss)Volatile.Read(ref _lastLoss);
+    private int _lastLoss;
+
+    // Attempts that cannot reach the server fail the same way every few seconds for as long as
+    // it is away: the first is logged in full, then a count now and then, under _failureLock.
+    private readonly object _failureLock = new();
+    private WarningThrottle _unreachable = NewUnreachableThrottle();
+
+    private static WarningThrottle NewUnreachableThrottle() => new(inFull: 1);
+
     protected override void Awake()
     {
         instance = this;
@@ -61,20 +94,22 @@ public sealed class ServerSocket : Component
     protected override void OnDestroy()
     {
         Host.Quitting -= OnApplicationQuit;
-        _connection?.Stop();
+        Interlocked.Exchange(ref _connection, null)?.Detach();
         if (instance == this) instance = null;
     }
 
     /// <summary>Starts over: drops the previous socket and opens a new one in the background. Any thread.</summary>
     public void Connect()
     {
-        if (_quitting) return;
+        if (_quitting || IsDestroyed) return;
+        var settings = Host.Services.Require<ServerSocketSettings>();
         Interlocked.Increment(ref _connectCount);
-        Endpoint = ServerSocketSettings.BuildEndpoint(Settings.ServerUrl);
+        Endpoint = ServerSocketSettings.BuildEndpoint(settings.ServerUrl);
         var old = Interlocked.Exchange(ref _connection, null);
-        old?.Stop();
-        var conn = new Connection(this, Endpoint, Settings);
+        old?.Detach();
+        var conn = new Connection(this, Host, Endpoint, settings);
         _connection = conn;
+        ConnectionWork = conn.Ended;
         conn.Start();
     }
 
@@ -88,16 +123,23 @@ public sealed class ServerSocket : Component
 
     protected override void FixedUpdate()
     {
+        TaskCompletionSource? waiter;
         lock (_queueLock)
         {
             (_inbound, _delivering) = (_delivering, _inbound);
+            _queuedBytes = 0;
+            waiter = _roomWaiter;
+            _roomWaiter = null;
         }
+        waiter?.TrySetResult();
         for (int i = 0; i < _delivering.Count; i++)
         {
             var (name, data) = _delivering[i];
             Report(name, data);
         }
         _delivering.Clear();
+        // A backlog's list must not keep its size for the rest of the run.
+        if (_delivering.Capacity > ShrinkAbove) _delivering.Capacity = ShrinkAbove;
 
         bool open = IsOpen;
         if (open != _wasOpen)
@@ -117,14 +159,13 @@ public sealed class ServerSocket : Component
     }
 
     /// <summary>Makes the current connection fail as a socket error or close would (tests only).</summary>
-    internal void SimulateFailure(bool isError, string? errorText)
-    {
-        var conn = _connection;
-        if (conn != null) HandleFailure(conn, isError, errorText);
-    }
+    internal void SimulateFailure(bool isError, string? errorText) => _connection?.Fail(isError, errorText);
+
+    /// <summary>Stops the current connection without the goodbye of a quit; the component stays usable.</summary>
+    internal void Abandon() => Interlocked.Exchange(ref _connection, null)?.Detach();
 
     /// <summary>Queues an event as if the server had sent it (tests only).</summary>
-    internal void SimulateServerEvent(string name, JsonObject? data) => QueueServerEvent(name, data);
+    internal void SimulateServerEvent(string name, JsonObject? data) => QueueServerEvent(name, data, 0);
 
     // Each callback on its own: one that fails must not keep the others from their event.
     private void Report(string name, JsonObject? data)
@@ -136,9 +177,29 @@ public sealed class ServerSocket : Component
         }
     }
 
-    private void QueueServerEvent(string name, JsonObject? data)
+    /// <summary>Server events read from the socket and not yet delivered by the fixed step (for tests).</summary>
+    internal int QueuedServerEvents
     {
-        lock (_queueLock) _inbound.Add((name, data));
+        get { lock (_queueLock) return _inbound.Count; }
+    }
+
+    private void QueueServerEvent(string name, JsonObject? data, int bytes)
+    {
+        lock (_queueLock)
+        {
+            _inbound.Add((name, data));
+            _queuedBytes += bytes;
+        }
+    }
+
+    /// <summary>Completes once the queue is under its bound again (at once while it is).</summary>
+    private Task RoomAsync(long limit)
+    {
+        lock (_queueLock)
+        {
+            if (_queuedBytes < limit) return Task.CompletedTask;
+            return (_roomWaiter ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+        }
     }
 
     private void RunOpenCallbacks()
@@ -150,51 +211,105 @@ public sealed class ServerSocket : Component
         }
     }
 
-    private void LogException(Exception e)
-    {
-        if (GameHost.HasCurrent) GameHost.Current.Log.Exception(e);
-    }
+    private void LogException(Exception e) => Host.Log.Exception(e);
 
-    /// <summary>What a connection does when its socket fails or closes: tell, stop, reconnect later.</summary>
-    private void HandleFailure(Connection conn, bool isError, string? errorText)
+    /// <summary>
+    /// What a connection does when its socket fails or closes: tell, stop, and have its host
+    /// reconnect later. Runs on the connection's thread (or a test's) under the connection's gate.
+    /// </summary>
+    private void HandleFailure(Connection conn, GameHost host, bool isError, string? errorText)
     {
         if (_connection != conn || _quitting) return;
-        if (isError && GameHost.HasCurrent) GameHost.Current.Log.Error("OnError:: " + errorText);
+        Volatile.Write(ref _lastLoss, (int)(conn.ServerStopping ? ConnectionLoss.ServerStopped : isError ? ConnectionLoss.Error : ConnectionLoss.Closed));
+        if (conn.EverOpened)
+        {
+            if (isError) host.Log.Error("OnError:: " + errorText);
+        }
+        else
+        {
+            // Logged before it is counted, so that whoever sees the count finds its line written.
+            LogUnreachable(host.Log, errorText ?? "the connection closed");
+            Interlocked.Increment(ref _failedAttempts);
+        }
         Report(isError ? "error" : "close", null);
         conn.Stop();
-        EventManager.DelayEvent.Add("ReConnect", Connect, 1500, false);
-        EventManager.DelayEvent.Add("OpenErrorWindow", ConnectionErrorWindow.Open, 100, false);
+        host.Post(() =>
+        {
+            EventManager.DelayEvent.Add("ReConnect", Connect, 1500, false);
+            EventManager.DelayEvent.Add("OpenErrorWindow", ConnectionErrorWindow.Open, 100, false);
+        });
     }
 
-    /// <summary>One socket and its background work. Detached (callbacks ignored) once stopped.</summary>
+    private void LogUnreachable(AppLog log, string why)
+    {
+        lock (_failureLock)
+        {
+            if (!_unreachable.Take(Environment.TickCount64, out int counted)) return;
+            if (counted == 0) log.Error("OnError:: " + why);
+            else log.Warning($"Still cannot reach {Endpoint}: {counted} more attempts failed (the latest: {why})");
+        }
+    }
+
+    /// <summary>The socket is open: the attempts that failed before it are told, and counting starts over.</summary>
+    private void Opened(AppLog log)
+    {
+        int failed = Interlocked.Exchange(ref _failedAttempts, 0);
+        lock (_failureLock) _unreachable = NewUnreachableThrottle();
+        if (failed > 0) log.Log($"Connected to {Endpoint} after {failed} failed attempts");
+    }
+
+    /// <summary>
+    /// One socket and its background work. Everything it tells its owner goes through
+    /// <see cref="IfLive"/>, under the gate that <see cref="Detach"/> takes: once its owner has let
+    /// go of it, nothing of it reaches the owner again. A connection that stops itself after a
+    /// failure stays attached, so that a close following an error is still told.
+    /// </summary>
     private sealed class Connection
     {
         private readonly ServerSocket _owner;
+        private readonly GameHost _host;
         private readonly Uri _endpoint;
         private readonly ServerSocketSettings _settings;
+        private readonly AppLog _log;
+        // Touched only by the reader.
+        private readonly WarningThrottle _malformed = new();
+        private readonly object _gate = new();
         private readonly CancellationTokenSource _stop = new();
+        private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private readonly Channel<string> _outbound = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
         private ClientWebSocket? _ws;
         private volatile bool _open;
         private volatile bool _stopped;
+        private bool _detached;
         private long _pingSentAt;
         private long _lastPingAt;
         private Task? _writer;
 
-        public Connection(ServerSocket owner, Uri endpoint, ServerSocketSettings settings)
+        public Connection(ServerSocket owner, GameHost host, Uri endpoint, ServerSocketSettings settings)
         {
             _owner = owner;
+            _host = host;
             _endpoint = endpoint;
             _settings = settings;
+            _log = host.Log;
         }
 
         public string? Sid { get; private set; }
 
+        /// <summary>Completes when the connection's thread has finished.</summary>
+        public Task Ended => _ended.Task;
+
         public bool IsOpen => _open && !_stopped;
+
+        /// <summary>Whether this connection's socket opened at all.</summary>
+        public bool EverOpened { get; private set; }
+
+        /// <summary>Whether the server closed the socket saying it is stopping.</summary>
+        public bool ServerStopping { get; private set; }
 
         public void Start()
         {
-            var thread = new Thread(Run) { IsBackground = true, Name = "ServerSocket" };
+            var thread = new Thread(RunSafely) { IsBackground = true, Name = "ServerSocket" };
             thread.Start();
         }
 
@@ -207,6 +322,45 @@ public sealed class ServerSocket : Component
             _open = false;
             try { _stop.Cancel(); } catch (ObjectDisposedException) { }
             try { _ws?.Abort(); } catch (Exception) { }
+        }
+
+        /// <summary>Stops and lets go of the owner. Taking the gate waits for a report under way: none comes after.</summary>
+        public void Detach()
+        {
+            lock (_gate) _detached = true;
+            Stop();
+        }
+
+        /// <summary>The socket failed or closed: the owner's failure handling, unless the owner has let go of this connection.</summary>
+        public void Fail(bool isError, string? errorText) =>
+            IfLive(() => _owner.HandleFailure(this, _host, isError, errorText));
+
+        private void IfLive(Action tell)
+        {
+            lock (_gate)
+            {
+                if (!_detached) tell();
+            }
+        }
+
+        // Whatever goes wrong here ends this connection, never the process: nobody catches an
+        // exception on this thread.
+        private void RunSafely()
+        {
+            try { Run(); }
+            catch (Exception e)
+            {
+                try
+                {
+                    _host.Log.Exception(e);
+                    Fail(true, e.Message);
+                }
+                catch (Exception) { Stop(); }
+            }
+            finally
+            {
+                _ended.TrySetResult();
+            }
         }
 
         public void Quit()
@@ -224,7 +378,7 @@ public sealed class ServerSocket : Component
                 }
                 catch (Exception) { }
             }
-            Stop();
+            Detach();
         }
 
         private void Run()
@@ -268,18 +422,23 @@ public sealed class ServerSocket : Component
             }
             catch (Exception e)
             {
-                if (!_stopped) _owner.HandleFailure(this, true, e.Message);
+                Fail(true, e.Message);
                 return false;
             }
             if (_stopped) { ws.Abort(); return false; }
             _open = true;
+            EverOpened = true;
             _lastPingAt = Environment.TickCount64;
             _pingSentAt = 0;
             _writer = Task.Run(WriteLoop);
             _ = Task.Run(ReadLoop);
-            _owner.Report("open", null);
-            _owner.RunOpenCallbacks();
-            return true;
+            IfLive(() =>
+            {
+                _owner.Opened(_log);
+                _owner.Report("open", null);
+                _owner.RunOpenCallbacks();
+            });
+            return !_stopped;
         }
 
         private void KeepAlive()
@@ -293,7 +452,7 @@ public sealed class ServerSocket : Component
                     // handling stops this connection before it aborts the socket, so the reader
                     // wakes to a stopped connection and does not report the close a second time.
                     _pingSentAt = 0;
-                    _owner.HandleFailure(this, false, null);
+                    Fail(false, null);
                     Stop();
                 }
                 return;
@@ -326,7 +485,7 @@ public sealed class ServerSocket : Component
             }
             catch (Exception e)
             {
-                _owner.HandleFailure(this, true, e.Message);
+                Fail(true, e.Message);
             }
         }
 
@@ -334,7 +493,8 @@ public sealed class ServerSocket : Component
         {
             var ws = _ws!;
             var buffer = new byte[16 * 1024];
-            using var message = new MemoryStream();
+            var message = new MemoryStream();
+            bool oversized = false;
             try
             {
                 while (!_stopped)
@@ -342,15 +502,29 @@ public sealed class ServerSocket : Component
                     var result = await ws.ReceiveAsync(buffer, _stop.Token).ConfigureAwait(false);
                     if (result.MessageType == WebSocketMessageType.Close)
                     {
+                        ServerStopping = result.CloseStatus == WebSocketCloseStatus.EndpointUnavailable;
                         _open = false;
-                        _owner.HandleFailure(this, false, null);
+                        Fail(false, null);
                         return;
                     }
-                    message.Write(buffer, 0, result.Count);
+                    // An oversized frame is read to its end and dropped; the connection goes on.
+                    if (!oversized && message.Length + result.Count > _settings.MaxFrameBytes)
+                    {
+                        oversized = true;
+                        message.SetLength(0);
+                    }
+                    if (!oversized) message.Write(buffer, 0, result.Count);
                     if (!result.EndOfMessage) continue;
-                    if (result.MessageType == WebSocketMessageType.Text)
-                        OnFrame(Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length));
-                    message.SetLength(0);
+                    if (oversized)
+                        Malformed($"a frame over {_settings.MaxFrameBytes} bytes");
+                    else if (result.MessageType != WebSocketMessageType.Text)
+                        Malformed($"a binary frame of {message.Length} bytes");
+                    else
+                        OnFrame(message.GetBuffer().AsSpan(0, (int)message.Length));
+                    oversized = false;
+                    if (message.Capacity > 64 * 1024) message = new MemoryStream();
+                    else message.SetLength(0);
+                    await _owner.RoomAsync(_settings.MaxQueuedBytes).WaitAsync(_stop.Token).ConfigureAwait(false);
                 }
             }
             catch (Exception e)
@@ -358,24 +532,42 @@ public sealed class ServerSocket : Component
                 if (_stopped) return;
                 _open = false;
                 if (e is WebSocketException { WebSocketErrorCode: WebSocketError.ConnectionClosedPrematurely } || ws.State is WebSocketState.Closed or WebSocketState.Aborted or WebSocketState.CloseReceived)
-                    _owner.HandleFailure(this, false, null);
+                    Fail(false, null);
                 else
-                    _owner.HandleFailure(this, true, e.Message);
+                    Fail(true, e.Message);
+            }
+            finally
+            {
+                int counted = _malformed.TakeCounted();
+                if (counted > 0) _log.Warning("The server sent " + counted + " more frames that were dropped before the connection ended");
             }
         }
 
-        private void OnFrame(string text)
+        /// <summary>A frame that is dropped: one warning, throttled, never the frame's text.</summary>
+        private void Malformed(string what)
         {
-            if (!SocketIoFrame.TryParse(text, out var frame, out _) || frame == null) return;
+            if (!_malformed.Take(Environment.TickCount64, out int counted)) return;
+            _log.Warning(counted == 0
+                ? "The server sent " + what + "; dropped"
+                : "The server sent " + counted + " more frames that were dropped, the latest " + what);
+        }
+
+        private void OnFrame(ReadOnlySpan<byte> utf8)
+        {
+            if (!SocketIoFrame.TryParse(utf8, out var frame, out var error) || frame == null)
+            {
+                Malformed($"a malformed frame of {utf8.Length} bytes ({error})");
+                return;
+            }
             switch (frame.Type)
             {
                 case EngineIoPacketType.Open:
                     Sid = frame.Open?.Sid;
-                    _owner.Report("open", null);
+                    IfLive(() => _owner.Report("open", null));
                     break;
                 case EngineIoPacketType.Close:
                     _open = false;
-                    _owner.HandleFailure(this, false, null);
+                    Fail(false, null);
                     break;
                 case EngineIoPacketType.Ping:
                     Enqueue(SocketIoFrames.Pong);
@@ -388,10 +580,17 @@ public sealed class ServerSocket : Component
                     JsonObject? data = null;
                     if (frame.Payload is { } p)
                     {
-                        if (p.ValueKind != JsonValueKind.Object) break;
+                        if (p.ValueKind != JsonValueKind.Object)
+                        {
+                            Malformed($"an event whose argument is not an object ({p.ValueKind})");
+                            break;
+                        }
                         data = JsonObject.Create(p);
                     }
-                    _owner.QueueServerEvent(frame.EventName, data);
+                    lock (_gate)
+                    {
+                        if (!_detached) _owner.QueueServerEvent(frame.EventName, data, utf8.Length);
+                    }
                     break;
             }
         }

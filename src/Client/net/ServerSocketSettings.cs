@@ -1,9 +1,9 @@
 namespace MageDuel.Client.Net;
 
 /// <summary>
-/// How the client reaches the game server. Filled from the desktop's configuration and its
-/// <c>--server</c> option before the first <see cref="ServerSocket.Connect"/>; tests shorten the
-/// timings.
+/// How the client reaches the game server: in the host's services, filled from the desktop's
+/// configuration and its <c>--server</c> option; each <see cref="ServerSocket.Connect"/> reads
+/// it anew, so a test may shorten the timings between connections.
 /// </summary>
 public sealed class ServerSocketSettings
 {
@@ -18,6 +18,12 @@ public sealed class ServerSocketSettings
 
     /// <summary>How long opening the socket may take before the attempt counts as an error.</summary>
     public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The largest frame taken from the server; a larger one is dropped, the connection kept.</summary>
+    public int MaxFrameBytes { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>Bytes of server events waiting for the main loop beyond which the reader waits.</summary>
+    public long MaxQueuedBytes { get; set; } = 1024 * 1024;
 
     /// <summary>The WebSocket endpoint for a base address: its path "/socket.io/" and the Engine.IO query.</summary>
     public static Uri BuildEndpoint(string serverUrl)

@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
+using MageDuel.Client.App;
 using MageDuel.Client.Core;
 using MageDuel.Client.Localization;
 using MageDuel.Client.Model;
@@ -19,9 +21,11 @@ namespace MageDuel.Client.PlatformApi;
 /// platform's pages in the in-app web view.
 ///
 /// Each call is a form post to <see cref="uri"/> + "/" + its name, started on the main loop and
-/// sent from a worker; the reply (or the failure) is posted back and handled on the main loop in a
-/// later frame. Calls are independent: no queue, no retry, replies handled in completion order.
-/// Tokens travel only in the form bodies and the web view's user agent, never in the log.
+/// sent from a worker; the reply (or the failure) is posted back to the service object's host and
+/// handled on its main loop in a later frame. Calls are independent: no queue, no retry, replies
+/// handled in completion order. Tokens travel only in the form bodies and the web view's user
+/// agent, never in the log. The one service object is created with the client's services; its
+/// settings come from its host's services at the first call and stay for the run.
 /// </summary>
 public sealed class ApiService : Component
 {
@@ -31,32 +35,22 @@ public sealed class ApiService : Component
     /// <summary>The one live service object.</summary>
     public static ApiService? instance;
 
-    /// <summary>Read once, the first time the platform client is used.</summary>
-    public static ApiServiceSettings Settings { get; set; } = new();
-
-    private static readonly Action<string> s_popup = static text => PopupControllerUI.OpenPopupWithMessage.Publish(text);
-    private static readonly Func<string, string> s_localize = static key => LocalizationManager.instance?.GetLocalizedValue(key) ?? key;
-
-    /// <summary>Shows a message popup: the popup controller's message channel.</summary>
-    public static Action<string>? ShowMessage { get; set; } = s_popup;
-
-    /// <summary>Gives the text for a localisation key: the localisation store's lookup, the key itself before the store exists.</summary>
-    public static Func<string, string> Localize { get; set; } = s_localize;
-
-    private static readonly object s_fixLock = new();
-    private static (string Uri, string GameId, HttpClient Http)? s_fixed;
+    internal static readonly object s_fixLock = new();
+    internal static (string Uri, string GameId, HttpClient Http)? s_fixed;
 
     /// <summary>The platform's game interface, fixed at first use.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Kept as the rest of the game names it.")]
     public static string uri => Fixed().Uri;
 
     /// <summary>The game's identifier on the platform, fixed at first use.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Kept as the rest of the game names it.")]
     public static string gameId => Fixed().GameId;
 
     private static HttpClient Http => Fixed().Http;
 
     /// <summary>Calls under way (for diagnostics and tests).</summary>
     public static int PendingCalls => Volatile.Read(ref s_pending);
-    private static int s_pending;
+    internal static int s_pending;
 
     protected override void Awake()
     {
@@ -77,20 +71,16 @@ public sealed class ApiService : Component
         if (instance == this) instance = null;
     }
 
-    /// <summary>The live service, created (surviving scene changes) on first use.</summary>
-    public static ApiService Instance
-    {
-        get
-        {
-            if (instance is { IsDestroyed: false } live && live.Host == GameHost.Current) return live;
-            return new GameObject("ApiService").AddComponent<ApiService>();
-        }
-    }
+    /// <summary>The live service object.</summary>
+    /// <exception cref="InvalidOperationException">The client's services have not been registered, so there is none.</exception>
+    public static ApiService Instance =>
+        instance is { IsDestroyed: false } live ? live
+            : throw new InvalidOperationException("The tournament platform client does not exist: register the client's services first.");
 
     /// <summary>
     /// Hooks the platform into the inbound handlers: sign-in after "start" and the coin
     /// confirmation after "apicoin_result" (the handlers report tournament battles themselves,
-    /// through <see cref="TournamentPlatform.BattleStatus"/>). Adds to the hooks, so the lobby's
+    /// through <see cref="ITournamentPlatform.BattleStatus"/>). Adds to the hooks, so the lobby's
     /// own reactions stay; attaching again changes nothing.
     /// </summary>
     public static void Attach(Response responses)
@@ -198,14 +188,13 @@ public sealed class ApiService : Component
     /// <summary>Opens <paramref name="url"/> in a new web view over the game, signed with the player's platform identity.</summary>
     public static IWebView OpenApi(string url)
     {
-        var host = GameHost.Current;
-        _ = Instance;
+        var host = Instance.Host;
         var go = host.Templates.Instantiate(WebViewTemplate, Vector3.Zero, Vector3.Zero, null, ui: true);
         var view = go.GetComponent<IWebView>()
             ?? throw new InvalidOperationException($"The template '{WebViewTemplate}' has no web view.");
         view.UserAgent = string.Format(CultureInfo.InvariantCulture, "gid:{0};sid:{1};os:{2};tkn:{3}",
             gameId, Sid(), host.Device.Platform, PlayerStatic.apiLoginModel?.platform_token ?? "");
-        view.DoneButtonText = Localize("webview_back_btn");
+        view.DoneButtonText = LocalizationManager.instance?.GetLocalizedValue("webview_back_btn") ?? "webview_back_btn";
         view.MessageReceived += message => Log("webview: " + message);
         view.PageStarted += address =>
         {
@@ -229,8 +218,7 @@ public sealed class ApiService : Component
 
     private static void Post(string name, KeyValuePair<string, string>[] fields, Action<string> onReply)
     {
-        var host = GameHost.Current;
-        _ = Instance;
+        var host = Instance.Host;
         string address = uri + "/" + name;
         var http = Http;
         Interlocked.Increment(ref s_pending);
@@ -276,7 +264,7 @@ public sealed class ApiService : Component
     {
         host.Log.Log("api get error");
         host.Log.Warning("platform call '" + name + "' failed: " + why);
-        ShowMessage?.Invoke("api get error");
+        PopupControllerUI.OpenPopupWithMessage.Publish("api get error");
     }
 
     private static (string Uri, string GameId, HttpClient Http) Fixed()
@@ -285,7 +273,7 @@ public sealed class ApiService : Component
         lock (s_fixLock)
         {
             if (s_fixed is { } again) return again;
-            var settings = Settings;
+            var settings = Instance.Host.Services.Require<ApiServiceSettings>();
             string address = (settings.Uri ?? "").Trim().TrimEnd('/');
             if (!System.Uri.TryCreate(address, UriKind.Absolute, out var parsed) || parsed.Scheme is not ("http" or "https"))
                 throw new InvalidOperationException($"The tournament platform address must be an http(s) URL, not '{settings.Uri}'.");
@@ -299,23 +287,5 @@ public sealed class ApiService : Component
 
     private static string Sid() => (PlayerStatic.player?.accID ?? 0).ToString(CultureInfo.InvariantCulture);
 
-    private static void Log(string line)
-    {
-        if (GameHost.HasCurrent) GameHost.Current.Log.Log(line);
-    }
-
-    /// <summary>Forgets the fixed settings, the service object and the seams so that a test starts clean.</summary>
-    public static void ResetForTests()
-    {
-        lock (s_fixLock)
-        {
-            s_fixed?.Http.Dispose();
-            s_fixed = null;
-        }
-        instance = null;
-        ShowMessage = s_popup;
-        Localize = s_localize;
-        Settings = new ApiServiceSettings();
-        Volatile.Write(ref s_pending, 0);
-    }
+    private static void Log(string line) => instance?.Host.Log.Log(line);
 }

@@ -1,9 +1,9 @@
 namespace MageDuel.Client.PlatformApi;
 
 /// <summary>
-/// Where the tournament platform lives. Filled from the desktop's configuration before the platform
-/// client is first used; <see cref="ApiService.uri"/> and <see cref="ApiService.gameId"/> take their
-/// values from here at that moment and keep them for the run.
+/// Where the tournament platform lives: in the host's services, filled from the desktop's
+/// configuration; <see cref="ApiService.uri"/> and <see cref="ApiService.gameId"/> take their
+/// values from here at the platform client's first call and keep them for the run.
 /// </summary>
 public sealed class ApiServiceSettings
 {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 using MageDuel.Engine;
 using MageDuel.Engine.Services;
@@ -10,53 +11,69 @@ namespace Veldmark.LogClient;
 /// each, nothing expected back. After <see cref="Init"/> it listens to the application log by
 /// itself and reports every distinct error or exception once per run. Called on the main loop
 /// (the loader, the log's main-loop notification); a send never throws and never reports back.
+/// It reports on the game it was started for: that host's log is hooked and its device described.
 /// </summary>
+[SuppressMessage("Style", "IDE1006", Justification = "The telemetry front keeps the names and parameter names its callers know.")]
 public static class LogManager
 {
-    private static readonly object Gate = new();
-    private static AppLog? _hookedLog;
-    private static bool _started;
+    internal static readonly object Gate = new();
+    internal static GameHost? _game;
+    internal static bool _started;
 
     /// <summary>Identifies this run: 50 random letters from <see cref="Init"/>.</summary>
-    public static string sessionID { get; private set; } = "";
+    public static string sessionID { get; internal set; } = "";
 
-    public static string projectID { get; private set; } = "";
+    public static string projectID { get; internal set; } = "";
 
     /// <summary>The user's identifier, already escaped.</summary>
-    public static string userID { get; private set; } = "";
+    public static string userID { get; internal set; } = "";
 
     /// <summary>Hashes that <see cref="Validate"/> has let through within the second <see cref="lastUpdate"/>.</summary>
     public static readonly List<int> hashs = new();
 
-    public static int lastUpdate { get; private set; }
+    public static int lastUpdate { get; internal set; }
+
+    /// <summary>
+    /// Distinct errors a run reports at most. A server that sends garbage makes an error of
+    /// every message, each a little different; past this many the run stops reporting new ones
+    /// rather than flood the receiver from the main loop and keep a set that never stops growing.
+    /// </summary>
+    public const int MaxReportedErrors = 1000;
 
     /// <summary>Hashes of the errors already reported in this run; never cleared.</summary>
-    private static readonly List<int> _hashErrorList = new();
+    internal static readonly HashSet<int> _hashErrorList = new();
 
-    /// <summary>Starts telemetry: a new session, the start record, and the hook on the application log.</summary>
+    /// <summary>Starts telemetry for <paramref name="game"/>: a new session, the start record, and the hook on its log.</summary>
     /// <param name="iswebsocket">Not used; records always go over UDP.</param>
-    public static void Init(string ProjectId, string OtherParam, bool iswebsocket, string host)
+    /// <param name="host">The telemetry receiver's host name; empty keeps the current one.</param>
+    public static void Init(string ProjectId, string OtherParam, bool iswebsocket, string host, GameHost game)
     {
         _ = iswebsocket;
+        ArgumentNullException.ThrowIfNull(game);
         lock (Gate)
         {
             if (!string.IsNullOrEmpty(host))
                 Udpclient.serverHostUri = host;
+            // A second Init (a reloaded loader) must not report each error twice.
+            Unhook();
+            _game = game;
             sessionID = Util.RandomString(50);
             projectID = ProjectId ?? "";
             _started = true;
             SendStartRecord(OtherParam);
+            game.Log.MessageReceived += ApplicationOnLogMessageReceived;
+            game.Log.Log("LogManager inited!");
+        }
+    }
 
-            if (GameHost.HasCurrent)
-            {
-                var log = GameHost.Current.Log;
-                // A second Init (a reloaded loader) must not report each error twice.
-                if (_hookedLog is not null)
-                    _hookedLog.MessageReceived -= ApplicationOnLogMessageReceived;
-                log.MessageReceived += ApplicationOnLogMessageReceived;
-                _hookedLog = log;
-                log.Log("LogManager inited!");
-            }
+    /// <summary>Takes the hook off the game's log; the client's reset does, the game never stops reporting.</summary>
+    internal static void Unhook()
+    {
+        lock (Gate)
+        {
+            if (_game is not null)
+                _game.Log.MessageReceived -= ApplicationOnLogMessageReceived;
+            _game = null;
         }
     }
 
@@ -135,15 +152,12 @@ public static class LogManager
         }
     }
 
-    /// <summary>True the first time an error hash is seen in this run.</summary>
+    /// <summary>True the first time an error hash is seen in this run, while fewer than <see cref="MaxReportedErrors"/> have been.</summary>
     public static bool AddIfNewError(int hash)
     {
         lock (Gate)
         {
-            if (_hashErrorList.Contains(hash))
-                return false;
-            _hashErrorList.Add(hash);
-            return true;
+            return _hashErrorList.Count < MaxReportedErrors && _hashErrorList.Add(hash);
         }
     }
 
@@ -164,7 +178,7 @@ public static class LogManager
 
     private static void SendStartRecord(string? otherParam)
     {
-        var device = GameHost.HasCurrent ? GameHost.Current.Device : null;
+        var device = _game?.Device;
         var info = new InitObject(
             Util.XmlFormat(device?.Platform ?? DesktopDeviceInfo.RunningPlatform()),
             Util.XmlFormat(device?.OperatingSystem ?? RuntimeInformation.OSDescription),
@@ -176,22 +190,4 @@ public static class LogManager
 
     // Any hash stable within the run will do; string hashes are, though they differ between runs.
     private static int StringHash(string text) => text.GetHashCode(StringComparison.Ordinal);
-
-    /// <summary>Back to the state of a fresh run: unhooked, no session, no user, nothing reported yet.</summary>
-    internal static void ResetForTests()
-    {
-        lock (Gate)
-        {
-            if (_hookedLog is not null)
-                _hookedLog.MessageReceived -= ApplicationOnLogMessageReceived;
-            _hookedLog = null;
-            _started = false;
-            sessionID = "";
-            projectID = "";
-            userID = "";
-            hashs.Clear();
-            lastUpdate = 0;
-            _hashErrorList.Clear();
-        }
-    }
 }

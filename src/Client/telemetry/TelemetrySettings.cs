@@ -1,9 +1,10 @@
 namespace Veldmark.LogClient;
 
 /// <summary>
-/// Where telemetry records go. The desktop fills <see cref="Udpclient.Settings"/> from its
-/// configuration before the loader starts telemetry; the default is a receiver on this machine,
-/// which is where the embedded reference server listens.
+/// Where telemetry records go: in the host's services, filled from the desktop's configuration;
+/// the loader hands them to <see cref="Udpclient"/> and <see cref="LogManager.Init"/> when it
+/// starts telemetry. The default is a receiver on this machine, where the embedded reference
+/// server listens.
 /// </summary>
 public sealed class TelemetrySettings
 {

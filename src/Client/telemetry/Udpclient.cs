@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -13,33 +14,45 @@ namespace Veldmark.LogClient;
 /// (never to the application log, whose errors would come straight back here) and the datagram
 /// is lost.
 /// </summary>
+[SuppressMessage("Style", "IDE1006", Justification = "The telemetry sender keeps the names its callers know.")]
 public static class Udpclient
 {
     private const int ReuseSeconds = 11;
     private static readonly object Gate = new();
-    private static string? _serverHostUri;
+    private static string _serverHostUri = TelemetrySettings.DefaultHost;
+    private static int _port = TelemetrySettings.DefaultPort;
 
-    /// <summary>Receiver host and port, filled from the desktop's configuration.</summary>
-    public static TelemetrySettings Settings { get; set; } = new();
-
-    /// <summary>The host name resolved at each socket start: the one given to <see cref="LogManager.Init"/>, else the setting.</summary>
+    /// <summary>The host name resolved at each socket start: the one given to <see cref="LogManager.Init"/>; an empty one keeps it.</summary>
     public static string serverHostUri
     {
-        get => _serverHostUri ?? Settings.Host;
-        set => _serverHostUri = string.IsNullOrWhiteSpace(value) ? null : value.Trim();
+        get => _serverHostUri;
+        set
+        {
+            if (!string.IsNullOrWhiteSpace(value)) _serverHostUri = value.Trim();
+        }
     }
 
-    public static int port => Settings.Port;
+    /// <summary>UDP port of the receiver; the loader sets it from the telemetry settings before it starts telemetry.</summary>
+    public static int port
+    {
+        get => _port;
+        set
+        {
+            if (value is < 1 or > 65535)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The telemetry port must be between 1 and 65535.");
+            _port = value;
+        }
+    }
 
     /// <summary>The port the current socket sends to, taken at its start.</summary>
-    public static int curPort { get; private set; }
+    public static int curPort { get; internal set; }
 
     public static Socket? SocketServer_sock { get; private set; }
 
     public static IPEndPoint? ipEndPoint { get; private set; }
 
     /// <summary>Clock second of the previous send through a live socket.</summary>
-    public static int lastSendTime { get; private set; }
+    public static int lastSendTime { get; internal set; }
 
     /// <summary>Name resolution; tests count the look-ups or make them fail without a network.</summary>
     internal static Func<string, IPAddress[]> Resolver = Dns.GetHostAddresses;
@@ -111,27 +124,16 @@ public static class Udpclient
         return recent;
     }
 
-    /// <summary>Back to the state of a fresh run: no socket, no host given, default settings.</summary>
-    internal static void ResetForTests()
+    /// <summary>Closes the socket and forgets the address; the next send starts a fresh one.</summary>
+    internal static void DropSocket()
     {
         lock (Gate)
         {
-            DropSocket();
-            _serverHostUri = null;
-            Settings = new TelemetrySettings();
-            curPort = 0;
-            lastSendTime = 0;
-            Resolver = Dns.GetHostAddresses;
-            OutputOverride = null;
+            // Dropped sockets are closed rather than left to the finaliser, so a long run that
+            // restarts its socket after every quiet spell does not pile up handles.
+            SocketServer_sock?.Dispose();
+            SocketServer_sock = null;
+            ipEndPoint = null;
         }
-    }
-
-    private static void DropSocket()
-    {
-        // Dropped sockets are closed rather than left to the finaliser, so a long run that
-        // restarts its socket after every quiet spell does not pile up handles.
-        SocketServer_sock?.Dispose();
-        SocketServer_sock = null;
-        ipEndPoint = null;
     }
 }

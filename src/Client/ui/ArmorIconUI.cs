@@ -32,6 +32,9 @@ public sealed class ArmorIconUI : Component
     public CoinIcons.View? currency;
 
     internal Label? _name;
+    internal GameObject? _lockGo;
+    internal Label? _lockReason, _lockPrice;
+    internal CoinIcons.View? _lockCurrency;
 
     private Button? _button;
 
@@ -48,6 +51,7 @@ public sealed class ArmorIconUI : Component
     /// <summary>Takes the armor of the slot's own <see cref="Id"/>; the list's id is not used.</summary>
     public void SetData(int id)
     {
+        _ = id;
         _data = PlayerStatic.GetParamsArmor(Id);
         Refresh();
     }
@@ -67,20 +71,44 @@ public sealed class ArmorIconUI : Component
         if (armor != null)
         {
             if (currency != null) currency.Kind = armor.PriceInSoftCoins > 0 ? CoinSprite : GemSprite;
-            if (coin != null) coin.Text = (armor.PriceInSoftCoins > 0 ? armor.PriceInSoftCoins : armor.PriceInHardCoins).ToString(CultureInfo.InvariantCulture);
+            if (coin != null) coin.Text = WindowText.N(armor.PriceInSoftCoins > 0 ? armor.PriceInSoftCoins : armor.PriceInHardCoins);
             if (icon != null) icon.Picture = SpellIconCatalog.Find(armorId)?.body;
             if (_name != null) _name.Text = Localization.LocalizationManager.instance?.GetLocalizedValue("name_" + armor.name) ?? "";
         }
-        if (coinGo is { ActiveSelf: true } && armor != null && !PlayerStatic.IsPrevBuyed(armor))
+        bool isLocked = coinGo is { ActiveSelf: true } && armor != null && !PlayerStatic.IsPrevBuyed(armor);
+        if (isLocked)
         {
             if (back != null) back.Color = locked;
-            coinGo.SetActive(false);
+            coinGo!.SetActive(false);
         }
+        ShowLock(isLocked ? armor : null);
+    }
+
+    /// <summary>
+    /// The locked slot's padlock, why it is locked (the armour to own first) and, dimmed, what it
+    /// will cost, in place of the price panel the lock hides.
+    /// </summary>
+    private void ShowLock(ArmorParams? armor)
+    {
+        _lockGo?.SetActive(armor != null);
+        if (armor == null) return;
+        var texts = Localization.LocalizationManager.instance;
+        if (_lockReason != null && texts != null)
+        {
+            var prev = armor.prev ?? [];
+            var first = prev.Length > 0 ? PlayerStatic.GetParamsArmor(prev[0]) : null;
+            _lockReason.Text = prev.Length == 1 && first != null
+                ? string.Format(CultureInfo.InvariantCulture, texts.GetLocalizedValue("title_needsItem"), texts.GetLocalizedValue("name_" + first.name))
+                : texts.GetLocalizedValue("title_needsOneOf");
+        }
+        bool soft = armor.PriceInSoftCoins > 0;
+        if (_lockCurrency != null) _lockCurrency.Kind = soft ? CoinSprite : GemSprite;
+        if (_lockPrice != null) _lockPrice.Text = WindowText.N(soft ? armor.PriceInSoftCoins : armor.PriceInHardCoins);
     }
 
     public void OnClick()
     {
-        if (_data != null && _data.id > 0) LobbyNavigation.OpenSkinUI?.Invoke(_data.id);
+        if (_data != null && _data.id > 0) UIController.instance?.OpenSkinUI(_data.id);
     }
 
     /// <summary>A slot card for armor <paramref name="armorId"/>, placed by its top-left corner.</summary>
@@ -98,8 +126,8 @@ public sealed class ArmorIconUI : Component
         var slot = go.AddComponent<ArmorIconUI>();
         slot.Id = armorId;
         slot.back = frame;
-        slot.icon = Picture(go.Transform, "Icon", w * 0.12f, 10, w * 0.76f, w * 0.76f);
-        slot._name = Text(go.Transform, "Name", 8, w * 0.76f + 12, w - 16, 30, 19, TextAlign.Center);
+        slot.icon = Picture(go.Transform, "Icon", w * 0.15f, 8, w * 0.7f, w * 0.7f);
+        slot._name = Text(go.Transform, "Name", 8, w * 0.7f + 10, w - 16, 28, 19, TextAlign.Center);
         slot._name.WordWrap = false;
         slot._name.ShrinkToFit = true;
         slot._name.ShadowColor = new Color(0, 0, 0, 140);
@@ -107,6 +135,20 @@ public sealed class ArmorIconUI : Component
         slot.coinGo = chip;
         slot.coin = amount;
         slot.currency = chip.GetComponentInChildren<CoinIcons.View>(includeInactive: true);
+
+        slot._lockGo = Node(go.Transform, "Locked");
+        Fill(slot._lockGo);
+        var l = slot._lockGo.Transform;
+        Box(l, "Padlock", Pin.TopRight, 12, 12, 40, 40).AddComponent<Painted>().Paint = (r, rect) => ItemIcons.PaintLock(r, rect, LockedTint);
+        slot._lockReason = Text(l, "Reason", 8, h - 62, w - 16, 22, 15, TextAlign.Center, UiTheme.TextMuted);
+        slot._lockReason.WordWrap = false;
+        slot._lockReason.ShrinkToFit = true;
+        var (lockChip, lockAmount) = CoinChip(l, CoinIcons.SoftCoins, w * 0.24f, h - 38, w * 0.52f, 30);
+        lockChip.GetComponent<Image>()!.Color = new Color(10, 10, 18);
+        lockAmount.Color = UiTheme.TextMuted;
+        slot._lockPrice = lockAmount;
+        slot._lockCurrency = lockChip.GetComponentInChildren<CoinIcons.View>(includeInactive: true);
+        slot._lockGo.SetActive(false);
         go.SetActive(true);
         return slot;
     }

@@ -133,68 +133,70 @@ public sealed class CraftWindowControllerUI : Component
     /// left, <paramref name="recipes"/> recipe cards in two columns on the right. It starts hidden,
     /// as the navigation shows it, but follows player records from the start.
     /// </summary>
-    public static GameObject Build(Transform parent, int recipes = 6)
+    public static CraftWindowControllerUI Build(Transform parent, int recipes = 6)
     {
         var root = Root(parent, "ForgeView");
         var forge = root.AddComponent<CraftWindowControllerUI>();
         int rows = (recipes + 1) / 2;
-        float cardW = 400, cardH = 158, gap = 14;
-        float height = 72 + rows * cardH + (rows - 1) * gap + 24;
-        var frame = Node(root.Transform, "Window");
-        var rect = frame.RectTransform!;
-        rect.AnchorMin = rect.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
-        rect.SizeDelta = new System.Numerics.Vector2(24 + 380 + 24 + 2 * cardW + gap + 24, height);
-        rect.AnchoredPosition = new System.Numerics.Vector2(0, -36);
+        const float side = 340, cardW = 400, cardH = 158, gap = 14, margin = 24;
+        float height = 72 + rows * cardH + (rows - 1) * gap + margin;
+        float width = margin + side + 20 + 2 * cardW + gap + margin;
+        var frame = Box(root.Transform, "Window", Pin.Centre, 0, TopBarContollerUI.Height / 2, width, height);
         Surface(frame);
         var f = frame.Transform;
-        var title = Caption(f, "title_craft", 24, 14, 380, 44, 32, color: UiTheme.Text);
-        title.ShadowColor = new Color(0, 0, 0, 120);
+        var title = Caption(f, "title_craft", margin, 14, side, 44, 32, color: UiTheme.Text);
+        title.ShrinkToFit = true;
+        title.ShadowColor = TextShadow;
 
         // Balances: raw crafting coins above the materials they make.
         for (int k = 0; k < 8; k++)
         {
-            var (_, amount) = CoinChip(f, k, 24 + (k % 4) * 96, 72 + (k / 4) * 50, 88, 40);
+            var (_, amount) = CoinChip(f, k, margin + (k % 4) * 86, 72 + (k / 4) * 50, 80, 40);
             forge.CoinsCraftText[k] = amount;
         }
 
-        var current = Card(f, "CurrentCraft", 24, 184, 380, height - 184 - 24, new Color(255, 140, 40), 14);
+        float ch = height - 184 - margin;
+        var current = Card(f, "CurrentCraft", margin, 184, side, ch, new Color(255, 140, 40), 14);
         current.DropShadow = false;
         var c = current.Transform;
-        float ch = height - 184 - 24;
 
-        forge.ActiveCraftGo = Box(c, "Active", 0, 0, 380, ch);
+        forge.ActiveCraftGo = Box(c, "Active", 0, 0, side, ch);
         var a = forge.ActiveCraftGo.Transform;
-        Caption(a, "title_crafting", 0, 14, 380, 32, 24, TextAlign.Center, UiTheme.Text);
-        Box(a, "Anvil", 120, 52, 140, 140).AddComponent<Painted>().Paint = ItemIcons.PaintAnvil;
-        var bar = Box(a, "Progress", 24, 206, 332, 26).AddComponent<Scrollbar>();
+        Caption(a, "title_crafting", 10, 14, side - 20, 32, 24, TextAlign.Center, UiTheme.Text).ShrinkToFit = true;
+        Box(a, "Anvil", Pin.Top, 0, 52, 140, 140).AddComponent<Painted>().Paint = ItemIcons.PaintAnvil;
+        var bar = Box(a, "Progress", 24, 206, side - 48, 26).AddComponent<Scrollbar>();
         bar.Interactable = false;
         bar.Size = 0;
         bar.HandleColor = new Color(255, 176, 64);
         bar.HandleGradientBottom = new Color(220, 110, 30);
         forge.CraftProgress = bar;
-        Box(a, "Clock", 130, 242, 26, 26).AddComponent<Painted>().Paint = CraftWindowItemUI.PaintClock;
-        forge.CurrentCraftTimeText = Text(a, "Time", 162, 238, 200, 34, 24);
+        Box(a, "Clock", side / 2 - 60, 242, 26, 26).AddComponent<Painted>().Paint = CraftWindowItemUI.PaintClock;
+        forge.CurrentCraftTimeText = Text(a, "Time", side / 2 - 28, 238, side / 2, 34, 24);
         forge.CurrentCraftTimeText.WordWrap = false;
-        var (speed, _) = ActionButton(a, "SpeedUp", "", 40, ch - 90, 300, 66, UiTheme.Accent, UiTheme.AccentDeep, forge.SpeedUp);
-        Caption(speed.Transform, "title_speedUp", 0, 4, 300, 30, 22, TextAlign.Center, UiTheme.Text).ShadowColor = new Color(0, 0, 0, 110);
-        Coin(speed.Transform, CoinIcons.HardCoins, 110, 34, 28);
-        forge.SpeedUpPriceText = Text(speed.Transform, "Price", 142, 32, 120, 32, 22);
+        forge.CurrentCraftTimeText.ShrinkToFit = true;
+        float bw = side - 60;
+        var (speed, _) = ActionButton(a, "SpeedUp", "", 30, ch - 90, bw, 66, UiTheme.Accent, UiTheme.AccentDeep, forge.SpeedUp);
+        var speedCaption = Caption(speed.Transform, "title_speedUp", 10, 4, bw - 20, 30, 22, TextAlign.Center, UiTheme.Text);
+        speedCaption.ShrinkToFit = true;
+        speedCaption.ShadowColor = TextShadow;
+        Coin(speed.Transform, CoinIcons.HardCoins, bw / 2 - 40, 34, 28);
+        forge.SpeedUpPriceText = Text(speed.Transform, "Price", bw / 2 - 8, 32, bw / 2 - 10, 32, 22);
         forge.SpeedUpPriceText.WordWrap = false;
         forge.SpeedupButton = speed.GameObject;
-        var (collect, _) = ActionButton(a, "Collect", "title_collect", 40, ch - 90, 300, 66, Green, GreenDeep, forge.Collect);
+        var (collect, _) = ActionButton(a, "Collect", "title_collect", 30, ch - 90, bw, 66, Green, GreenDeep, forge.Collect);
         forge.CollectButton = collect.GameObject;
 
-        forge.NonActiveCraftGo = Box(c, "Idle", 0, 0, 380, ch);
+        forge.NonActiveCraftGo = Box(c, "Idle", 0, 0, side, ch);
         var idle = forge.NonActiveCraftGo.Transform;
-        var cold = Box(idle, "Anvil", 120, 60, 140, 140).AddComponent<Painted>();
+        var cold = Box(idle, "Anvil", Pin.Top, 0, 60, 140, 140).AddComponent<Painted>();
         cold.Paint = ItemIcons.PaintColdAnvil;
-        var hint = Caption(idle, "title_craftIdle", 24, 220, 332, 90, 22, TextAlign.Center);
+        var hint = Caption(idle, "title_craftIdle", 24, 220, side - 48, 90, 22, TextAlign.Center);
         hint.WordWrap = true;
 
         forge.craftWindowItems = new CraftWindowItemUI?[recipes];
         for (int i = 0; i < recipes; i++)
-            forge.craftWindowItems[i] = CraftWindowItemUI.Build(f, 428 + (i % 2) * (cardW + gap), 72 + (i / 2) * (cardH + gap), cardW, cardH);
+            forge.craftWindowItems[i] = CraftWindowItemUI.Build(f, margin + side + 20 + (i % 2) * (cardW + gap), 72 + (i / 2) * (cardH + gap), cardW, cardH);
         Wake(root);
-        return root;
+        return forge;
     }
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using MageDuel.Client.Content.Battle;
+using MageDuel.Client.Content.BattleArt;
 using MageDuel.Engine.Rendering;
 using MageDuel.Protocol.Records;
 

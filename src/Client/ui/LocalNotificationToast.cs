@@ -1,4 +1,3 @@
-using System.Numerics;
 using MageDuel.Engine;
 using MageDuel.Engine.Rendering;
 using MageDuel.Engine.Services;
@@ -57,18 +56,9 @@ public sealed class LocalNotificationToast : Component
     /// </summary>
     public static LocalNotificationToast Build(Transform? parent = null)
     {
-        var root = new GameObject("NotificationToast", ui: true);
-        root.SetActive(false);
-        if (parent != null) root.Transform.SetParent(parent, false);
-        else root.AddComponent<Canvas>().SortOrder = 95;
-        Fill(root);
+        var root = Root(parent, "NotificationToast", sortOrder: 95);
         var toast = root.AddComponent<LocalNotificationToast>();
-        var card = Node(root.Transform, "Card");
-        var rect = card.RectTransform!;
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1);
-        rect.Pivot = new Vector2(0.5f, 1);
-        rect.SizeDelta = new Vector2(520, 92);
-        rect.AnchoredPosition = new Vector2(0, -88);
+        var card = Box(root.Transform, "Card", Pin.Top, 0, 88, 520, 92);
         Surface(card, new Color(255, 160, 60, 150)).RaycastTarget = false;
         Box(card.Transform, "Anvil", 14, 12, 68, 68).AddComponent<Painted>().Paint = ItemIcons.PaintAnvil;
         toast.Title = Text(card.Transform, "Title", 94, 10, 410, 32, 24, color: UiTheme.Gold);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
 using MageDuel.Engine.Physics;
@@ -71,7 +70,12 @@ public class MainSceneController : Component
     {
         if (pet != null) GameObject.Destroy(pet);
         pet = Spawn(petId, petPoint);
+        // Shown alone (the pet window clears the hero), the pet takes the hero's place on the podium.
+        if (pet != null && hero == null && heroPoint != null) pet.Transform.Position = heroPoint.Position + PodiumLift;
     }
+
+    /// <summary>How far above the hero's spot a pet shown alone floats: just over the podium.</summary>
+    public static readonly Vector3 PodiumLift = new(0, 1.25f, 0);
 
     /// <summary>
     /// Creates the model from its template at its point. A template that is not registered (a

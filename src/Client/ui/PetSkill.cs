@@ -1,4 +1,3 @@
-using System.Globalization;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
 using MageDuel.Engine.Rendering;
@@ -49,15 +48,22 @@ public sealed class PetSkill : Component
         var pet = PlayerStatic.GetParamsSpell(id);
         if (pet != null)
         {
-            if (coin != null) coin.Text = pet.priceInSoftCoins.ToString(CultureInfo.InvariantCulture);
+            if (coin != null) coin.Text = WindowText.N(pet.priceInSoftCoins);
             if (icon != null) icon.Picture = SpellIconCatalog.Find(id)?.pet;
         }
-        if (coinGo is { ActiveSelf: true } && pet != null && !PlayerStatic.IsPrevBuyed(pet))
+        bool isLocked = coinGo is { ActiveSelf: true } && pet != null && !PlayerStatic.IsPrevBuyed(pet);
+        if (isLocked)
         {
             if (back != null) back.Color = locked;
-            coinGo.SetActive(false);
+            coinGo!.SetActive(false);
         }
+        // Locked, the icon keeps its price, dimmed, under a padlock: the pet window says what unlocks it.
+        _lockGo?.SetActive(isLocked);
+        if (isLocked && _lockPrice != null) _lockPrice.Text = WindowText.N(pet!.priceInSoftCoins);
     }
+
+    internal GameObject? _lockGo;
+    internal Label? _lockPrice;
 
     public void OnClick()
     {
@@ -65,7 +71,7 @@ public sealed class PetSkill : Component
         var spells = PlayerStatic.config?.spells;
         if (spells == null) return;
         foreach (var spell in spells)
-            if (spell.id == id) LobbyNavigation.OpenPetUI?.Invoke(id);
+            if (spell.id == id) UIController.instance?.OpenPetUI(id);
     }
 
     /// <summary>One icon of <paramref name="size"/> layout units for spell <paramref name="spellId"/>, placed by its top-left corner.</summary>
@@ -87,6 +93,15 @@ public sealed class PetSkill : Component
         var (chip, amount) = CoinChip(go.Transform, CoinIcons.SoftCoins, size * 0.08f, size * 0.7f, size * 0.84f, size * 0.3f);
         skill.coinGo = chip;
         skill.coin = amount;
+        skill._lockGo = Node(go.Transform, "Locked");
+        Fill(skill._lockGo);
+        var l = skill._lockGo.Transform;
+        Box(l, "Padlock", Pin.TopRight, -size * 0.06f, -size * 0.06f, size * 0.36f, size * 0.36f).AddComponent<Painted>().Paint = (r, rect) => ItemIcons.PaintLock(r, rect, LockedTint);
+        var (lockChip, lockAmount) = CoinChip(l, CoinIcons.SoftCoins, size * 0.08f, size * 0.7f, size * 0.84f, size * 0.3f);
+        lockChip.GetComponent<Image>()!.Color = new Color(10, 10, 18);
+        lockAmount.Color = UiTheme.TextMuted;
+        skill._lockPrice = lockAmount;
+        skill._lockGo.SetActive(false);
         go.SetActive(true);
         return skill;
     }

@@ -37,6 +37,9 @@ public class PetSkinUI : Component
 
     internal LevelPips? _pips;
     internal Label? _buyCaption, _buyGrayCaption;
+    internal GameObject? _lockedPrice;
+    internal Label? _lockedPriceText;
+    internal RectTransform? _priceRow;
 
     public const string HelpKey = "pet_skin_help";
 
@@ -160,7 +163,17 @@ public class PetSkinUI : Component
         string caption = L(owned != null ? "title_upgrade" : "title_buy");
         if (_buyCaption != null) LocalizationManager.SetLocaleText(caption, _buyCaption);
         if (_buyGrayCaption != null) LocalizationManager.SetLocaleText(caption, _buyGrayCaption);
-        ShowPadlock(upgradeGoMax, skinUpgradeMaxText?.Text != "MAX");
+        bool locked = skinUpgradeMaxText?.Text != "MAX";
+        ShowPadlock(upgradeGoMax, locked);
+        // A lock hides both buttons and their price; the price row still says what the pet will cost.
+        bool showPrice = upgradeGoMax is { ActiveSelf: true } && locked && skinUpgrade != null;
+        _lockedPrice?.SetActive(showPrice);
+        if (showPrice && _lockedPriceText != null && _lockedPrice != null && _priceRow != null)
+        {
+            _lockedPriceText.Text = skinUpgrade!.Text;
+            FitChip(_lockedPrice, _lockedPriceText);
+            CentreRow(_priceRow, [_lockedPrice], 0);
+        }
     }
 
     private void ShowButtons(bool max, bool canPay)
@@ -208,7 +221,7 @@ public class PetSkinUI : Component
     /// Builds the window as a panel along the right side of <paramref name="parent"/>, leaving the
     /// left of the screen to the pet model. The window starts hidden; <see cref="Open"/> shows it.
     /// </summary>
-    public static GameObject Build(Transform parent)
+    public static PetSkinUI Build(Transform parent)
     {
         var root = Root(parent, "PetSkinUI");
         var ui = root.AddComponent<PetSkinUI>();
@@ -249,30 +262,44 @@ public class PetSkinUI : Component
         TooltipHelper.Attach(Box(stats.Transform, "DamageTip", 0, 44, 500, 36), "tooltip_damage");
         TooltipHelper.Attach(Box(stats.Transform, "BagTip", 0, 82, 500, 36), "tooltip_bag");
 
-        ui.skinLevelUp = Text(p, "LevelUp", 20, 452, 500, 30, 22, TextAlign.Center, UiTheme.Gold);
+        // Laid out as the skin window is: what the button leads to, the price row, then the buttons.
+        ui.skinLevelUp = Text(p, "LevelUp", 20, 446, 500, 30, 22, TextAlign.Center, UiTheme.Gold);
+        ui.skinLevelUp.WordWrap = false;
+        ui.skinLevelUp.ShrinkToFit = true;
+        var row = Box(p, "Prices", 20, 480, 500, 40);
+        var (chip, amount) = CoinChip(row.Transform, CoinIcons.SoftCoins, 0, 0, 130, 40);
+        chip.SetActive(false);
+        ui._lockedPrice = chip;
+        ui._lockedPriceText = amount;
+        ui._priceRow = row.RectTransform;
 
         ui.upgradeGo = PriceButton(p, "Upgrade", Green, GreenDeep, ui.OnButtonClick, out ui.skinUpgrade, out ui._buyCaption);
         ui.upgradeGoStop = PriceButton(p, "UpgradeStop", Grey, GreyDeep, ui.OnButtonClick, out ui.skinUpgradeGray, out ui._buyGrayCaption);
-        var (max, maxText) = LockBadge(p, "UpgradeMax", 20, 496, 320, 72);
+        var (max, maxText) = LockBadge(p, "UpgradeMax", 20, 534, 300, 64);
+        maxText.WordWrap = false;
+        maxText.ShrinkToFit = true;
         ui.upgradeGoMax = max;
         ui.skinUpgradeMaxText = maxText;
 
-        var (select, _) = ActionButton(p, "Select", "title_select", 350, 496, 170, 72, UiTheme.Accent, UiTheme.AccentDeep, ui.OnSelectClick);
+        var (select, _) = ActionButton(p, "Select", "title_select", 330, 534, 190, 64, UiTheme.Accent, UiTheme.AccentDeep, ui.OnSelectClick);
         ui.Select = select.GameObject;
-        return root;
+        return ui;
     }
 
-    /// <summary>A buy button showing the caption above a soft-coin price.</summary>
+    /// <summary>A buy button with its caption and, beside it, the soft-coin price.</summary>
     private static GameObject PriceButton(Transform p, string name, Color top, Color bottom, Action onClick, out Label? price, out Label? caption)
     {
-        var (button, _) = ActionButton(p, name, "", 20, 496, 320, 72, top, bottom, onClick);
+        var (button, _) = ActionButton(p, name, "", 20, 534, 300, 64, top, bottom, onClick);
         var t = button.Transform;
-        caption = Text(t, "Caption", 0, 4, 320, 30, 22, TextAlign.Center);
-        caption.ShadowColor = new(0, 0, 0, 110);
-        Coin(t, CoinIcons.SoftCoins, 104, 36, 30);
-        price = Text(t, "Price", 140, 34, 150, 34, 24);
+        caption = Text(t, "Caption", 12, 0, 156, 64, 24, TextAlign.Center);
+        caption.WordWrap = false;
+        caption.ShrinkToFit = true;
+        caption.ShadowColor = TextShadow;
+        Coin(t, CoinIcons.SoftCoins, 176, 18, 28);
+        price = Text(t, "Price", 208, 0, 84, 64, 24);
         price.WordWrap = false;
-        price.ShadowColor = new(0, 0, 0, 110);
+        price.ShrinkToFit = true;
+        price.ShadowColor = TextShadow;
         return button.GameObject;
     }
 }

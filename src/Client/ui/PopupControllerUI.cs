@@ -2,8 +2,10 @@ using System.Numerics;
 using MageDuel.Client.Core;
 using MageDuel.Client.Localization;
 using MageDuel.Engine;
+using MageDuel.Engine.Input;
 using MageDuel.Engine.Rendering;
 using MageDuel.Engine.UI;
+using static MageDuel.Client.Ui.WindowArt;
 
 namespace MageDuel.Client.Ui;
 
@@ -82,6 +84,18 @@ public sealed class PopupControllerUI : Component
 
     public void PopupClose() => GameObject.SetActive(false);
 
+    // The back key closes the popup, as its close control does, and nothing under it.
+    protected override void Update()
+    {
+        if (Host.Input.TakeKeyDown(Keys.Back)) PopupClose();
+    }
+
+    /// <summary>Whether the popup shows now.</summary>
+    public bool IsOpen => GameObject.ActiveSelf;
+
+    /// <summary>The text the popup shows (or showed last).</summary>
+    public string Message => MessageText?.Text ?? "";
+
     // Keeps the text between the icon (when one shows) and the OK button of the built window.
     private void FitText(bool belowIcon)
     {
@@ -102,104 +116,35 @@ public sealed class PopupControllerUI : Component
     /// </summary>
     public static PopupControllerUI Build(Transform? parent = null)
     {
-        var root = new GameObject("Popup", ui: true);
-        root.SetActive(false);
-        if (parent != null) root.Transform.SetParent(parent, false);
-        else root.AddComponent<Canvas>().SortOrder = 100;
-        var rootRect = root.RectTransform!;
-        rootRect.AnchorMin = Vector2.Zero;
-        rootRect.AnchorMax = Vector2.One;
-        rootRect.SizeDelta = Vector2.Zero;
-        root.AddComponent<Image>().Color = new Color(6, 7, 16, 170);
-
-        var window = Child(root, "Window", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(620, 360));
-        window.AddComponent<Panel>();
-        var stripe = Child(window, "Accent", new Vector2(0, 1), new Vector2(1, 1), new Vector2(-2 * UiTheme.PanelRadius, 6));
-        stripe.RectTransform!.Pivot = new Vector2(0.5f, 1);
-        stripe.RectTransform.AnchoredPosition = new Vector2(0, -1);
-        var accent = stripe.AddComponent<Image>();
-        accent.Color = UiTheme.Gold;
-        accent.CornerRadius = 3;
+        var root = Root(parent, "Popup", sortOrder: 100);
+        Dim(root);
+        var window = Window(root.Transform, "Window", 620, 360);
+        var w = window.Transform;
 
         var popup = root.AddComponent<PopupControllerUI>();
         for (int kind = 0; kind < CoinIcons.Count; kind++)
         {
-            var icon = Child(window, "Icon" + kind, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(IconSize, IconSize));
-            icon.RectTransform!.AnchoredPosition = new Vector2(0, -(Margin + IconSize / 2));
+            var icon = Box(w, "Icon" + kind, Pin.Top, 0, Margin, IconSize, IconSize);
             icon.AddComponent<CoinIcons.View>().Kind = kind;
             icon.SetActive(false);
             popup.IconGO[kind] = icon;
         }
 
-        var text = Child(window, "Message", Vector2.Zero, Vector2.One, Vector2.Zero);
-        var label = text.AddComponent<Label>();
+        var label = Node(w, "Message").AddComponent<Label>();
+        Fill(label.GameObject);
         label.FontSize = 28;
         label.Alignment = TextAlign.Center;
-        label.ShadowColor = new Color(0, 0, 0, 120);
+        label.ShadowColor = TextShadow;
         popup.MessageText = label;
-        popup._builtText = text.RectTransform;
+        popup._builtText = label.Rect;
 
-        var close = Child(window, "Close", Vector2.One, Vector2.One, new Vector2(48, 48));
-        close.RectTransform!.AnchoredPosition = new Vector2(-14, -14);
-        close.RectTransform.Pivot = Vector2.One;
-        var closeBack = close.AddComponent<Image>();
-        closeBack.Color = UiTheme.SurfaceRaised;
-        closeBack.CornerRadius = 24;
-        closeBack.OutlineWidth = 1.5f;
-        closeBack.OutlineColor = UiTheme.Edge;
-        close.AddComponent<CloseCross>();
-        close.AddComponent<Button>().OnClick.AddListener(popup.PopupClose);
-
-        var ok = Child(window, "Ok", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(200, 56));
-        ok.RectTransform!.Pivot = new Vector2(0.5f, 0);
-        ok.RectTransform.AnchoredPosition = new Vector2(0, 24);
-        var okBack = ok.AddComponent<Image>();
-        okBack.Color = UiTheme.Accent;
-        okBack.GradientBottom = UiTheme.AccentDeep;
-        okBack.CornerRadius = UiTheme.Radius;
-        okBack.DropShadow = true;
-        ok.AddComponent<Button>().OnClick.AddListener(popup.PopupClose);
-        var okText = Child(ok, "Text", Vector2.Zero, Vector2.One, Vector2.Zero);
-        var okLabel = okText.AddComponent<Label>();
-        okLabel.FontSize = 26;
-        okLabel.Alignment = TextAlign.Center;
-        okText.AddComponent<LocalizedText>().key = "title_ok";
+        CloseButton(w, popup.PopupClose);
+        var (ok, _) = ActionButton(w, "Ok", "title_ok", 0, 0, 200, 56, UiTheme.Accent, UiTheme.AccentDeep, popup.PopupClose);
+        At(ok.GameObject, Pin.Bottom, 0, 24, 200, 56);
 
         popup.FitText(false);
         root.SetActive(true);
         return popup;
-    }
-
-    private static GameObject Child(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size)
-    {
-        var go = new GameObject(name, ui: true);
-        go.Transform.SetParent(parent.Transform, false);
-        var rect = go.RectTransform!;
-        rect.AnchorMin = anchorMin;
-        rect.AnchorMax = anchorMax;
-        rect.SizeDelta = size;
-        return go;
-    }
-
-    /// <summary>The cross of the close control, drawn so it needs no glyph from any font.</summary>
-    private sealed class CloseCross : UiGraphic
-    {
-        public CloseCross()
-        {
-            RaycastTarget = false;
-            Color = UiTheme.Text;
-        }
-
-        public override void Draw(DrawContext context)
-        {
-            var r = ScreenRect;
-            var c = r.Center;
-            float h = MathF.Min(r.Width, r.Height) * 0.2f;
-            float w = MathF.Max(2f, r.Height * 0.08f);
-            var col = DrawColor;
-            context.Renderer.DrawLine(c + new Vector2(-h, -h), c + new Vector2(h, h), w, col);
-            context.Renderer.DrawLine(c + new Vector2(-h, h), c + new Vector2(h, -h), w, col);
-        }
     }
 
     private void HideIcons()
@@ -211,12 +156,5 @@ public sealed class PopupControllerUI : Component
     {
         if (MessageText != null && LocalizationManager.instance != null)
             MessageText.Font = LocalizationManager.instance._currentFont;
-    }
-
-    /// <summary>Empties both channels so that a test starts clean; the game never clears them.</summary>
-    internal static void ResetForTests()
-    {
-        OpenPopupWithMessage.Clear();
-        OpenPopupNotEnoughCoins.Clear();
     }
 }

@@ -51,20 +51,17 @@ public sealed class ShopControllerUI : Component
     /// Builds the shop under <paramref name="parent"/>: a row of pack slots and, at its end, the
     /// free-gems card with the advert button. It starts hidden, as the navigation shows it.
     /// </summary>
-    public static GameObject Build(Transform parent, int slots = 5)
+    public static ShopControllerUI Build(Transform parent, int slots = 5)
     {
         var root = Root(parent, "ShopView");
         var shop = root.AddComponent<ShopControllerUI>();
         float w = 180, h = 340, gap = 14;
         float width = slots * (w + gap) + w + 48;
-        var frame = Node(root.Transform, "Window");
-        var rect = frame.RectTransform!;
-        rect.AnchorMin = rect.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
-        rect.SizeDelta = new System.Numerics.Vector2(width, h + 110);
-        rect.AnchoredPosition = new System.Numerics.Vector2(0, -36);
+        var frame = Box(root.Transform, "Window", Pin.Centre, 0, TopBarContollerUI.Height / 2, width, h + 110);
         Surface(frame);
         var title = Caption(frame.Transform, "title_coinPacks", 24, 14, 400, 44, 32, color: UiTheme.Text);
-        title.ShadowColor = new Color(0, 0, 0, 120);
+        title.ShrinkToFit = true;
+        title.ShadowColor = TextShadow;
 
         shop.SoftCoinsItems = new ShopItemControllerUI?[slots];
         for (int i = 0; i < slots; i++)
@@ -84,7 +81,7 @@ public sealed class ShopControllerUI : Component
         var (button, _) = ActionButton(at, "Advert", "title_watchVideo", 14, h - 78, w - 28, 60, UiTheme.Accent, UiTheme.AccentDeep, advertSlot.TryShowAds);
         shop.adBtn = button.GameObject;
         Wake(root);
-        return root;
+        return shop;
     }
 
     /// <summary>A little screen with a play triangle and a gem beside it: the advert that pays in gems.</summary>

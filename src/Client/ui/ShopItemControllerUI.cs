@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using MageDuel.Client.Core;
 using MageDuel.Client.Localization;
@@ -27,6 +26,7 @@ public sealed class ShopItemControllerUI : Component
     internal GameObject? _valueRow;
     internal WindowArt.Painted? _pile;
     internal Label? _extras;
+    internal Image? _buyBack;
 
     public void SetData(string id)
     {
@@ -42,14 +42,23 @@ public sealed class ShopItemControllerUI : Component
             var pack = PlayerStatic.GetPremiumItem(_id);
             if (pack == null) return;
             int value = pack.coinHard > 0 ? pack.coinHard : pack.coinSoft;
-            if (_valueText != null) _valueText.Text = value.ToString(CultureInfo.InvariantCulture);
-            if (_priceText != null) _priceText.Text = pack.hardPrice.ToString(CultureInfo.InvariantCulture);
+            if (_valueText != null) _valueText.Text = WindowText.N(value);
+            if (_priceText != null) _priceText.Text = WindowText.N(pack.hardPrice);
             DressBuiltLook(pack, value);
         }
         catch (Exception e)
         {
             if (GameObject != null) Host.Log.Exception(e);
         }
+    }
+
+    /// <summary>Whether the player holds the gems a pack costs; the buy button looks it, following every change of the balance.</summary>
+    public bool Affordable => PlayerStatic.player is { } p && PlayerStatic.GetPremiumItem(_id) is { } pack && p.CoinHard >= pack.hardPrice;
+
+    protected override void Update()
+    {
+        var look = Affordable ? ButtonLook.Active : ButtonLook.Inactive;
+        if (!look.IsShownBy(_buyBack)) look.ApplyTo(_buyBack);
     }
 
     public void TryBuyItem()
@@ -75,8 +84,14 @@ public sealed class ShopItemControllerUI : Component
 
     private static int Craft(PremiumItem p, int kind) => kind switch
     {
-        0 => p.CoinCraft_0, 1 => p.CoinCraft_1, 2 => p.CoinCraft_2, 3 => p.CoinCraft_3,
-        4 => p.CoinCraft_4, 5 => p.CoinCraft_5, 6 => p.CoinCraft_6, _ => p.CoinCraft_7,
+        0 => p.CoinCraft_0,
+        1 => p.CoinCraft_1,
+        2 => p.CoinCraft_2,
+        3 => p.CoinCraft_3,
+        4 => p.CoinCraft_4,
+        5 => p.CoinCraft_5,
+        6 => p.CoinCraft_6,
+        _ => p.CoinCraft_7,
     };
 
     /// <summary>The built slot's title, pile picture and the crafting coins a pack adds.</summary>
@@ -90,7 +105,7 @@ public sealed class ShopItemControllerUI : Component
         if (_extras != null)
         {
             // Two to a line, so that no amount is parted from its name by the wrap.
-            var parts = kinds.Select(k => "+" + Craft(pack, k).ToString(CultureInfo.InvariantCulture) + " " + (LocalizationManager.instance?.GetLocalizedValue("coin_craft_" + k) ?? "")).ToArray();
+            var parts = kinds.Select(k => "+" + WindowText.N(Craft(pack, k)) + " " + (LocalizationManager.instance?.GetLocalizedValue("coin_craft_" + k) ?? "")).ToArray();
             _extras.Text = string.Join("\n", parts.Chunk(2).Select(pair => string.Join("   ", pair)));
         }
         if (_pile != null)
@@ -157,7 +172,8 @@ public sealed class ShopItemControllerUI : Component
         slot._extras = Text(t, "Extras", 10, 190, w - 20, 50, 17, TextAlign.Center, UiTheme.TextMuted);
         slot._extras.WordWrap = false;
         slot._extras.ShrinkToFit = true;
-        var (buy, _) = ActionButton(t, "Buy", "", 18, h - 78, w - 36, 60, Green, GreenDeep, slot.TryBuyItem);
+        var (buy, buyBack) = ActionButton(t, "Buy", "", 18, h - 78, w - 36, 60, Green, GreenDeep, slot.TryBuyItem);
+        slot._buyBack = buyBack;
         Coin(buy.Transform, CoinIcons.HardCoins, (w - 36) / 2 - 50, 12, 36);
         slot._priceText = Text(buy.Transform, "Price", (w - 36) / 2 - 10, 0, 90, 60, 28);
         slot._priceText.WordWrap = false;

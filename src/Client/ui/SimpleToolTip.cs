@@ -4,6 +4,7 @@ using MageDuel.Client.Localization;
 using MageDuel.Engine;
 using MageDuel.Engine.Rendering;
 using MageDuel.Engine.UI;
+using static MageDuel.Client.Ui.WindowArt;
 
 namespace MageDuel.Client.Ui;
 
@@ -13,14 +14,17 @@ namespace MageDuel.Client.Ui;
 /// </summary>
 public sealed class SimpleToolTip : Component
 {
-    /// <summary>Gap between the touched point and the tooltip, and between the tooltip and the screen edge, in layout units.</summary>
-    public const float Gap = 36f;
+    /// <summary>Gap between the control that asked and the tooltip, in layout units.</summary>
+    public const float Gap = 10f;
+
+    /// <summary>Gap between the tooltip and the screen edge, in layout units.</summary>
     public const float EdgeMargin = 12f;
 
     /// <summary>
     /// Show this text at this position. The position is in the interface's layout units (y up,
-    /// origin at the bottom left of the canvas), z unused: <see cref="TooltipHelper"/> converts a
-    /// control in the world to that space before it publishes.
+    /// origin at the bottom left of the canvas); z is how far the tooltip keeps above or below it,
+    /// half the height of the control that asked, so that it never covers what it explains.
+    /// <see cref="TooltipHelper"/> converts a control in the world to that space before it publishes.
     /// </summary>
     public static readonly EventTrigger<string, Vector3> ShowMessage = new();
 
@@ -55,7 +59,7 @@ public sealed class SimpleToolTip : Component
                 ? parent.LayoutRect
                 : new RectF(0, 0, Host.Screen.CanvasSize.X, Host.Screen.CanvasSize.Y);
             var size = rect.SizeDelta;
-            var corner = Place(new Vector2(pos.X, pos.Y), size, area);
+            var corner = Place(new Vector2(pos.X, pos.Y), size, area, MathF.Max(0, pos.Z));
             rect.AnchorMin = Vector2.Zero;
             rect.AnchorMax = Vector2.Zero;
             rect.Pivot = Vector2.Zero;
@@ -79,27 +83,20 @@ public sealed class SimpleToolTip : Component
     public static SimpleToolTip Build(Transform? parent = null)
     {
         const float pad = 14f;
-        var root = new GameObject("Tooltip", ui: true);
-        root.SetActive(false);
-        if (parent != null) root.Transform.SetParent(parent, false);
-        else root.AddComponent<Canvas>().SortOrder = 110;
-        root.RectTransform!.SizeDelta = new Vector2(340, 80);
+        var root = Root(parent, "Tooltip", sortOrder: 110);
+        root.RectTransform!.AnchorMin = root.RectTransform.AnchorMax = Vector2.Zero;
+        root.RectTransform.SizeDelta = new Vector2(340, 80);
         var back = root.AddComponent<Image>();
-        back.Color = new Color(24, 22, 40, 245);
-        back.GradientBottom = new Color(14, 13, 26, 245);
+        back.Color = new Color(24, 22, 40);
+        back.GradientBottom = new Color(14, 13, 26);
         back.CornerRadius = 12;
         back.OutlineWidth = 2;
         back.OutlineColor = UiTheme.Gold.WithAlpha((byte)170);
         back.DropShadow = true;
         back.RaycastTarget = false;
 
-        var text = new GameObject("Text", ui: true);
-        text.Transform.SetParent(root.Transform, false);
-        var rect = text.RectTransform!;
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.SizeDelta = new Vector2(-2 * pad, -2 * pad);
-        var label = text.AddComponent<Label>();
+        var label = Node(root.Transform, "Text").AddComponent<Label>();
+        Fill(label.GameObject, pad);
         label.FontSize = 20;
         label.Alignment = TextAlign.Center;
         label.Color = UiTheme.Text;
@@ -119,15 +116,16 @@ public sealed class SimpleToolTip : Component
     }
 
     /// <summary>
-    /// The bottom-left corner (layout units, y up) for a tooltip of this size pointing at a point:
-    /// centred above it, below it when there is no room above, and pushed inside the area.
+    /// The bottom-left corner (layout units, y up) for a tooltip of this size pointing at a point
+    /// with <paramref name="clearance"/> to keep above or below it: centred above, below when
+    /// there is no room above, and pushed sideways inside the area.
     /// </summary>
-    public static Vector2 Place(Vector2 point, Vector2 size, RectF area)
+    public static Vector2 Place(Vector2 point, Vector2 size, RectF area, float clearance = 0)
     {
         float x = point.X - size.X / 2f;
-        float y = point.Y + Gap;
+        float y = point.Y + clearance + Gap;
         float top = area.Y + area.Height - EdgeMargin;
-        if (y + size.Y > top) y = point.Y - Gap - size.Y;
+        if (y + size.Y > top) y = point.Y - clearance - Gap - size.Y;
         x = Clamp(x, area.X + EdgeMargin, area.X + area.Width - EdgeMargin - size.X);
         y = Clamp(y, area.Y + EdgeMargin, top - size.Y);
         return new Vector2(x, y);
@@ -135,6 +133,4 @@ public sealed class SimpleToolTip : Component
 
     // A tooltip wider than the area keeps its left edge on screen, where its text starts.
     private static float Clamp(float v, float min, float max) => max < min ? min : Math.Clamp(v, min, max);
-
-    internal static void ResetForTests() => ShowMessage.Clear();
 }

@@ -55,7 +55,7 @@ public sealed class SingleGameItemUI : Component
             _activeState?.SetActive(false);
             _cupState?.SetActive(false);
             var text = LocalizationManager.instance?.GetLocalizedValue("title_lockedCups") ?? "{0}";
-            LocalizationManager.SetLocaleText(text.Replace("{0}", (need.level - total).ToString(CultureInfo.InvariantCulture)), _lockedText);
+            LocalizationManager.SetLocaleText(text.Replace("{0}", WindowText.N(need.level - total)), _lockedText);
             return;
         }
         _lockedState?.SetActive(false);

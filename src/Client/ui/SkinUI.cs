@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using MageDuel.Client.Core;
 using MageDuel.Client.Localization;
@@ -106,9 +105,7 @@ public class SkinUI : Component
                 SetText(skinLevel, F("title_levelDynamic", level + 1));
                 var stats = ItemStats.Armor(PlayerStatic.config!, armor, level);
                 SetText(skinHp, N(stats.Hp));
-                // The share is a sum of float steps (0.02 + 0.01 lands a hair below 0.03): cutting it
-                // to a whole percent must not lose a percent to that.
-                SetText(skinAttack, N((int)(stats.Armor * 100 + 1e-3f)) + "%");
+                SetText(skinAttack, Percent(stats.Armor));
                 if (next != null)
                 {
                     SetText(PriceText[0], N(next.PriceInSoftCoins));
@@ -140,7 +137,8 @@ public class SkinUI : Component
             SetText(skinLevel, L("title_notBought"));
             SetText(skinHp, N(armor.hp));
             SetText(skinAttack, N(armor.damage));
-            SetText(skinArmor, armor.armor.ToString(CultureInfo.InvariantCulture));
+            // Protection reads as a share of the damage taken, as the owned armour's bonus does.
+            SetText(skinArmor, Percent(armor.armor));
             SetText(PriceText[0], N(armor.PriceInSoftCoins));
             SetText(PriceText[1], N(armor.PriceInHardCoins));
             int[] materials = [armor.CoinCraft_4, armor.CoinCraft_5, armor.CoinCraft_6, armor.CoinCraft_7];
@@ -239,7 +237,7 @@ public class SkinUI : Component
     /// Builds the window as a panel along the right side of <paramref name="parent"/>, leaving the
     /// left of the screen to the hero model. The window starts hidden; <see cref="Open"/> shows it.
     /// </summary>
-    public static GameObject Build(Transform parent)
+    public static SkinUI Build(Transform parent)
     {
         var root = Root(parent, "SkinUI");
         var ui = root.AddComponent<SkinUI>();
@@ -308,19 +306,13 @@ public class SkinUI : Component
         ui.Select = select.GameObject;
         ui._selectCaption = Text(select.Transform, "Caption", 6, 0, 178, 64, 24, TextAlign.Center);
         ui._selectCaption.ShadowColor = new(0, 0, 0, 110);
-        return root;
+        return ui;
     }
 
-    /// <summary>The right-side card both item windows share, below the top bar.</summary>
+    /// <summary>The card both item windows share, on the right below the top bar, leaving the left to the model.</summary>
     internal static void BuildItemWindow(GameObject root, out GameObject panel)
     {
-        panel = Node(root.Transform, "Window");
-        var rect = panel.RectTransform!;
-        rect.AnchorMin = new Vector2(1, 0);
-        rect.AnchorMax = new Vector2(1, 1);
-        rect.Pivot = new Vector2(1, 0.5f);
-        rect.SizeDelta = new Vector2(540, -(86 + 16));
-        rect.AnchoredPosition = new Vector2(-24, -35);
+        panel = Box(root.Transform, "Window", Pin.Right, 24, TopBarContollerUI.Height / 2, 540, 618);
         Surface(panel);
     }
 }

@@ -10,13 +10,13 @@ public sealed class SpellIcon
 }
 
 /// <summary>
-/// The picture catalogue the windows look pictures up in, first match by id. The lobby's screen
-/// controller shares this list as its <c>SpellIcons</c>; it starts with the pictures drawn in code
-/// for the ids of the reference catalogue, and a scene may replace or add entries.
+/// The picture catalogue the windows look pictures up in, first match by id: the pictures drawn in
+/// code for the ids of the reference catalogue. Fixed for the run; the lobby's screen controller
+/// shows the same list as its <c>SpellIcons</c>.
 /// </summary>
 public static class SpellIconCatalog
 {
-    public static readonly List<SpellIcon> SpellIcons = Defaults();
+    public static readonly IReadOnlyList<SpellIcon> SpellIcons = Defaults().AsReadOnly();
 
     /// <summary>The first entry with that id, or null.</summary>
     public static SpellIcon? Find(int id)
@@ -32,12 +32,5 @@ public static class SpellIconCatalog
         for (int id = 1; id <= ItemIcons.KnownItems; id++)
             list.Add(new SpellIcon { id = id, icon = ItemIcons.SpellPicture(id), pet = ItemIcons.PetPicture(id), body = ItemIcons.ArmorPicture(id) });
         return list;
-    }
-
-    /// <summary>Puts the drawn defaults back, so a test that changed the list leaves none of it behind.</summary>
-    internal static void ResetForTests()
-    {
-        SpellIcons.Clear();
-        SpellIcons.AddRange(Defaults());
     }
 }

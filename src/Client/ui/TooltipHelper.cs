@@ -45,13 +45,17 @@ public sealed class TooltipHelper : Component
         SimpleToolTip.ShowMessage.Publish(text, LayoutPosition());
     }
 
-    /// <summary>Where the control is, in the interface's layout units: its centre, or for an object in the world the point the camera shows it at.</summary>
+    /// <summary>
+    /// Where the control is, in the interface's layout units: its centre with half its height as
+    /// z (the room the tooltip keeps from it), or for an object in the world the point the camera
+    /// shows it at.
+    /// </summary>
     public Vector3 LayoutPosition()
     {
         if (GameObject.RectTransform is { } rect)
         {
-            var c = rect.LayoutRect.Center;
-            return new Vector3(c.X, c.Y, 0);
+            var r = rect.LayoutRect;
+            return new Vector3(r.Center.X, r.Center.Y, r.Height / 2);
         }
         var world = Transform.Position;
         var camera = Host.MainCamera;

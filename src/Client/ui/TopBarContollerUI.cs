@@ -1,4 +1,3 @@
-using System.Globalization;
 using MageDuel.Client.Core;
 using MageDuel.Client.Localization;
 using MageDuel.Client.Model;
@@ -6,6 +5,7 @@ using System.Numerics;
 using MageDuel.Engine;
 using MageDuel.Engine.Rendering;
 using MageDuel.Engine.UI;
+using static MageDuel.Client.Ui.WindowArt;
 
 namespace MageDuel.Client.Ui;
 
@@ -34,38 +34,32 @@ public sealed class TopBarContollerUI : Component
     /// </summary>
     public static TopBarContollerUI Build(Transform? parent = null)
     {
-        var root = new GameObject("TopBar", ui: true);
-        root.SetActive(false);
-        if (parent != null) root.Transform.SetParent(parent, false);
-        else root.AddComponent<Canvas>().SortOrder = 10;
+        var root = Root(parent, "TopBar", sortOrder: 10);
         var rect = root.RectTransform!;
         rect.AnchorMin = new Vector2(0, 1);
         rect.AnchorMax = Vector2.One;
         rect.Pivot = new Vector2(0.5f, 1);
-        rect.SizeDelta = new Vector2(0, 76);
+        rect.SizeDelta = new Vector2(0, Height);
         var back = root.AddComponent<Image>();
         back.Color = new Color(10, 11, 24, 200);
         back.GradientBottom = new Color(10, 11, 24, 0);
         back.RaycastTarget = false;
 
         var bar = root.AddComponent<TopBarContollerUI>();
-        bar._hardCoinsText = Counter(root, CoinIcons.HardCoins, -24);
-        bar._softCoinsText = Counter(root, CoinIcons.SoftCoins, -24 - CounterWidth - 16);
+        bar._hardCoinsText = Counter(root, CoinIcons.HardCoins, 24);
+        bar._softCoinsText = Counter(root, CoinIcons.SoftCoins, 24 + CounterWidth + 16);
         root.SetActive(true);
         return bar;
     }
+
+    /// <summary>The bar's height in layout units; windows below it start lower.</summary>
+    public const float Height = 76f;
 
     private const float CounterWidth = 200f;
 
     private static Label Counter(GameObject bar, int kind, float right)
     {
-        var pill = new GameObject(kind == CoinIcons.SoftCoins ? "SoftCoins" : "HardCoins", ui: true);
-        pill.Transform.SetParent(bar.Transform, false);
-        var rect = pill.RectTransform!;
-        rect.AnchorMin = rect.AnchorMax = Vector2.One;
-        rect.Pivot = Vector2.One;
-        rect.SizeDelta = new Vector2(CounterWidth, 48);
-        rect.AnchoredPosition = new Vector2(right, -14);
+        var pill = Box(bar.Transform, kind == CoinIcons.SoftCoins ? "SoftCoins" : "HardCoins", Pin.TopRight, right, 14, CounterWidth, 48);
         var back = pill.AddComponent<Image>();
         back.Color = UiTheme.SurfaceRaised;
         back.GradientBottom = UiTheme.SurfaceRaisedDeep;
@@ -74,27 +68,10 @@ public sealed class TopBarContollerUI : Component
         back.OutlineColor = CoinIcons.Tint(kind).WithAlpha((byte)110);
         // A tap on a counter explains its coin in the lobby's tooltip.
         TooltipHelper.Attach(pill, kind == CoinIcons.SoftCoins ? "tooltip_coin_soft" : "tooltip_coin_hard");
-
-        var icon = new GameObject("Icon", ui: true);
-        icon.Transform.SetParent(pill.Transform, false);
-        var iconRect = icon.RectTransform!;
-        iconRect.AnchorMin = iconRect.AnchorMax = new Vector2(0, 0.5f);
-        iconRect.SizeDelta = new Vector2(52, 52);
-        iconRect.AnchoredPosition = new Vector2(26, 0);
-        icon.AddComponent<CoinIcons.View>().Kind = kind;
-
-        var text = new GameObject("Amount", ui: true);
-        text.Transform.SetParent(pill.Transform, false);
-        var textRect = text.RectTransform!;
-        textRect.AnchorMin = Vector2.Zero;
-        textRect.AnchorMax = Vector2.One;
-        textRect.SizeDelta = new Vector2(-80, 0);
-        textRect.AnchoredPosition = new Vector2(26, 0);
-        var label = text.AddComponent<Label>();
-        label.FontSize = 26;
-        label.Alignment = TextAlign.Left;
+        Coin(pill.Transform, kind, 0, -2, 52);
+        var label = Text(pill.Transform, "Amount", 66, 0, CounterWidth - 80, 48, 26);
         label.WordWrap = false;
-        label.Color = UiTheme.Text;
+        label.ShrinkToFit = true;
         label.Text = "0";
         return label;
     }
@@ -107,7 +84,7 @@ public sealed class TopBarContollerUI : Component
         var font = LocalizationManager.instance?._currentFont;
         if (_softCoinsText != null && font != null) _softCoinsText.Font = font;
         if (_hardCoinsText != null && font != null) _hardCoinsText.Font = font;
-        if (_softCoinsText != null) _softCoinsText.Text = string.Format(CultureInfo.InvariantCulture, "{0}", player.CoinSoft);
-        if (_hardCoinsText != null) _hardCoinsText.Text = string.Format(CultureInfo.InvariantCulture, "{0}", player.CoinHard);
+        if (_softCoinsText != null) _softCoinsText.Text = WindowText.N(player.CoinSoft);
+        if (_hardCoinsText != null) _hardCoinsText.Text = WindowText.N(player.CoinHard);
     }
 }

@@ -7,7 +7,9 @@ using MageDuel.Engine;
 using MageDuel.Engine.Audio;
 using MageDuel.Engine.Services;
 using MageDuel.Engine.Tweens;
+using MageDuel.Engine.Rendering;
 using MageDuel.Engine.UI;
+using static MageDuel.Client.Ui.WindowArt;
 
 namespace MageDuel.Client.Ui;
 
@@ -35,17 +37,24 @@ public sealed class UIController : Component
     public Image? activeSpell;
     public AudioSource? menuSound, battleSound;
 
+    /// <summary>The lobby's popup, for the notices that close themselves (a lost connection once it is back).</summary>
+    public PopupControllerUI? popup;
+
+    /// <summary>"Quit the game?", asked by the back key on the home screen and by the settings window.</summary>
+    public QuitPrompt? quitPrompt;
+
     /// <summary>True from entering a battle until the home view opens again.</summary>
     public bool InBattle;
 
-    /// <summary>The picture catalogue by item id, shared with the windows; the scene may add entries.</summary>
-    public readonly List<SpellIcon> SpellIcons = SpellIconCatalog.SpellIcons;
+    /// <summary>The picture catalogue by item id, the one the windows look pictures up in.</summary>
+    public readonly IReadOnlyList<SpellIcon> SpellIcons = SpellIconCatalog.SpellIcons;
 
     /// <summary>The arena of the current battle; null before the first.</summary>
     public GameObject? battle;
 
     private Action? _updateUI;
     private Action<int>? _mute;
+    private BattleSearch? _searchOnceHome;
 
     protected override void Awake()
     {
@@ -58,11 +67,9 @@ public sealed class UIController : Component
         GameObject.DontDestroyOnLoad(GameObject);
         Host.Services.Get<AdvertNetworks>()?.First.Load("rewardedVideo");
         Host.Audio.MasterVolume = Host.Settings.GetInt(MuteSoundKey, 0) != 0 ? 0 : 1;
+        SoundSettings.Apply(Host);
         _mute = OnMuteSound;
         EventManager.MuteSound.Subscribe(_mute);
-        ConnectionErrorWindow.LobbyShown = static () => instance != null;
-        LobbyNavigation.OpenSkinUI = static id => instance?.OpenSkinUI(id);
-        LobbyNavigation.OpenPetUI = static id => instance?.OpenPetUI(id);
     }
 
     // The controller lives for the whole run; this only matters to tests and a host shutting down.
@@ -119,7 +126,7 @@ public sealed class UIController : Component
     {
         var player = PlayerStatic.player;
         if (player == null || activeSpell == null) return;
-        var entry = SpellIcons.Find(s => s.id == player.curSpell);
+        var entry = SpellIconCatalog.Find(player.curSpell);
         if (entry != null) activeSpell.Picture = entry.icon;
     }
 
@@ -149,6 +156,7 @@ public sealed class UIController : Component
     {
         FindCamera();
         InBattle = false;
+        _leaving = false;
         Show(TopView, true); Show(HomeView, true); Show(ShopView, false); Show(ArmorView, false);
         Show(ForgeView, false); Show(PremiumView, false); Show(SettingsView, false); Show(MatchmakingView, false);
         Show(SingleGameView, false); Show(BattleView, false);
@@ -163,6 +171,21 @@ public sealed class UIController : Component
         if (menuSound != null && !menuSound.IsPlaying) menuSound.PlayDelayed(2);
         if (battleSound != null && battleSound.IsPlaying) battleSound.Stop();
         PlayerStatic.battle = null;
+        if (_searchOnceHome is { } search)
+        {
+            _searchOnceHome = null;
+            EventManager.Requests.Search(search);
+        }
+    }
+
+    /// <summary>
+    /// Sends a battle search in the lobby: at once when it is shown, else as soon as the home view
+    /// opens again (a rematch asked for while the battle is still being left).
+    /// </summary>
+    public void SearchOnceHome(BattleSearch search)
+    {
+        if (InBattle) _searchOnceHome = search;
+        else EventManager.Requests.Search(search);
     }
 
     public void OpenSingleGameView()
@@ -216,18 +239,21 @@ public sealed class UIController : Component
 
     private void LoadBattleScene(string scene, string zone)
     {
+        // A battle left during the approach (called off) must not load its scene after all.
+        if (_leaving) return;
         PlayerStatic.mapPositions.TryGetValue(scene, out var path);
         Host.Scenes.LoadAsync(scene, LoadSceneMode.Single, _ =>
         {
             Host.Log.Log("LoadSceneAsync " + scene + " | " + zone);
             FindCamera();
             if (mainCam != null && path != null) mainCam.Position = path.fromPos;
-            MoveCamera(path?.toPos ?? mainCam?.Position ?? Vector3.Zero, 2.5f, () => PlaceArena(scene, zone));
+            MoveCamera(path?.toPos ?? mainCam?.Position ?? Vector3.Zero, 2.5f, () => PlaceArena(zone));
         });
     }
 
-    private void PlaceArena(string scene, string zone)
+    private void PlaceArena(string zone)
     {
+        if (_leaving) return;
         var arena = Host.Templates.Instantiate("Battle/" + zone, Vector3.Zero, Vector3.Zero);
         battle = arena;
         arena.SetActive(true);
@@ -236,6 +262,7 @@ public sealed class UIController : Component
 
     public void BattleLeave()
     {
+        _leaving = true;
         FindCamera();
         Show(battle, false);
         Show(BattleView, false);
@@ -243,25 +270,49 @@ public sealed class UIController : Component
     }
 
     /// <summary>
+    /// Leaves a battle that cannot go on (the connection to the server is gone) as a finished one
+    /// is left, without a result. False when there is none to leave: not in a battle, its result
+    /// already shown, or on its way home.
+    /// </summary>
+    public bool CallOffBattle()
+    {
+        if (!InBattle || _leaving || rewardUi is { GameObject.ActiveSelf: true }) return false;
+        BattleLeave();
+        return true;
+    }
+
+    // From leaving a battle until the home view is back.
+    private bool _leaving;
+
+    /// <summary>
     /// Loads the lobby in place of every scene and then its models' scene beside it, so that the
-    /// home screen that opens at the end has the player's hero and pet again.
+    /// home screen that opens at the end has the player's hero and pet again. One reload at a
+    /// time: a login that comes while one is under way (a flapping connection, a server that
+    /// repeats itself) finds it already on its way home with the newest player, whereas a reload
+    /// each would add the models' scene once per login, all of them drawn every frame.
     /// </summary>
     public void OpenLobby()
     {
+        if (_reloadingLobby) return;
+        _reloadingLobby = true;
         Host.Scenes.LoadAsync("Lobby", LoadSceneMode.Single, _ =>
         {
             if (!Host.Scenes.HasScene("MainScene") || Host.Scenes.IsLoaded("MainScene"))
             {
-                FindCamera();
-                OpenHomeView();
+                HomeAfterReload();
                 return;
             }
-            Host.Scenes.LoadAsync("MainScene", LoadSceneMode.Additive, _ =>
-            {
-                FindCamera();
-                OpenHomeView();
-            });
+            Host.Scenes.LoadAsync("MainScene", LoadSceneMode.Additive, _ => HomeAfterReload());
         });
+    }
+
+    private bool _reloadingLobby;
+
+    private void HomeAfterReload()
+    {
+        _reloadingLobby = false;
+        FindCamera();
+        OpenHomeView();
     }
 
     public void OpenSkinUI(int id)
@@ -286,11 +337,27 @@ public sealed class UIController : Component
         MoveCamera(petPos, 1f);
     }
 
-    /// <summary>Forgets the live controller so that a test starts clean.</summary>
-    public static void ResetForTests()
+    /// <summary>The premium panel: a window with its title, a picture, a line saying it is coming, and a way home.</summary>
+    public static GameObject BuildPremiumView(Transform parent, UIController nav)
     {
-        instance = null;
-        ConnectionErrorWindow.LobbyShown = static () => false;
-        LobbyNavigation.ResetForTests();
+        var root = Root(parent, "PremiumView");
+        Dim(root, 90);
+        var w = Window(root.Transform, "Window", 720, 440, "title_gemPacks").Transform;
+        Icon(w, LobbyIcons.Star, Pin.Centre, 0, -30, 140);
+        var soon = Caption(w, "title_comingSoon", 60, 270, 600, 36, 26, TextAlign.Center);
+        soon.ShrinkToFit = true;
+        var (home, _) = ActionButton(w, "Home", "title_home", 0, 0, 220, 58, UiTheme.Accent, UiTheme.AccentDeep, nav.OpenHomeView, 16);
+        At(home.GameObject, Pin.Bottom, 0, 28, 220, 58);
+        return root;
+    }
+
+    /// <summary>The matchmaking panel: a strip at the bottom saying a search is running.</summary>
+    public static GameObject BuildMatchmakingView(Transform parent)
+    {
+        var strip = Box(parent, "MatchmakingView", Pin.Bottom, 0, 24, 420, 56);
+        strip.AddComponent<Panel>().CornerRadius = 28;
+        Localise(Line(strip.Transform, "Caption", 26, inset: 8), "title_searching");
+        strip.SetActive(false);
+        return strip;
     }
 }

@@ -3,7 +3,7 @@ using System.Diagnostics;
 
 namespace MageDuel.Engine;
 
-public enum LogType { Log, Warning, Error, Exception }
+public enum LogType { Log, Warning, Error, Exception, Debug }
 
 /// <summary>One message of the application log; <paramref name="OnMainLoop"/> tells whether it was logged there.</summary>
 public readonly record struct LogMessage(string Text, string StackTrace, LogType Type, bool OnMainLoop = true);
@@ -25,6 +25,9 @@ public sealed class AppLog
 
     public bool WriteToConsole { get; set; } = true;
 
+    /// <summary>Whether <see cref="Debug"/> lines are written at all; off by default.</summary>
+    public bool DebugEnabled { get; set; }
+
     internal void BindMainThread() => _mainThreadId = Environment.CurrentManagedThreadId;
 
     public void AddSink(TextWriter writer)
@@ -32,14 +35,21 @@ public sealed class AppLog
         lock (_sinkLock) _sinks.Add(writer);
     }
 
-    /// <summary>Adds a log file, created with its folder; an unwritable path is reported and skipped.</summary>
-    public void AddFile(string path)
+    /// <summary>Log files are rotated at this size unless <see cref="AddFile"/> is told otherwise.</summary>
+    public const long DefaultMaxFileBytes = 8L * 1024 * 1024;
+
+    /// <summary>Rotated log files kept beside the current one unless <see cref="AddFile"/> is told otherwise.</summary>
+    public const int DefaultKeptFiles = 3;
+
+    /// <summary>
+    /// Adds a log file, created with its folder and rotated by size (see <see cref="RotatingLogFile"/>);
+    /// an unwritable path is reported and skipped.
+    /// </summary>
+    public void AddFile(string path, long maxFileBytes = DefaultMaxFileBytes, int keptFiles = DefaultKeptFiles)
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var w = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            AddSink(w);
+            AddSink(new RotatingLogFile(path, maxFileBytes, keptFiles));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -51,6 +61,12 @@ public sealed class AppLog
 
     public void Warning(string message) => Write(message, "", LogType.Warning);
 
+    /// <summary>A line for whoever looks into a fault, written only while <see cref="DebugEnabled"/>.</summary>
+    public void Debug(string message)
+    {
+        if (DebugEnabled) Write(message, "", LogType.Debug);
+    }
+
     public void Error(string message) => Write(message, new StackTrace(1, true).ToString(), LogType.Error);
 
     public void Exception(Exception e) => Write($"{e.GetType().Name}: {e.Message}", e.StackTrace ?? "", LogType.Exception);
@@ -60,7 +76,7 @@ public sealed class AppLog
         var line = $"{DateTime.Now:HH:mm:ss.fff} [{Label(type)}] {text}";
         if (WriteToConsole)
         {
-            if (type == LogType.Log) Console.Out.WriteLine(line);
+            if (type is LogType.Log or LogType.Debug) Console.Out.WriteLine(line);
             else Console.Error.WriteLine(stack.Length > 0 ? line + Environment.NewLine + stack : line);
         }
         lock (_sinkLock)
@@ -95,6 +111,7 @@ public sealed class AppLog
         LogType.Warning => "WARN",
         LogType.Error => "ERROR",
         LogType.Exception => "EXCEPTION",
+        LogType.Debug => "DEBUG",
         _ => "INFO",
     };
 }

@@ -12,12 +12,11 @@ namespace MageDuel.Engine;
 /// <item><c>OnEnable</c>: right after <c>Awake</c>, and every time the component becomes enabled
 /// and its object active in the hierarchy (its own flag or any parent's).</item>
 /// <item><c>Start</c>: once, before the first <c>FixedUpdate</c> or <c>Update</c> the component gets.</item>
-/// <item>Each frame: the fixed steps that are due (<c>FixedUpdate</c> of every component, then the
-/// physics step and its contact callbacks), then <c>Update</c>, then value animations, then
-/// drawing, then the destruction of objects destroyed during the frame.</item>
+/// <item>Each frame: <c>FixedUpdate</c> in each fixed step that is due, then <c>Update</c>, in the
+/// frame order that <see cref="GameHost"/> states.</item>
 /// <item><c>OnDisable</c>: when it stops being enabled and active, and before <c>OnDestroy</c>.</item>
 /// <item><c>OnDestroy</c>: once, at the end of the frame in which it (or its object) was destroyed,
-/// or of the frame in which a delayed destruction falls due.</item>
+/// or of the frame in which a delayed destruction falls due, or when its host is disposed.</item>
 /// </list>
 /// Components created during a frame get their <c>Start</c> and first <c>Update</c> in the same
 /// frame if they were created before the update pass reached its end, otherwise in the next.

@@ -18,13 +18,17 @@ namespace MageDuel.Engine;
 /// physics step with its contact callbacks); pending <c>Start</c>s and <c>Update</c>; value
 /// animations; drawing; end-of-frame destruction; scene loads asked for during the frame.
 ///
-/// The newest host is <see cref="Current"/>, which the game's global services and
-/// <see cref="GameObject"/>'s constructor use. Everything here runs on the thread that calls
-/// <see cref="Step"/> (the main loop) except <see cref="Post"/>, which any thread may call.
+/// Everything here runs on the thread that calls <see cref="Step"/> (the main loop) except
+/// <see cref="Post"/>, which any thread may call. Work that runs elsewhere (a socket's thread, an
+/// HTTP completion, a download) keeps the host it was started for and posts to it; it never
+/// asks for <see cref="Current"/>.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    private static GameHost? s_current;
+    // The host of the caller's flow of execution rather than of the process: a test driving one
+    // host never sees the host of a test running beside it. An async local follows the caller
+    // across awaits, which a thread-bound host would lose whenever a test resumes elsewhere.
+    private static readonly AsyncLocal<GameHost?> FlowHost = new();
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly List<Graphic> _worldDraw = new(256);
     private readonly List<GameObject> _roots = new(64);
@@ -33,10 +37,11 @@ public sealed class GameHost : IDisposable
     private readonly DrawContext _drawContext;
     private float _accumulator;
     private bool _quitRequested;
+    private volatile bool _disposed;
 
     public GameHost(IRenderer? renderer = null)
     {
-        s_current = this;
+        FlowHost.Value = this;
         Log = new AppLog();
         Log.BindMainThread();
         Objects = new ObjectRegistry(this);
@@ -53,12 +58,18 @@ public sealed class GameHost : IDisposable
         _drawContext = new DrawContext(this);
     }
 
-    /// <summary>The host the game's statics talk to: the most recently created or made current.</summary>
-    public static GameHost Current => s_current ?? throw new InvalidOperationException("No game host has been created.");
+    /// <summary>
+    /// The host of the calling flow: the one it created last or stepped last, carried along into
+    /// what it awaits and the tasks it starts. <see cref="GameObject"/>'s constructor and lookups
+    /// use it; code with a component or a host at hand uses that instead.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">This flow has no host (none created, or it was disposed).</exception>
+    public static GameHost Current => FlowHost.Value ?? throw new InvalidOperationException("No game host belongs to this thread or task: create one, or pass the host explicitly.");
 
-    public static bool HasCurrent => s_current != null;
+    public static bool HasCurrent => FlowHost.Value != null;
 
-    public void MakeCurrent() => s_current = this;
+    /// <summary>True once <see cref="Dispose"/> has begun; posts are dropped from then on.</summary>
+    public bool IsDisposed => _disposed;
 
     public GameTime Time { get; } = new();
     public Screen Screen { get; } = new();
@@ -94,8 +105,19 @@ public sealed class GameHost : IDisposable
 
     public void Quit() => _quitRequested = true;
 
-    /// <summary>Queues an action for the start of the next frame. Safe from any thread.</summary>
-    public void Post(Action action) => _posted.Enqueue(action);
+    /// <summary>
+    /// Queues an action for the start of the next frame. Safe from any thread, and never throws:
+    /// an action posted to a disposed host is dropped with a line in the log.
+    /// </summary>
+    public void Post(Action action)
+    {
+        if (_disposed)
+        {
+            Log.Log("Dropped an action posted after the game host was disposed.");
+            return;
+        }
+        _posted.Enqueue(action);
+    }
 
     /// <summary>Runs frames until quit or <paramref name="maxFrames"/> frames (0: no limit).</summary>
     public void Run(IFrameClock clock, int maxFrames = 0)
@@ -135,7 +157,9 @@ public sealed class GameHost : IDisposable
     /// <summary>One frame of <paramref name="frameTime"/> seconds.</summary>
     public void Step(float frameTime)
     {
-        s_current = this;
+        if (FlowHost.Value != this) FlowHost.Value = this;
+        // Whichever thread steps the host is its main loop (a test may resume on another thread).
+        Log.BindMainThread();
         float dt = Math.Clamp(frameTime, 0f, Time.MaximumDeltaTime);
         Time.FrameCount++;
         Time.Time += dt;
@@ -291,10 +315,18 @@ public sealed class GameHost : IDisposable
 
     internal void CameraDisabled(Camera c) => _cameras.Remove(c);
 
+    /// <summary>
+    /// Destroys every object (their <c>OnDisable</c> and <c>OnDestroy</c> run, so connections and
+    /// subscriptions end with them), frees the physics world and drops what is still posted.
+    /// </summary>
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
+        Objects.DestroyImmediateAll(static _ => true);
         Physics.Dispose();
-        if (s_current == this) s_current = null;
+        _posted.Clear();
+        if (FlowHost.Value == this) FlowHost.Value = null;
     }
 
     // Cached delegates: List.Sort with an IComparer or a fresh lambda would allocate every frame.

@@ -2,16 +2,18 @@ namespace MageDuel.Engine;
 
 /// <summary>
 /// A named node of the scene: a <see cref="Transform"/>, components and children. Created on
-/// the main loop only; it belongs to the scene being built or the host's active scene.
+/// the main loop only, in the host given or else the calling flow's <see cref="GameHost.Current"/>;
+/// it belongs to the scene being built or the host's active scene. The static lookups search the
+/// calling flow's host too.
 /// </summary>
 public sealed class GameObject
 {
     private readonly List<Component> _components = new(4);
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
-    private static long s_nextId;
+    private static long _nextId;
 
-    internal readonly long Id = Interlocked.Increment(ref s_nextId);
+    internal readonly long Id = Interlocked.Increment(ref _nextId);
     internal bool DestroyRequested;
     internal float DestroyAt = -1;
     internal bool Destroyed;
@@ -136,7 +138,9 @@ public sealed class GameObject
             if (now) OnBecameActive();
             else OnBecameInactive();
         }
-        foreach (var child in Transform.Children) child.GameObject.RefreshHierarchyActive();
+        // By index: a foreach over the read-only list would box its enumerator on every call.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.RefreshHierarchyActive();
     }
 
     private void OnBecameActive()

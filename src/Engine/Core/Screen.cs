@@ -6,7 +6,12 @@ namespace MageDuel.Engine;
 /// <summary>The window's size in pixels and the interface's scale to it.</summary>
 public sealed class Screen
 {
-    /// <summary>The interface is designed for this height; it scales with the window height.</summary>
+    /// <summary>
+    /// The interface is designed on a canvas of this size. It scales so that the whole of it fits
+    /// the window both ways: a window wider than 16:9 gets a wider canvas (720 units high), a
+    /// narrower one a taller canvas (1280 units wide), so what is laid out inside 1280 x 720 units
+    /// shows at every window shape and what hangs on an edge stays on that edge.
+    /// </summary>
     public const float ReferenceHeight = 720f;
     public const float ReferenceWidth = 1280f;
 
@@ -14,9 +19,10 @@ public sealed class Screen
     public int Height { get; internal set; } = 720;
 
     /// <summary>Pixels per layout unit.</summary>
-    public float LayoutScale => Height / ReferenceHeight;
+    public float LayoutScale => MathF.Min(Width / ReferenceWidth, Height / ReferenceHeight);
 
-    public Vector2 CanvasSize => new(Width / LayoutScale, ReferenceHeight);
+    /// <summary>The window in layout units: at least <see cref="ReferenceWidth"/> x <see cref="ReferenceHeight"/>.</summary>
+    public Vector2 CanvasSize => new(Width / LayoutScale, Height / LayoutScale);
 
     /// <summary>Whether the application may let the display sleep (the phone's sleep control).</summary>
     public bool NeverSleep { get; set; }

@@ -1,6 +1,11 @@
 namespace MageDuel.Engine;
 
-/// <summary>Services by interface type, for what a phone would provide (analytics, adverts, web view ...).</summary>
+/// <summary>
+/// A host's services by type: the platform's stand-ins (analytics, adverts, web view ...) and the
+/// game's own, registered by the content's composition root before the first scene loads. Each
+/// host has its own, so two hosts never share a service by accident. Main loop, except that
+/// registered services may be read from any thread once registration is over.
+/// </summary>
 public sealed class ServiceRegistry
 {
     private readonly Dictionary<Type, object> _services = new();

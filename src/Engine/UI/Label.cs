@@ -64,11 +64,15 @@ public class Label : UiGraphic
     /// <summary>The lines of the last layout (after wrapping and overflow), for measuring and tests.</summary>
     public IReadOnlyList<string> Lines => _lines;
 
+    /// <summary>The window rectangle the text covered when it was last drawn (empty before, or for no text).</summary>
+    public RectF TextBounds { get; private set; }
+
     /// <summary>Height in layout units the laid-out lines need.</summary>
     public float PreferredHeight => _lines.Count == 0 ? 0 : FontSize * (1 + (_lines.Count - 1) * LineSpacing);
 
     public override void Draw(DrawContext context)
     {
+        TextBounds = default;
         if (string.IsNullOrEmpty(Text)) return;
         var r = context.Renderer;
         var rect = ScreenRect;
@@ -90,6 +94,7 @@ public class Label : UiGraphic
         var color = DrawColor;
         var shadow = Shade(ShadowColor);
         var shadowOffset = ShadowOffset * s;
+        float top = y, left = float.MaxValue, right = float.MinValue;
         for (int i = 0; i < _lines.Count; i++, y += lineH)
         {
             if (_lines[i].Length == 0) continue;
@@ -99,6 +104,9 @@ public class Label : UiGraphic
                 TextAlign.Right => rect.Right - _widths[i],
                 _ => rect.X,
             };
+            left = MathF.Min(left, x);
+            right = MathF.Max(right, x + _widths[i]);
+            TextBounds = new RectF(left, top, right - left, y + size - top);
             if (shadow.A > 0) r.DrawText(font, _lines[i], new Vector2(x, y) + shadowOffset, size, shadow, CharacterSpacing * s);
             r.DrawText(font, _lines[i], new Vector2(x, y), size, color, CharacterSpacing * s);
         }

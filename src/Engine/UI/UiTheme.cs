@@ -5,8 +5,8 @@ namespace MageDuel.Engine.UI;
 /// <summary>The interface palette: deep night-blue surfaces, an arcane violet accent and warm gold highlights.</summary>
 public static class UiTheme
 {
-    public static readonly Color Surface = new(30, 34, 54, 238);
-    public static readonly Color SurfaceDeep = new(19, 21, 36, 238);
+    public static readonly Color Surface = new(30, 34, 54);
+    public static readonly Color SurfaceDeep = new(19, 21, 36);
     public static readonly Color SurfaceRaised = new(44, 49, 76);
     public static readonly Color SurfaceRaisedDeep = new(33, 37, 60);
     public static readonly Color Edge = new(255, 255, 255, 30);

@@ -7,7 +7,8 @@ namespace MageDuel.Protocol.SocketIo;
 /// The frame that carries nearly all of the game's traffic, an event in the default namespace
 /// without an acknowledgement id (<c>42["name",payload]</c>), read in place: the name and the
 /// payload stay slices of the frame, so reading one allocates nothing. The JSON is checked as
-/// strictly as <see cref="SocketIoFrame.Parse(ReadOnlySpan{byte})"/> checks it. Anything else, or
+/// strictly as <see cref="SocketIoFrame.Parse(ReadOnlySpan{byte})"/> checks it, lone surrogate
+/// escapes included. Anything else, or
 /// anything this reader would have to unescape (a name with an escape in it), is refused, and the
 /// caller hands the frame to <see cref="SocketIoFrame"/>, which reads every frame and says what is
 /// wrong with a bad one.
@@ -37,6 +38,9 @@ public readonly ref struct SocketIoEvent
             return false;
 
         var json = frame[2..];
+        // A string no text can hold is the strict parser's to report.
+        if (SocketIoFrame.LoneSurrogateAt(json) >= 0)
+            return false;
         try
         {
             var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 64 });

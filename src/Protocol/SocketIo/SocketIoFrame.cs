@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -10,11 +11,15 @@ namespace MageDuel.Protocol.SocketIo;
 /// One Engine.IO 4 text frame, with the Socket.IO packet inside it when it is a message ("4x").
 /// Parsing is strict: a frame that is not one of the packets below, or whose JSON does not have
 /// the shape its packet needs, throws <see cref="SocketIoFormatException"/> rather than yielding
-/// a half-read frame. Binary attachments are not spoken by either side and are rejected.
+/// a half-read frame. Binary attachments are not spoken by either side and are rejected, and so
+/// is JSON that is well formed but names a text no string can hold (a lone surrogate escape such
+/// as "\ud800"), so that every string of a parsed frame can be read without an exception.
+/// Error messages say where and what kind of fault, never what the frame said.
 /// </summary>
 public sealed class SocketIoFrame
 {
     private const int MaxAckIdDigits = 15;
+    private const int MaxDepth = 64;
 
     private static readonly JsonWriterOptions CompactWriter = new()
     {
@@ -92,7 +97,7 @@ public sealed class SocketIoFrame
         switch (type)
         {
             case EngineIoPacketType.Open:
-                return new SocketIoFrame(type) { Open = ParseOpen(rest) };
+                return new SocketIoFrame(type) { Open = ParseOpen(rest, 1) };
             case EngineIoPacketType.Ping:
             case EngineIoPacketType.Pong:
                 return new SocketIoFrame(type) { Data = DecodeText(rest) };
@@ -108,6 +113,7 @@ public sealed class SocketIoFrame
     public static bool TryParse(string text, out SocketIoFrame? frame, out string? error) =>
         TryParse(Encoding.UTF8.GetBytes(text ?? ""), out frame, out error);
 
+    /// <summary>Never throws: any fault of the frame is <paramref name="error"/>, free of the frame's text.</summary>
     public static bool TryParse(ReadOnlySpan<byte> utf8, out SocketIoFrame? frame, out string? error)
     {
         try
@@ -120,6 +126,13 @@ public sealed class SocketIoFrame
         {
             frame = null;
             error = ex.Message;
+            return false;
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
+        {
+            // A fault the checks above did not foresee; its message may quote the frame, its type does not.
+            frame = null;
+            error = "Frame could not be read (" + ex.GetType().Name + ").";
             return false;
         }
     }
@@ -148,8 +161,8 @@ public sealed class SocketIoFrame
         ArgumentNullException.ThrowIfNull(name);
         // Every relayed shot is encoded here, so the buffer and writer are reused per thread
         // and the only allocation is the frame itself.
-        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(256);
-        var writer = t_writer ??= new Utf8JsonWriter(buffer, CompactWriter);
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(256);
+        var writer = _writer ??= new Utf8JsonWriter(buffer, CompactWriter);
         buffer.ResetWrittenCount();
         try
         {
@@ -170,14 +183,14 @@ public sealed class SocketIoFrame
             // A large frame must not pin its buffer to this thread for good.
             if (buffer.Capacity > 64 * 1024)
             {
-                t_buffer = null;
-                t_writer = null;
+                _buffer = null;
+                _writer = null;
             }
         }
     }
 
-    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
-    [ThreadStatic] private static Utf8JsonWriter? t_writer;
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
+    [ThreadStatic] private static Utf8JsonWriter? _writer;
 
     public static string EncodeOpen(EngineIoOpen open)
     {
@@ -222,16 +235,14 @@ public sealed class SocketIoFrame
 
     public static string EncodePong(string data = "") => SocketIoFrames.Pong + data;
 
-    public static string EncodePing(string data = "") => SocketIoFrames.Ping + data;
-
     private static void AppendJsonString(StringBuilder sb, string value) =>
         sb.Append('"').Append(JsonEncodedText.Encode(value, CompactWriter.Encoder).Value).Append('"');
 
     private static string DecodeText(ReadOnlySpan<byte> bytes) => Encoding.UTF8.GetString(bytes);
 
-    private static EngineIoOpen ParseOpen(ReadOnlySpan<byte> json)
+    private static EngineIoOpen ParseOpen(ReadOnlySpan<byte> json, int offset)
     {
-        JsonElement body = ParseJson(json, "open packet");
+        JsonElement body = ParseJson(json, offset, "open packet");
         if (body.ValueKind != JsonValueKind.Object)
             throw new SocketIoFormatException("Open packet must carry a JSON object.");
         if (!body.TryGetProperty("sid", out var sid) || sid.ValueKind != JsonValueKind.String || sid.GetString()!.Length == 0)
@@ -288,56 +299,60 @@ public sealed class SocketIoFrame
         {
             if (digits > MaxAckIdDigits)
                 throw new SocketIoFormatException("Acknowledgement id is too long.");
-            ackId = long.Parse(Encoding.ASCII.GetString(body.Slice(pos, digits)));
+            ackId = long.Parse(Encoding.ASCII.GetString(body.Slice(pos, digits)), CultureInfo.InvariantCulture);
             pos += digits;
         }
 
         ReadOnlySpan<byte> json = body[pos..];
+        // Where the JSON starts in the whole frame: after the Engine.IO type and what came before it here.
+        int offset = 1 + pos;
         switch (socketType)
         {
             case SocketIoPacketType.Connect:
-            {
-                JsonElement? auth = null;
-                if (!json.IsEmpty)
                 {
-                    auth = ParseJson(json, "connect packet");
-                    if (auth.Value.ValueKind != JsonValueKind.Object)
-                        throw new SocketIoFormatException("Connect packet's data must be a JSON object.");
+                    JsonElement? auth = null;
+                    if (!json.IsEmpty)
+                    {
+                        auth = ParseJson(json, offset, "connect packet");
+                        if (auth.Value.ValueKind != JsonValueKind.Object)
+                            throw new SocketIoFormatException("Connect packet's data must be a JSON object.");
+                    }
+                    return new SocketIoFrame(EngineIoPacketType.Message) { SocketType = socketType, Namespace = ns, Payload = auth };
                 }
-                return new SocketIoFrame(EngineIoPacketType.Message) { SocketType = socketType, Namespace = ns, Payload = auth };
-            }
             case SocketIoPacketType.Disconnect:
                 if (!json.IsEmpty)
                     throw new SocketIoFormatException("Disconnect packet must carry no data.");
                 return new SocketIoFrame(EngineIoPacketType.Message) { SocketType = socketType, Namespace = ns };
             case SocketIoPacketType.Event:
-                return ParseEvent(json, ns, ackId);
+                return ParseEvent(json, offset, ns, ackId);
             case SocketIoPacketType.Ack:
-            {
-                JsonElement args = ParseJson(json, "ack packet");
-                if (args.ValueKind != JsonValueKind.Array)
-                    throw new SocketIoFormatException("Ack packet must carry a JSON array.");
-                if (ackId is null)
-                    throw new SocketIoFormatException("Ack packet has no acknowledgement id.");
-                return new SocketIoFrame(EngineIoPacketType.Message) { SocketType = socketType, Namespace = ns, AckId = ackId, Payload = args };
-            }
+                {
+                    JsonElement args = ParseJson(json, offset, "ack packet");
+                    if (args.ValueKind != JsonValueKind.Array)
+                        throw new SocketIoFormatException("Ack packet must carry a JSON array.");
+                    if (ackId is null)
+                        throw new SocketIoFormatException("Ack packet has no acknowledgement id.");
+                    return new SocketIoFrame(EngineIoPacketType.Message) { SocketType = socketType, Namespace = ns, AckId = ackId, Payload = args };
+                }
             default: // ConnectError
                 return new SocketIoFrame(EngineIoPacketType.Message)
                 {
                     SocketType = socketType,
                     Namespace = ns,
-                    Payload = json.IsEmpty ? null : ParseJson(json, "connect error packet"),
+                    Payload = json.IsEmpty ? null : ParseJson(json, offset, "connect error packet"),
                 };
         }
     }
 
-    private static SocketIoFrame ParseEvent(ReadOnlySpan<byte> json, string ns, long? ackId)
+    private static SocketIoFrame ParseEvent(ReadOnlySpan<byte> json, int offset, string ns, long? ackId)
     {
         if (json.IsEmpty)
             throw new SocketIoFormatException("Event packet has no JSON array.");
+        // Before the name is read: reading a string is where a lone surrogate would throw.
+        CheckStrings(json, offset, "event packet");
         try
         {
-            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 64 });
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth });
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray)
                 throw new SocketIoFormatException("Event packet must carry a JSON array.");
             if (!reader.Read() || reader.TokenType != JsonTokenType.String)
@@ -375,17 +390,18 @@ public sealed class SocketIoFrame
         }
         catch (JsonException ex)
         {
-            throw new SocketIoFormatException("Event packet is not valid JSON: " + ex.Message, ex);
+            throw NotJson(json, offset, "event packet", ex);
         }
     }
 
-    private static JsonElement ParseJson(ReadOnlySpan<byte> json, string what)
+    private static JsonElement ParseJson(ReadOnlySpan<byte> json, int offset, string what)
     {
         if (json.IsEmpty)
             throw new SocketIoFormatException($"The {what} carries no JSON.");
+        CheckStrings(json, offset, what);
         try
         {
-            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 64 });
+            var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = MaxDepth });
             var value = JsonElement.ParseValue(ref reader);
             if (reader.Read())
                 throw new SocketIoFormatException($"Unexpected data after the JSON of the {what}.");
@@ -393,7 +409,105 @@ public sealed class SocketIoFrame
         }
         catch (JsonException ex)
         {
-            throw new SocketIoFormatException($"The {what} is not valid JSON: " + ex.Message, ex);
+            throw NotJson(json, offset, what, ex);
         }
+    }
+
+    /// <summary>
+    /// The reader's own message quotes the offending text (a whole invalid literal, which may be
+    /// a token), so the fault is told by its place and kind alone.
+    /// </summary>
+    private static SocketIoFormatException NotJson(ReadOnlySpan<byte> json, int offset, string what, JsonException ex)
+    {
+        int at = Position(json, ex);
+        string kind = at >= json.Length ? "it ends early"
+            : DepthAt(json, at) >= MaxDepth && json[at] is (byte)'[' or (byte)'{' ? $"it nests deeper than {MaxDepth} levels"
+            : "unexpected data";
+        return new SocketIoFormatException($"The {what} is not valid JSON: {kind} at byte {offset + Math.Min(at, json.Length)}.", ex);
+    }
+
+    /// <summary>The reader reports line and byte in the line; frames rarely have lines, but JSON may.</summary>
+    private static int Position(ReadOnlySpan<byte> json, JsonException ex)
+    {
+        long line = ex.LineNumber ?? 0;
+        int start = 0;
+        for (long l = 0; l < line; l++)
+        {
+            int nl = json[start..].IndexOf((byte)'\n');
+            if (nl < 0) return json.Length;
+            start += nl + 1;
+        }
+        return (int)Math.Min(json.Length, start + (ex.BytePositionInLine ?? 0));
+    }
+
+    /// <summary>How many arrays and objects are open at <paramref name="at"/>, brackets inside strings aside.</summary>
+    private static int DepthAt(ReadOnlySpan<byte> json, int at)
+    {
+        int depth = 0;
+        bool inString = false;
+        for (int i = 0; i < at; i++)
+        {
+            byte b = json[i];
+            if (inString)
+            {
+                if (b == (byte)'\\') i++;
+                else if (b == (byte)'"') inString = false;
+            }
+            else if (b == (byte)'"') inString = true;
+            else if (b is (byte)'[' or (byte)'{') depth++;
+            else if (b is (byte)']' or (byte)'}') depth--;
+        }
+        return depth;
+    }
+
+    /// <summary>
+    /// Rejects well-formed JSON whose escapes make a lone surrogate, which no string can hold: the
+    /// reader accepts "\ud800" and only reading the string throws. The bytes were checked as
+    /// UTF-8, so only \u escapes can be at fault, and outside strings a backslash is not JSON at all:
+    /// one pass over the raw bytes from the first backslash settles it.
+    /// </summary>
+    private static void CheckStrings(ReadOnlySpan<byte> json, int offset, string what)
+    {
+        int highAt = LoneSurrogateAt(json);
+        if (highAt >= 0)
+            throw new SocketIoFormatException($"The {what} has a string with a lone surrogate escape at byte {offset + highAt}.");
+    }
+
+    /// <summary>Where the first lone surrogate escape of well-formed JSON starts, or -1 (see <see cref="CheckStrings"/>).</summary>
+    internal static int LoneSurrogateAt(ReadOnlySpan<byte> json)
+    {
+        int first = json.IndexOf((byte)'\\');
+        if (first < 0) return -1;
+        int highAt = -1;
+        for (int i = first; i < json.Length; i++)
+        {
+            if (json[i] != (byte)'\\')
+            {
+                if (highAt >= 0) break;
+                continue;
+            }
+            if (i + 1 < json.Length && json[i + 1] == (byte)'u' && i + 5 < json.Length
+                && System.Buffers.Text.Utf8Parser.TryParse(json.Slice(i + 2, 4), out ushort unit, out int used, 'x') && used == 4)
+            {
+                if (char.IsHighSurrogate((char)unit))
+                {
+                    if (highAt >= 0) break;
+                    highAt = i;
+                }
+                else if (char.IsLowSurrogate((char)unit))
+                {
+                    if (highAt < 0) { highAt = i; break; }
+                    highAt = -1;
+                }
+                else if (highAt >= 0) break;
+                i += 5;
+            }
+            else
+            {
+                if (highAt >= 0) break;
+                i++;
+            }
+        }
+        return highAt;
     }
 }

@@ -1,10 +1,10 @@
+using System.Globalization;
 using System.Numerics;
 using MageDuel.Protocol.Events;
 using MageDuel.Protocol.Records;
 using MageDuel.Server.Endpoint;
 using MageDuel.Server.Routing;
 using MageDuel.Server.Storage;
-using Microsoft.Extensions.Logging;
 
 namespace MageDuel.Server.Battles;
 
@@ -363,7 +363,7 @@ internal sealed class Battle : IDisposable
     private void Finish(BattleOutcome outcome)
     {
         _log.LogInformation("Battle {BattleId} ended by {Reason}; winner {Winner}",
-            Id, outcome.Reason, outcome.Winner?.Id.ToString() ?? "none");
+            Id, outcome.Reason, outcome.Winner?.Id.ToString(CultureInfo.InvariantCulture) ?? "none");
         _onEnded(outcome);
     }
 }

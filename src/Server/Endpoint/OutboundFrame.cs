@@ -24,8 +24,8 @@ public sealed class OutboundFrame : IBufferWriter<byte>, IDisposable
     private const int KeptSize = 16 * 1024;
     private const int KeptPerThread = 64;
 
-    [ThreadStatic] private static Utf8JsonWriter? t_writer;
-    [ThreadStatic] private static Stack<OutboundFrame>? t_free;
+    [ThreadStatic] private static Utf8JsonWriter? _threadWriter;
+    [ThreadStatic] private static Stack<OutboundFrame>? _threadFree;
 
     private byte[] _buffer;
     private int _length;
@@ -41,7 +41,7 @@ public sealed class OutboundFrame : IBufferWriter<byte>, IDisposable
     /// <summary>An empty frame with one reference, the caller's.</summary>
     public static OutboundFrame Rent()
     {
-        if (t_free is not { Count: > 0 } free || !free.TryPop(out var frame))
+        if (_threadFree is not { Count: > 0 } free || !free.TryPop(out var frame))
             frame = new OutboundFrame(InitialSize);
         frame._length = 0;
         frame._references = 1;
@@ -89,7 +89,7 @@ public sealed class OutboundFrame : IBufferWriter<byte>, IDisposable
         ArgumentNullException.ThrowIfNull(eventName);
         SocketIoFrames.EventPrefixUtf8.CopyTo(GetSpan(2));
         Advance(2);
-        var writer = t_writer ??= new Utf8JsonWriter(this, SocketIoFrame.WriterOptions);
+        var writer = _threadWriter ??= new Utf8JsonWriter(this, SocketIoFrame.WriterOptions);
         writer.Reset(this);
         writer.WriteStartArray();
         writer.WriteStringValue(eventName);
@@ -124,7 +124,7 @@ public sealed class OutboundFrame : IBufferWriter<byte>, IDisposable
             ArrayPool<byte>.Shared.Return(_buffer);
             _buffer = ArrayPool<byte>.Shared.Rent(InitialSize);
         }
-        var free = t_free ??= new Stack<OutboundFrame>(KeptPerThread);
+        var free = _threadFree ??= new Stack<OutboundFrame>(KeptPerThread);
         if (free.Count < KeptPerThread)
             free.Push(this);
         else

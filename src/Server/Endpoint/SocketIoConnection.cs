@@ -7,7 +7,6 @@ using System.Text.Json.Nodes;
 using MageDuel.Protocol.SocketIo;
 using MageDuel.Server.Monitoring;
 using MageDuel.Server.Routing;
-using Microsoft.Extensions.Logging;
 
 namespace MageDuel.Server.Endpoint;
 
@@ -23,7 +22,8 @@ namespace MageDuel.Server.Endpoint;
 /// with one flush, so a connection that is sent to faster than it drains costs one system call
 /// per batch rather than per frame. Server pings come from the server's <see cref="HeartbeatWheel"/>.
 /// Everything a peer sends is untrusted: bad frames are counted, logged without their content
-/// and dropped; only a frame too large, a flood or a missing pong closes the connection.
+/// (the first few in full, then a count a minute) and dropped; a frame too large, a flood, a
+/// connection that keeps sending bad frames or a missing pong closes the connection.
 /// </summary>
 internal sealed class SocketIoConnection : IGameSession, IDisposable
 {
@@ -65,6 +65,10 @@ internal sealed class SocketIoConnection : IGameSession, IDisposable
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string _closeReason = "";
     private long _lastDropLog;
+    // Touched only by the reader.
+    private readonly WarningThrottle _malformedLog = new();
+    private long _malformedSince;
+    private int _malformedInWindow;
 
     /// <summary>A connection over the raw stream of an upgraded HTTP/1.1 request, which it frames as a server WebSocket.</summary>
     /// <param name="abortTransport">Drops the HTTP connection; called when the socket is torn down.</param>
@@ -159,6 +163,9 @@ internal sealed class SocketIoConnection : IGameSession, IDisposable
         finally
         {
             _heartbeat.Remove(this);
+            int uncounted = _malformedLog.TakeCounted();
+            if (uncounted > 0)
+                _log.LogWarning("Connection {Sid} sent {Count} more malformed frames before it ended", SessionId, uncounted);
             BeginClose(WebSocketCloseStatus.NormalClosure, "");
             await _writerDone.Task;
             // Our close frame is out; give the peer the close timeout to read it and answer before
@@ -206,8 +213,8 @@ internal sealed class SocketIoConnection : IGameSession, IDisposable
 
                 if (result.MessageType == WebSocketMessageType.Binary)
                 {
-                    _metrics.FrameMalformed();
-                    _log.LogWarning("Connection {Sid} sent a binary frame of {Length} bytes; dropped", SessionId, count);
+                    if (!IsClosing)
+                        OnMalformed(count, "a binary frame; only text frames are spoken");
                 }
                 else
                 {
@@ -276,8 +283,7 @@ internal sealed class SocketIoConnection : IGameSession, IDisposable
 
         if (!SocketIoFrame.TryParse(utf8, out SocketIoFrame? frame, out string? error))
         {
-            _metrics.FrameMalformed();
-            _log.LogWarning("Connection {Sid} sent a malformed frame of {Length} bytes ({Error}); dropped", SessionId, utf8.Length, error);
+            OnMalformed(utf8.Length, error!);
             return;
         }
 
@@ -298,6 +304,30 @@ internal sealed class SocketIoConnection : IGameSession, IDisposable
             default:
                 // Open, upgrade and noop mean nothing coming from a WebSocket client.
                 return;
+        }
+    }
+
+    /// <param name="error">What is wrong, in the parser's words, which never quote the frame.</param>
+    private void OnMalformed(int length, string error)
+    {
+        _metrics.FrameMalformed();
+        long now = Environment.TickCount64;
+        if (_malformedLog.Take(now, out int counted))
+        {
+            if (counted == 0)
+                _log.LogWarning("Connection {Sid} sent a malformed frame of {Length} bytes ({Error}); dropped", SessionId, length, error);
+            else
+                _log.LogWarning("Connection {Sid} sent {Count} more malformed frames, the latest of {Length} bytes ({Error}); dropped", SessionId, counted, length, error);
+        }
+        if (now - _malformedSince >= 60_000 || _malformedInWindow == 0)
+        {
+            _malformedSince = now;
+            _malformedInWindow = 0;
+        }
+        if (++_malformedInWindow > _options.MaxMalformedFramesPerMinute)
+        {
+            _log.LogWarning("Connection {Sid} keeps sending malformed frames ({Count} within a minute); closing it", SessionId, _malformedInWindow);
+            BeginClose(WebSocketCloseStatus.PolicyViolation, "too many malformed frames");
         }
     }
 

@@ -1,14 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using System.Text;
 using MageDuel.Server.Monitoring;
 using MageDuel.Server.Routing;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace MageDuel.Server.Endpoint;
@@ -85,6 +80,7 @@ public static class SocketIoEndpoint
     }
 
     /// <summary>RFC 6455: the client's key with the protocol's GUID appended, SHA-1, in base64.</summary>
+    [SuppressMessage("Security", "CA5350", Justification = "The WebSocket handshake itself names SHA-1; it proves the server read the request, it guards no secret.")]
     private static string AcceptKey(string key)
     {
         Span<byte> digest = stackalloc byte[SHA1.HashSizeInBytes];

@@ -21,6 +21,10 @@ public sealed class SocketIoOptions
     /// and how many it may have dropped in a row before it is closed as a flood.</summary>
     public int MessageBurst { get; set; } = 200;
 
+    /// <summary>Malformed frames (broken JSON, binary, unknown packets) a connection may send within a
+    /// minute; one more closes it (WebSocket code 1008, "too many malformed frames").</summary>
+    public int MaxMalformedFramesPerMinute { get; set; } = 30;
+
     /// <summary>Frames waiting for one connection's writer; a client that reads slower than this is closed.</summary>
     public int SendQueueCapacity { get; set; } = 4096;
 
@@ -35,6 +39,8 @@ public sealed class SocketIoOptions
             return "SocketIo:MaxFrameBytes must be at least 1024.";
         if (MaxMessagesPerSecond <= 0 || MessageBurst <= 0)
             return "SocketIo:MaxMessagesPerSecond and SocketIo:MessageBurst must be positive.";
+        if (MaxMalformedFramesPerMinute <= 0)
+            return "SocketIo:MaxMalformedFramesPerMinute must be positive.";
         if (SendQueueCapacity <= 0 || CloseTimeoutMs <= 0)
             return "SocketIo:SendQueueCapacity and SocketIo:CloseTimeoutMs must be positive.";
         return null;

@@ -1,10 +1,10 @@
 using System.Text.Json;
+using MageDuel.Protocol;
 using MageDuel.Protocol.Events;
 using MageDuel.Protocol.Records;
 using MageDuel.Server.Catalogue;
 using MageDuel.Server.Routing;
 using MageDuel.Server.Storage;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace MageDuel.Server.Game;
@@ -13,7 +13,8 @@ namespace MageDuel.Server.Game;
 /// "login": finds the player by the social id when the client has one ("none" when it has not),
 /// else by the device, creates a new one when neither is known, binds the connection to it and
 /// sends "cfg" and then "start". The identifiers and the push token are credentials of a kind:
-/// none of them is logged.
+/// none of them is logged; the login line names the key it went by with its
+/// <see cref="IdentityTag"/>, which the client logs too.
 /// </summary>
 public sealed class LoginHandler(IPlayerStore store, GameCatalogue catalogue, IOptions<EconomyOptions> options,
     ILogger<LoginHandler> log) : IGameHandler
@@ -53,8 +54,8 @@ public sealed class LoginHandler(IPlayerStore store, GameCatalogue catalogue, IO
 
         var result = store.Login(new LoginIdentity(device, social), NewPlayer);
         session.PlayerId = result.Player.id;
-        log.LogInformation("Player {PlayerId} logged in on connection {SessionId} (client version {Version}, {How}, new: {Created})",
-            result.Player.id, session.SessionId, version, social is null ? "device" : "social", result.Created);
+        log.LogInformation("Player {PlayerId} logged in on connection {SessionId} (client version {Version}, by {How} {Key}, new: {Created})",
+            result.Player.id, session.SessionId, version, social is null ? "device" : "social", IdentityTag.Of(social ?? device), result.Created);
 
         session.Send(ServerEvents.Config, catalogue.ToPayload());
         session.Send(ServerEvents.Start, PlayerView.ToPayload(result.Player, catalogue));

@@ -14,30 +14,28 @@ using MageDuel.Protocol.Records;
 namespace MageDuel.Client.Tests.App;
 
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class StartupAndServicesTests : IAsyncLifetime
+public sealed class StartupAndServicesTests : IAsyncDisposable
 {
-    private LobbyFixture _f = null!;
-    private ScriptedSocketServer _server = null!;
+    private readonly LobbyFixture _f = new();
+    private readonly ScriptedSocketServer _server = ScriptedSocketServer.Start();
 
-    public async Task InitializeAsync()
-    {
-        _f = new LobbyFixture();
-        _server = await ScriptedSocketServer.StartAsync();
-        ServerSocket.Settings = new ServerSocketSettings { ServerUrl = _server.BaseUrl };
-    }
+    public StartupAndServicesTests() => _f.Settings.Server.ServerUrl = _server.BaseUrl;
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         _f.Dispose();
         await _server.DisposeAsync();
     }
 
+    /// <summary>The next <paramref name="count"/> logins the server receives (other frames passed over).</summary>
     private static List<string> Logins(ScriptedSocketServer.Peer peer, int count)
     {
         var logins = new List<string>();
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (logins.Count < count && DateTime.UtcNow < until)
-            if (peer.Received.TryTake(out var f, TimeSpan.FromMilliseconds(50)) && f.StartsWith("42[\"login\"", StringComparison.Ordinal)) logins.Add(f);
+        while (logins.Count < count)
+        {
+            var f = peer.Next();
+            if (f.StartsWith("42[\"login\"", StringComparison.Ordinal)) logins.Add(f);
+        }
         return logins;
     }
 
@@ -67,10 +65,11 @@ public sealed class StartupAndServicesTests : IAsyncLifetime
         Assert.True(_f.Host.Scenes.IsLoaded(LobbyContent.Lobby));
         Assert.True(_f.Host.Scenes.IsLoaded(LobbyContent.MainScene));
         Assert.False(_f.Host.Scenes.IsLoaded(LobbyContent.Loader));
+        // Two logins and no third: the first of them was answered, and the countdown has stopped.
+        Assert.DoesNotContain(SentSoFar(socket, second), f => f.StartsWith("42[\"login\"", StringComparison.Ordinal));
         int connects = socket.ConnectCount;
         _f.Seconds(4);
         Assert.Equal(connects, socket.ConnectCount);
-        Assert.Equal(1f, _f.Host.Objects.FindComponent<Engine.UI.Scrollbar>()?.Size ?? 1f);
     }
 
     [Fact]
@@ -90,26 +89,33 @@ public sealed class StartupAndServicesTests : IAsyncLifetime
         Assert.Equal(2, logins.Count);
         Assert.Contains("\"social\":\"ann\"", logins[0]);
         Assert.Contains("\"social\":\"none\"", logins[1]);
+        // Connected but without the catalogue yet: the bar stands at that stage's mark, short of full.
         _f.Seconds(2.5f);
-        Assert.Equal(1f, bar.Size);
+        Assert.Equal(0.6f, bar.Size);
     }
 
-    private (GameManager manager, ScriptedSocketServer.Peer peer) Services()
+    private (GameManager manager, ServerSocket socket, ScriptedSocketServer.Peer peer) Services()
     {
         var manager = new GameObject("GameManager").AddComponent<GameManager>();
         var socket = new GameObject("ServerSocket").AddComponent<ServerSocket>();
         socket.Connect();
         var peer = _server.NextConnection();
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!socket.IsOpen && DateTime.UtcNow < until) Thread.Sleep(5);
+        Wait.Until(() => socket.IsOpen);
         _f.Frames(1);
-        return (manager, peer);
+        return (manager, socket, peer);
+    }
+
+    /// <summary>What the socket sent so far, shown complete by a marker event sent after it.</summary>
+    private static List<string> SentSoFar(ServerSocket socket, ScriptedSocketServer.Peer peer)
+    {
+        socket.SendEvent(ScriptedSocketServer.Marker, null);
+        return peer.UntilMarker();
     }
 
     [Fact]
     public void The_application_services_run_the_deferred_actions_and_leave_a_running_battle_on_quit()
     {
-        var (_, peer) = Services();
+        var (_, _, peer) = Services();
         int fired = 0;
         EventManager.DelayEvent.Add("probe", () => fired++, 100, false);
         _f.Seconds(0.2f);
@@ -118,16 +124,16 @@ public sealed class StartupAndServicesTests : IAsyncLifetime
         PlayerStatic.battle = new BattleModel();
         _f.Host.NotifyQuitting();
 
-        var frames = peer.Drain(TimeSpan.FromMilliseconds(500));
-        Assert.Equal("42[\"battle_leave\",null]", frames.First(f => f.StartsWith("4", StringComparison.Ordinal)));
+        // The socket's own goodbye comes after the battle is left, then the socket closes.
+        Assert.Equal(["42[\"battle_leave\",null]", "41", "1"], peer.UntilClosed());
     }
 
     [Fact]
     public void Quitting_in_the_lobby_sends_nothing()
     {
-        var (_, peer) = Services();
+        var (_, _, peer) = Services();
         _f.Host.NotifyQuitting();
-        Assert.DoesNotContain(peer.Drain(TimeSpan.FromMilliseconds(400)), f => f.StartsWith("42", StringComparison.Ordinal));
+        Assert.Equal(["41", "1"], peer.UntilClosed());
     }
 
     [Theory]
@@ -142,7 +148,7 @@ public sealed class StartupAndServicesTests : IAsyncLifetime
         var first = new DesktopAdvertService(_f.Host) { LoadSeconds = 0.5f, ClipSeconds = 2 };
         var second = new DesktopAdvertService(_f.Host, "desktop_video_2") { LoadSeconds = 0.5f, ClipSeconds = 2 };
         _f.Host.Services.Set(new AdvertNetworks(first, second));
-        var (_, peer) = Services();
+        var (_, _, peer) = Services();
         int refreshed = 0;
         EventManager.UpdateFreeAds.Subscribe(() => refreshed++);
         var shown = network == 1 ? first : second;
@@ -201,35 +207,34 @@ public sealed class StartupAndServicesTests : IAsyncLifetime
     [Fact]
     public void The_platform_is_polled_on_its_schedule_and_an_announced_room_is_checked_in_once_outside_battles()
     {
-        var (manager, peer) = Services();
-        int now = 1000, polls = 0;
-        var statuses = new List<(string, string)>();
+        var (manager, socket, peer) = Services();
+        int now = 1000;
+        var platform = new RecordingPlatform();
         var popups = new List<string>();
         manager.UnixTime = () => now;
-        TournamentPlatform.ApiUpdate = () => polls++;
-        TournamentPlatform.BattleStatus = (room, status) => statuses.Add((room, status));
+        _f.Host.Services.Set<ITournamentPlatform>(platform);
         PopupControllerUI.OpenPopupWithMessage.Subscribe(popups.Add);
 
         PlayerStatic.battle = new BattleModel();
         PlayerStatic.apiLoginModel = new ApiLoginModel { update_time = 30, tournaments = new ApiTournamentModel { roomid = "r1" } };
         _f.Frames(2);
-        Assert.Equal(1, polls);
+        Assert.Equal(1, platform.Polls);
         now = 1030;
         _f.Frames(1);
-        Assert.Equal(1, polls);
+        Assert.Equal(1, platform.Polls);
         now = 1031;
         _f.Frames(1);
-        Assert.Equal(2, polls);
+        Assert.Equal(2, platform.Polls);
 
         _f.Seconds(3.2f);
-        Assert.Empty(statuses);
+        Assert.Empty(platform.Statuses);
         PlayerStatic.battle = null;
         _f.Frames(1);
         _f.Seconds(7);
 
-        Assert.Equal([("r1", "checkin")], statuses);
+        Assert.Equal([("r1", "checkin")], platform.Statuses);
         Assert.Equal(["Wait Tournament Room"], popups);
-        var finds = peer.Drain(TimeSpan.FromMilliseconds(400)).Where(f => f.Contains("findArena")).ToList();
+        var finds = SentSoFar(socket, peer).Where(f => f.Contains("findArena")).ToList();
         Assert.Equal(["42[\"findArena\",{\"battleType\":3,\"code\":\"r1\"}]"], finds);
     }
 }

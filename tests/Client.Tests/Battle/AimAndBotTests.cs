@@ -1,6 +1,5 @@
 using System.Numerics;
 using MageDuel.Client.Battle;
-using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
 using MageDuel.Engine.Animation;
@@ -73,33 +72,27 @@ public class AimAndBotTests
         input.SetPointerPosition(pointer);
         input.PressPointer();
         f.Frames(2);
-        DebugDraw.Enabled = true;
-        try
-        {
-            f.Frames(1);
-            var red = Color.FromFloats(1, 0, 0, 1);
-            var green = Color.FromFloats(0, 1, 0, 1);
-            var aimMark = Assert.Single(DebugDraw.Spheres, m => m.Color == red);
-            var fingerMark = Assert.Single(DebugDraw.Spheres, m => m.Color == green);
-            Assert.True(Vector3.Distance(new Vector3(aimAt, 0), aimMark.Center) < 1e-3f);
-            Assert.True(Vector3.Distance(new Vector3(fingerWorld.X, fingerWorld.Y, 0), fingerMark.Center) < 1e-3f);
-            Assert.All(DebugDraw.Spheres, m => Assert.Equal(0.1f, m.Radius));
-            var path = DebugDraw.Lines.Where(l => l.Color == red).ToList();
-            Assert.Equal(249, path.Count);
-            Assert.Equal(new Vector3(s, 0), path[0].From);
+        var debug = f.Debug;
+        debug.Enabled = true;
+        f.Frames(1);
+        var red = Color.FromFloats(1, 0, 0, 1);
+        var green = Color.FromFloats(0, 1, 0, 1);
+        var aimMark = Assert.Single(debug.Spheres, m => m.Color == red);
+        var fingerMark = Assert.Single(debug.Spheres, m => m.Color == green);
+        Assert.True(Vector3.Distance(new Vector3(aimAt, 0), aimMark.Center) < 1e-3f);
+        Assert.True(Vector3.Distance(new Vector3(fingerWorld.X, fingerWorld.Y, 0), fingerMark.Center) < 1e-3f);
+        Assert.All(debug.Spheres, m => Assert.Equal(0.1f, m.Radius));
+        var path = debug.Lines.Where(l => l.Color == red).ToList();
+        Assert.Equal(249, path.Count);
+        Assert.Equal(new Vector3(s, 0), path[0].From);
 
-            // Without an aim body only the two marks are drawn.
-            DebugDraw.Reset();
-            DebugDraw.Enabled = true;
-            input.ReleasePointer();
-            f.Seconds(0.2f);
-            DebugDraw.Reset();
-            DebugDraw.Enabled = true;
-            f.Frames(1);
-            Assert.Equal(2, DebugDraw.Spheres.Count);
-            Assert.DoesNotContain(DebugDraw.Lines, l => l.Color == red);
-        }
-        finally { DebugDraw.Reset(); }
+        // Without an aim body only the two marks are drawn.
+        input.ReleasePointer();
+        f.Seconds(0.2f);
+        debug.Clear();
+        f.Frames(1);
+        Assert.Equal(2, debug.Spheres.Count);
+        Assert.DoesNotContain(debug.Lines, l => l.Color == red);
     }
 
     [Fact]
@@ -140,14 +133,14 @@ public class AimAndBotTests
         Assert.True(shot.isShoot);
         Assert.True(shot.GetComponent<CircleCollider2D>()!.Enabled);
         Assert.False(shot.GetComponent<Rigidbody2D>()!.IsKinematic);
-        Assert.Equal("bullet start", f.Sent.Messages.First(x => x.StartsWith("bullet")));
+        Assert.Equal("bullet start", f.Sent.Messages.First(x => x.StartsWith("bullet", StringComparison.Ordinal)));
         Assert.Equal(30f, me.mana);
         Assert.False(f.Aim.isStartCast);
         Assert.Equal(Vector2.Zero, f.Aim.force);
         Assert.Contains(f.Host.Objects.All, o => o.Name == "spell_2_muzzle");
         Assert.NotEqual(Vector2.Zero, force);
-        var forceLog = Assert.Single(f.Logs, l => l.Text.StartsWith("force "));
-        Assert.Equal(LogType.Warning, forceLog.Type);
+        // A cast is an ordinary event of a battle: it writes no warning.
+        Assert.DoesNotContain(f.Logs, l => l.Type is LogType.Warning or LogType.Error);
 
         // The next "battle_update" replaces the locally lowered value with the server's.
         var fresh = PlayerStatic.battle!.u0!;
@@ -208,7 +201,7 @@ public class AimAndBotTests
         Assert.False(f.Aim.isStartCast);
         Assert.Empty(f.Projectiles());
         Assert.Equal(40f, me.mana);
-        Assert.DoesNotContain(f.Sent.Messages, s => s.StartsWith("bullet"));
+        Assert.DoesNotContain(f.Sent.Messages, s => s.StartsWith("bullet", StringComparison.Ordinal));
     }
 
     private static UnitModel Copy(UnitModel u, float mana) => new()
@@ -282,7 +275,7 @@ public class AimAndBotTests
         Assert.InRange(MathF.Round(jitter.X), -3, 2);
         Assert.InRange(MathF.Round(jitter.Y), -4, 3);
         Assert.True(MathF.Abs(jitter.X - MathF.Round(jitter.X)) < 1e-3f && MathF.Abs(jitter.Y - MathF.Round(jitter.Y)) < 1e-3f);
-        Assert.DoesNotContain(f.Sent.Messages, s => s.StartsWith("bullet"));
+        Assert.DoesNotContain(f.Sent.Messages, s => s.StartsWith("bullet", StringComparison.Ordinal));
         Assert.Equal(50f, PlayerStatic.battle!.u1!.mana);
     }
 

@@ -19,12 +19,12 @@ public sealed class RecordingReporter : IBattleReporter
     public readonly List<(long Id, Vector3 Pos, int Frame)> PetReports = new();
     public int Leaves;
 
-    private static int FrameNow => GameHost.HasCurrent ? GameHost.Current.Time.FrameCount : -1;
+    private static int FrameNow(Component c) => c.Time.FrameCount;
 
     public void Battle_Bullet(Bullet bullet, string type)
     {
         Messages.Add("bullet " + type);
-        Bullets.Add((type, bullet.id ?? "", bullet.Transform.Position, FrameNow));
+        Bullets.Add((type, bullet.id ?? "", bullet.Transform.Position, FrameNow(bullet)));
     }
 
     public void Battle_Damage(long target, string bid)
@@ -36,7 +36,7 @@ public sealed class RecordingReporter : IBattleReporter
     public void Pet_Pos(UnitPet pet)
     {
         Messages.Add("pet " + pet.id);
-        PetReports.Add((pet.id, pet.Transform.Position, FrameNow));
+        PetReports.Add((pet.id, pet.Transform.Position, FrameNow(pet)));
     }
 
     public void Battle_Leave()
@@ -62,7 +62,7 @@ public sealed class BattleFixture : IDisposable
     public const long Other = 202;
     public const float Frame = 1f / 30f;
 
-    public readonly GameHost Host;
+    public readonly TestClient Client = new();
     public readonly RecordingReporter Sent = new();
     public readonly Camera Camera;
     public readonly AimControll Aim;
@@ -79,13 +79,8 @@ public sealed class BattleFixture : IDisposable
 
     public BattleFixture(string? battleJson = null, bool own = true)
     {
-        EventManager.ResetForTests();
-        PlayerStatic.ResetForTests();
-        DebugDraw.Reset();
-        BattleRandom.Source = new Random(12345);
-        BattleReporter.Current = Sent;
-        Host = new GameHost();
-        Host.Log.WriteToConsole = false;
+        Host.Services.Set(new BattleRandom(new Random(12345)));
+        Host.Services.Set<IBattleReporter>(Sent);
         Host.Log.MessageReceived += Logs.Add;
         BattleContent.Register(Host.Templates);
         PlayerStatic.ID = own ? Me : 999;
@@ -114,6 +109,11 @@ public sealed class BattleFixture : IDisposable
         return Arena.GetComponent<BattleManager>()!;
     }
 
+    public GameHost Host => Client.Host;
+
+    /// <summary>The host's development drawing, which the authoring overlay shows.</summary>
+    public DebugDraw Debug => Host.Services.Require<DebugDraw>();
+
     public void Frames(int n) => Host.StepFrames(n, Frame);
 
     public void Seconds(float s) => Host.StepSeconds(s, Frame);
@@ -122,12 +122,5 @@ public sealed class BattleFixture : IDisposable
 
     public List<Bullet> Projectiles() => Host.Objects.All.Where(o => !o.IsDestroying).Select(o => o.GetComponent<Bullet>()).OfType<Bullet>().ToList();
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        BattleReporter.Current = BattleReporter.Server;
-        BattleRandom.Source = Random.Shared;
-        EventManager.ResetForTests();
-        PlayerStatic.ResetForTests();
-    }
+    public void Dispose() => Client.Dispose();
 }

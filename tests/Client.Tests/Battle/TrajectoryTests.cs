@@ -5,21 +5,20 @@ using MageDuel.Engine.Physics;
 
 namespace MageDuel.Client.Tests.Battle;
 
-[Collection("Client")]
 public class TrajectoryTests
 {
     private static TrajectoryBody2D Body(Vector2 gravity, float drag = 0, float gravityScale = 1, float maxTranslation = 100,
         RigidbodyConstraints2D constraints = RigidbodyConstraints2D.None) => new()
-    {
-        Name = "spell",
-        Mass = 1,
-        LinearDrag = drag,
-        GravityScale = gravityScale,
-        Constraints = constraints,
-        WorldGravity = gravity,
-        FixedDeltaTime = 0.02f,
-        MaxTranslation = maxTranslation,
-    };
+        {
+            Name = "spell",
+            Mass = 1,
+            LinearDrag = drag,
+            GravityScale = gravityScale,
+            Constraints = constraints,
+            WorldGravity = gravity,
+            FixedDeltaTime = 0.02f,
+            MaxTranslation = maxTranslation,
+        };
 
     private static void Near(Vector2 expected, Vector2 actual) =>
         Assert.True(Vector2.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
@@ -158,17 +157,10 @@ public class TrajectoryTests
     [Fact]
     public void Drawing_makes_one_segment_per_step_and_restores_the_overlay_colour()
     {
-        using var host = new GameHost();
-        DebugDraw.Reset();
-        DebugDraw.Enabled = true;
-        try
-        {
-            DebugDraw.OverlayColor = MageDuel.Engine.Rendering.Color.Blue;
-            Trajectory.DrawTrajectory(Body(new Vector2(0, -10)), new Vector2(3, 4), ForceMode2D.Impulse, MageDuel.Engine.Rendering.Color.Red, 1f, false);
-            Assert.Equal(49, DebugDraw.Lines.Count);
-            Assert.All(DebugDraw.Lines, l => Assert.Equal(MageDuel.Engine.Rendering.Color.Red, l.Color));
-            Assert.Equal(MageDuel.Engine.Rendering.Color.Blue, DebugDraw.OverlayColor);
-        }
-        finally { DebugDraw.Reset(); }
+        var debug = new DebugDraw(new GameTime()) { Enabled = true, OverlayColor = MageDuel.Engine.Rendering.Color.Blue };
+        Trajectory.DrawTrajectory(debug, Body(new Vector2(0, -10)), new Vector2(3, 4), ForceMode2D.Impulse, MageDuel.Engine.Rendering.Color.Red, 1f, false);
+        Assert.Equal(49, debug.Lines.Count);
+        Assert.All(debug.Lines, l => Assert.Equal(MageDuel.Engine.Rendering.Color.Red, l.Color));
+        Assert.Equal(MageDuel.Engine.Rendering.Color.Blue, debug.OverlayColor);
     }
 }

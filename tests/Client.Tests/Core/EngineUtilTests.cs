@@ -8,15 +8,11 @@ namespace MageDuel.Client.Tests.Core;
 [Collection(ClientStaticStateCollection.Name)]
 public class EngineUtilTests : IDisposable
 {
-    private readonly GameHost _host = new();
+    private readonly TestClient _client = new();
 
-    public EngineUtilTests() => EventManager.ResetForTests();
+    private GameHost Host => _client.Host;
 
-    public void Dispose()
-    {
-        EventManager.ResetForTests();
-        _host.Dispose();
-    }
+    public void Dispose() => _client.Dispose();
 
     private sealed class DeferredPass : Component
     {
@@ -28,11 +24,11 @@ public class EngineUtilTests : IDisposable
     {
         new GameObject("services").AddComponent<DeferredPass>();
         float firedAt = -1;
-        _host.StepFrames(3); // game time 0.1
-        float due = _host.Time.Time + 0.5f;
-        EventManager.DelayEvent.Add("cast_1_spell_2", () => firedAt = _host.Time.Time, 500, false);
+        Host.StepFrames(3); // game time 0.1
+        float due = Host.Time.Time + 0.5f;
+        EventManager.DelayEvent.Add("cast_1_spell_2", () => firedAt = Host.Time.Time, 500, false);
 
-        _host.StepFrames(30);
+        Host.StepFrames(30);
 
         Assert.True(firedAt >= due, $"fired at {firedAt}, due {due}");
         Assert.True(firedAt < due + 1f / 30f + 1e-4f, $"fired at {firedAt}, more than a frame late");
@@ -41,7 +37,7 @@ public class EngineUtilTests : IDisposable
     [Fact]
     public void SpawnUI_places_the_copy_under_the_parent_at_scale_one_and_origin()
     {
-        _host.Templates.Register("ui/item", o => { o.Transform.LocalScale = new Vector3(3); o.Transform.LocalPosition = new Vector3(9, 9, 9); });
+        Host.Templates.Register("ui/item", o => { o.Transform.LocalScale = new Vector3(3); o.Transform.LocalPosition = new Vector3(9, 9, 9); });
         var parent = new GameObject("panel", ui: true).RectTransform!;
 
         var item = Util.SpawnUI("ui/item", parent);
@@ -61,7 +57,7 @@ public class EngineUtilTests : IDisposable
 
         Util.ClearChild(parent);
         Assert.Equal(3, parent.ChildCount);
-        _host.StepFrames(1);
+        Host.StepFrames(1);
 
         Assert.Equal(0, parent.ChildCount);
     }

@@ -4,7 +4,6 @@ using Zorvik;
 
 namespace MageDuel.Client.Tests.Core;
 
-[Collection(ClientStaticStateCollection.Name)]
 public class RectTransformExtensionsTests : IDisposable
 {
     private readonly GameHost _host = new();
@@ -98,7 +97,6 @@ public class RectTransformExtensionsTests : IDisposable
     }
 }
 
-[Collection(ClientStaticStateCollection.Name)]
 public class RectTransformTweenPresetTests : IDisposable
 {
     private readonly GameHost _host = new();

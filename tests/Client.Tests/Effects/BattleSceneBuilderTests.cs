@@ -58,7 +58,7 @@ public class BattleSceneBuilderTests
         f.Host.Scenes.LoadNow("Battle_3");
         Assert.Single(f.Host.Objects.All, o => o.GetComponent<BattleUI>() != null);
 
-        var lobbyView = BattleViewBuilder.Build(null);
+        var lobbyView = BattleUI.Build(null).GameObject;
         GameObject.DontDestroyOnLoad(lobbyView);
         f.Host.Scenes.LoadNow("Battle_5");
         Assert.Same(lobbyView, f.Host.Objects.All.Single(o => o.GetComponent<BattleUI>() != null));

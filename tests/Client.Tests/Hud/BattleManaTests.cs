@@ -17,7 +17,7 @@ public class BattleManaTests
     public void Cast_marks_sit_at_every_full_cast_on_a_scale_of_500(int mm, int mnc, float[] at)
     {
         using var f = new HudFixture(HudFixture.Battle(mm: mm, mnc: mnc));
-        var view = BattleViewBuilder.Build(null);
+        var view = BattleUI.Build(null).GameObject;
         view.SetActive(true);
         Assert.Equal(at, Mana(view).steps.Select(s => s.AnchoredPosition.X));
         Assert.All(Mana(view).steps, s => Assert.Same(Mana(view).parent, s.Parent));
@@ -27,7 +27,7 @@ public class BattleManaTests
     public void A_second_battle_shows_only_its_own_marks()
     {
         using var f = new HudFixture(HudFixture.Battle(mm: 100, mnc: 25));
-        var view = BattleViewBuilder.Build(null);
+        var view = BattleUI.Build(null).GameObject;
         view.SetActive(true);
         f.Frames();
         view.SetActive(false);
@@ -45,7 +45,7 @@ public class BattleManaTests
     public void The_bar_shows_the_own_mana_from_either_side_and_ignores_the_other_record(float myX)
     {
         using var f = new HudFixture(HudFixture.Battle(myX: myX, mm: 100, mnc: 25));
-        var view = BattleViewBuilder.Build(null);
+        var view = BattleUI.Build(null).GameObject;
         view.SetActive(true);
         var mana = Mana(view);
         Assert.Equal(3, mana.steps.Count);
@@ -63,7 +63,7 @@ public class BattleManaTests
     public void Reopening_the_view_keeps_one_subscription()
     {
         using var f = new HudFixture(HudFixture.Battle());
-        var view = BattleViewBuilder.Build(null);
+        var view = BattleUI.Build(null).GameObject;
         int before = EventManager.UpdateUnit.Count;
         view.SetActive(true);
         view.SetActive(false);

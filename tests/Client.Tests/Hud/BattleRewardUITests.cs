@@ -14,7 +14,7 @@ public class BattleRewardUITests
     public void The_result_shows_win_or_defeat_and_only_the_rewards_that_were_earned(bool won)
     {
         using var f = new HudFixture();
-        var ui = BattleRewardBuilder.Build(null);
+        var ui = BattleRewardUI.Build(null);
         var model = new BattleReward { win = won, e = 120, cs = 0, c0 = 3, c1 = 0, c2 = 2, c3 = 1 };
         ui.Show(model);
 
@@ -30,7 +30,7 @@ public class BattleRewardUITests
     public void A_result_that_earned_nothing_drops_the_reward_caption_until_one_earns_something()
     {
         using var f = new HudFixture();
-        var ui = BattleRewardBuilder.Build(null);
+        var ui = BattleRewardUI.Build(null);
         var caption = ui.GameObject.GetComponentsInChildren<MageDuel.Client.Localization.LocalizedText>(includeInactive: true).Single(t => t.key == "title_reward").GameObject;
         var card = ui.win!.Transform.Parent!.GameObject.RectTransform!;
         ui.Show(new BattleReward { win = false, e = 10, cs = 15 });
@@ -55,7 +55,7 @@ public class BattleRewardUITests
         using var f = new HudFixture();
         var renderer = new RecordingRenderer();
         f.Host.Renderer = renderer;
-        var ui = BattleRewardBuilder.Build(null);
+        var ui = BattleRewardUI.Build(null);
         ui.Show(new BattleReward { win = won, e = 1 });
         f.Frames();
 
@@ -91,7 +91,7 @@ public class BattleRewardUITests
     public void The_leave_button_waits_five_seconds_and_closes_the_screen()
     {
         using var f = new HudFixture();
-        var ui = BattleRewardBuilder.Build(null);
+        var ui = BattleRewardUI.Build(null);
         ui.Show(new BattleReward { win = true, e = 5 });
         f.Host.StepSeconds(4.8f);
         Assert.False(ui.leaveBtn!.ActiveSelf);
@@ -107,6 +107,52 @@ public class BattleRewardUITests
         Assert.False(ui.leaveBtn.ActiveSelf);
         Assert.True(ui.def!.ActiveSelf);
         Assert.False(ui.win!.ActiveSelf);
+    }
+
+    public static TheoryData<string, int, bool> Rematches => new()
+    {
+        { "pvp", 0, true },
+        { "level", 2, true },
+        { "tournament", 3, false },
+        { "level", 0, false },
+        { "none", 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rematches))]
+    public void A_rematch_is_offered_beside_continue_for_the_battle_the_last_search_asked_for(string search, int battleType, bool offered)
+    {
+        using var f = new HudFixture();
+        var requests = MageDuel.Client.Core.EventManager.Requests;
+        if (search == "pvp") requests.FindBattle();
+        else if (search == "level") requests.OpenSingleMap(4);
+        else if (search == "tournament") requests.OpenTournament("room");
+        var ui = BattleRewardUI.Build(null);
+        ui.Show(new BattleReward { win = false, e = 1, t = battleType });
+        f.Frames();
+        Assert.False(ui.rematchBtn!.ActiveSelf);
+
+        f.Host.StepSeconds(5.2f);
+        Assert.True(ui.leaveBtn!.ActiveSelf);
+        Assert.Equal(offered, ui.rematchBtn.ActiveSelf);
+        Assert.Equal(offered ? requests.LastSearch : null, ui.Rematch);
+        if (offered)
+        {
+            var (leave, again) = (ui.leaveBtn.RectTransform!.ScreenRect, ui.rematchBtn.RectTransform!.ScreenRect);
+            Assert.True(leave.Right <= again.X && Math.Abs(leave.Y - again.Y) < 0.5f, "side by side");
+        }
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(37, false)]
+    public void A_result_says_time_is_up_only_when_the_battle_clock_ran_out(int clock, bool timeUp)
+    {
+        using var f = new HudFixture(HudFixture.Battle(t: clock, tp: 2));
+        var ui = BattleRewardUI.Build(null);
+        ui.Show(new BattleReward { win = false, e = 1, t = 2 });
+        Assert.Equal(timeUp, ui.TimedOut);
+        Assert.Equal(timeUp, ui.timeUp!.ActiveInHierarchy);
     }
 
     [Fact]

@@ -1,9 +1,7 @@
 using MageDuel.Client.Battle;
 using MageDuel.Client.Model;
-using MageDuel.Engine;
 using MageDuel.Engine.Rendering;
 using MageDuel.Engine.UI;
-using MageDuel.Protocol.Records;
 
 namespace MageDuel.Client.Tests.Hud;
 
@@ -13,7 +11,7 @@ public class BattleUITests
     private static (HudFixture f, BattleUI ui) Open(string battle)
     {
         var f = new HudFixture(battle);
-        var view = BattleViewBuilder.Build(null);
+        var view = BattleUI.Build(null).GameObject;
         view.SetActive(true);
         f.Frames();
         return (f, view.GetComponent<BattleUI>()!);
@@ -44,7 +42,7 @@ public class BattleUITests
         Assert.False(otherYou.ActiveSelf);
         // The medallions follow the auras: blue on the own hero's side, wherever it stands.
         var (myEmblem, otherEmblem) = meLeft ? (ui.left_emblem!, ui.right_emblem!) : (ui.right_emblem!, ui.left_emblem!);
-        Assert.Equal((BattleViewBuilder.OwnSide, BattleViewBuilder.OtherSide), (myEmblem.Side, otherEmblem.Side));
+        Assert.Equal((BattleUI.OwnSide, BattleUI.OtherSide), (myEmblem.Side, otherEmblem.Side));
         Assert.Equal(meLeft ? 101 : 202, ui.leftUnit!.pId);
         Assert.Equal(meLeft ? 202 : 101, ui.rightUnit!.pId);
     }
@@ -122,7 +120,7 @@ public class BattleUITests
         f.Host.Renderer = renderer;
         PlayerStatic.battle!.u0!.nm = new string('W', 20);
         PlayerStatic.battle.u1!.nm = new string('M', 20);
-        var view = BattleViewBuilder.Build(null);
+        var view = BattleUI.Build(null).GameObject;
         view.SetActive(true);
         f.Frames(2);
         var ui = view.GetComponent<BattleUI>()!;
@@ -141,7 +139,7 @@ public class BattleUITests
     public void Without_a_battle_the_view_opens_and_draws_nothing_new()
     {
         using var f = new HudFixture();
-        var view = BattleViewBuilder.Build(null);
+        var view = BattleUI.Build(null).GameObject;
         view.SetActive(true);
         f.Frames(2);
         var ui = view.GetComponent<BattleUI>()!;
@@ -154,7 +152,7 @@ public class BattleUITests
     public void The_built_view_is_left_closed_and_takes_no_presses_outside_its_button()
     {
         using var f = new HudFixture(HudFixture.Battle(tp: 2));
-        var view = BattleViewBuilder.Build(null);
+        var view = BattleUI.Build(null).GameObject;
         Assert.False(view.ActiveSelf);
         Assert.NotNull(view.GetComponent<BattleUI>());
         var catching = view.GetComponentsInChildren<UiGraphic>(includeInactive: true)

@@ -1,5 +1,4 @@
 using MageDuel.Client.Battle;
-using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Client.Tests.Battle;
 using MageDuel.Engine;
@@ -21,7 +20,7 @@ public sealed class RecordingAnalytics : IAnalyticsService
 public sealed class HudFixture : IDisposable
 {
     public const long Me = 101;
-    public readonly GameHost Host;
+    public readonly TestClient Client = new();
     public readonly RecordingAnalytics Analytics = new();
     public readonly RecordingReporter Sent = new();
 
@@ -33,11 +32,7 @@ public sealed class HudFixture : IDisposable
 
     public HudFixture(string? battle = null)
     {
-        EventManager.ResetForTests();
-        PlayerStatic.ResetForTests();
-        BattleReporter.Current = Sent;
-        Host = new GameHost();
-        Host.Log.WriteToConsole = false;
+        Host.Services.Set<IBattleReporter>(Sent);
         Host.Services.Set<IAnalyticsService>(Analytics);
         PlayerStatic.ID = Me;
         if (battle != null) Store(battle);
@@ -56,13 +51,9 @@ public sealed class HudFixture : IDisposable
         PlayerStatic.UpdateBattle(info);
     }
 
+    public GameHost Host => Client.Host;
+
     public void Frames(int n = 1) => Host.StepFrames(n, 1f / 30f);
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        BattleReporter.Current = BattleReporter.Server;
-        EventManager.ResetForTests();
-        PlayerStatic.ResetForTests();
-    }
+    public void Dispose() => Client.Dispose();
 }

@@ -1,4 +1,4 @@
-using MageDuel.Client.Content.Lobby;
+using MageDuel.Client.Ui;
 using MageDuel.Client.Tests.Core;
 using MageDuel.Engine;
 using MageDuel.Engine.Input;

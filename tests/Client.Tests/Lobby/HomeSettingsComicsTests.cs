@@ -1,44 +1,36 @@
+using MageDuel.Client.App;
 using MageDuel.Client.Content.Lobby;
 using MageDuel.Client.Core;
 using MageDuel.Client.Localization;
 using MageDuel.Client.Model;
-using MageDuel.Client.Net;
 using MageDuel.Client.Tests.Core;
 using MageDuel.Client.Tests.Net;
 using MageDuel.Client.Ui;
 using MageDuel.Engine;
+using MageDuel.Engine.Input;
 using MageDuel.Engine.Rendering;
+using MageDuel.Engine.UI;
 using MageDuel.Protocol.Records;
 
 namespace MageDuel.Client.Tests.Lobby;
 
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class HomeSettingsComicsTests : IAsyncLifetime
+public sealed class HomeSettingsComicsTests : IAsyncDisposable
 {
-    private LobbyFixture _f = null!;
-    private ScriptedSocketServer _server = null!;
-    private ScriptedSocketServer.Peer _peer = null!;
+    private readonly LobbyFixture _f = new();
+    private readonly ScriptedLink _link;
 
-    public async Task InitializeAsync()
-    {
-        _f = new LobbyFixture();
-        _server = await ScriptedSocketServer.StartAsync();
-        ServerSocket.Settings = new ServerSocketSettings { ServerUrl = _server.BaseUrl };
-        var socket = new GameObject("socket").AddComponent<ServerSocket>();
-        socket.Connect();
-        _peer = _server.NextConnection();
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!socket.IsOpen && DateTime.UtcNow < until) Thread.Sleep(5);
-    }
+    public HomeSettingsComicsTests() => _link = ScriptedLink.Open(_f.Locale.Client);
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
         _f.Dispose();
-        await _server.DisposeAsync();
+        await _link.DisposeAsync();
     }
 
+    /// <summary>The events of that name sent so far, shown complete by a marker sent after them.</summary>
     private List<string> Sent(string ev) =>
-        _peer.Drain(TimeSpan.FromMilliseconds(300)).Where(m => m.StartsWith("42[\"" + ev + "\"", StringComparison.Ordinal)).ToList();
+        _link.SentSoFar().Where(m => m.StartsWith("42[\"" + ev + "\"", StringComparison.Ordinal)).ToList();
 
     private HomeViewControllerUI Home() => UIController.instance!.HomeView!.GetComponent<HomeViewControllerUI>()!;
 
@@ -67,15 +59,9 @@ public sealed class HomeSettingsComicsTests : IAsyncLifetime
     [Fact]
     public void The_tournament_banner_shows_only_once_its_picture_has_arrived_and_a_failed_download_changes_nothing()
     {
-        var downloads = new Queue<TaskCompletionSource<string?>>();
-        var asked = new List<string>();
-        HomeViewControllerUI.DownloadPicture = url =>
-        {
-            asked.Add(url);
-            var tcs = new TaskCompletionSource<string?>();
-            downloads.Enqueue(tcs);
-            return tcs.Task;
-        };
+        var pictures = new Pictures();
+        var (downloads, asked) = (pictures.Downloads, pictures.Asked);
+        _f.Host.Services.Set<IPictureDownload>(pictures);
         var picture = Path.GetTempFileName();
         var renderer = new RecordingRenderer();
         _f.Host.Renderer = renderer;
@@ -211,6 +197,39 @@ public sealed class HomeSettingsComicsTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_rename_popup_backs_out_without_renaming_by_its_close_control_the_back_key_or_a_press_outside()
+    {
+        _f.OpenLobby();
+        var popup = UIController.instance!.GameObject.GetComponentsInChildren<ChangeNamePopUp>(includeInactive: true).Single();
+        var shade = popup.Transform.Children.Single(c => c.GameObject.Name == "Shade").GameObject.GetComponent<Button>()!;
+        var close = popup.GameObject.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.GameObject.Name == "Close");
+        foreach (var backOut in new Action[] { close.Press, shade.Press, () => { _f.Host.Input.PressKey(InputState.BackKey); _f.Frames(1); _f.Host.Input.ReleaseKey(InputState.BackKey); } })
+        {
+            popup.Activate();
+            popup.input!.Text = "Zed";
+            backOut();
+            Assert.False(popup.GameObject.ActiveSelf);
+        }
+
+        // The only rename the server hears of is the one confirmed after them.
+        popup.Activate();
+        popup.input!.Text = "Marker";
+        popup.OnExit();
+        Assert.Equal(["42[\"newname\",{\"s\":\"Marker\"}]"], Sent("newname"));
+    }
+
+    [Fact]
+    public void The_badge_of_the_current_pet_beside_the_settings_button_opens_that_pets_window()
+    {
+        var nav = _f.OpenLobby();
+        var badge = nav.HomeView!.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "ActiveSpell");
+        badge.Press();
+        Assert.True(nav.PetSkinView!.GameObject.ActiveSelf);
+        Assert.Equal(PlayerStatic.player!.curSpell, nav.PetSkinView._id);
+        Assert.False(nav.HomeView.ActiveSelf);
+    }
+
+    [Fact]
     public void The_PvP_button_waits_while_matchmaking_runs()
     {
         _f.OpenLobby();
@@ -275,6 +294,23 @@ public sealed class HomeSettingsComicsTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_comic_page_rises_into_its_place_when_it_appears()
+    {
+        _f.Locale.CreateManager();
+        _f.Host.Scenes.LoadNow(LobbyContent.Comics);
+        _f.Seconds(1);
+        var comic = _f.Host.Objects.FindComponent<ComicsController>()!;
+        var page = comic.comics[1]!.RectTransform!;
+        var home = page.LayoutRect;
+
+        comic.ClickNext();
+        _f.Frames(2);
+        Assert.True(page.LayoutRect.Y < home.Y - 10, "it starts below its place");
+        _f.Seconds(1);
+        Assert.Equal(home, page.LayoutRect);
+    }
+
+    [Fact]
     public void The_comic_takes_three_spaced_taps_then_leaves_for_the_loader_and_is_skipped_afterwards()
     {
         _f.Locale.CreateManager();
@@ -301,5 +337,20 @@ public sealed class HomeSettingsComicsTests : IAsyncLifetime
         _f.Host.Scenes.LoadNow(LobbyContent.Comics);
         _f.Frames(2);
         Assert.True(_f.Host.Scenes.IsLoaded(LobbyContent.Loader));
+    }
+
+    /// <summary>Downloads that complete when the test says, with what it says.</summary>
+    private sealed class Pictures : IPictureDownload
+    {
+        public readonly Queue<TaskCompletionSource<string?>> Downloads = new();
+        public readonly List<string> Asked = new();
+
+        public Task<string?> ToFile(string url)
+        {
+            Asked.Add(url);
+            var tcs = new TaskCompletionSource<string?>();
+            Downloads.Enqueue(tcs);
+            return tcs.Task;
+        }
     }
 }

@@ -1,17 +1,12 @@
 using MageDuel.Client.App;
-using MageDuel.Client.Battle;
 using MageDuel.Client.Content.Lobby;
-using MageDuel.Client.Core;
-using MageDuel.Client.Localization;
 using MageDuel.Client.Model;
-using MageDuel.Client.Net;
 using MageDuel.Client.Tests.Localization;
 using MageDuel.Client.Ui;
 using MageDuel.Engine;
 using MageDuel.Engine.Audio;
 using MageDuel.Protocol.Json;
 using MageDuel.Protocol.Records;
-using Veldmark.LogClient;
 
 namespace MageDuel.Client.Tests.Lobby;
 
@@ -26,10 +21,13 @@ internal sealed class TrackingAudio : IAudioDevice
     public bool IsReady => true;
     public float MasterVolume { get; set; } = 1f;
     public SoundClip? Load(string name, byte[] wavBytes) => new Clip(name);
-    public int Play(SoundClip clip, float volume, bool loop) { _playing.Add(++_next); return _next; }
+    public int Play(SoundClip clip, float volume, bool loop, SoundChannel channel) { _playing.Add(++_next); return _next; }
     public void Stop(int voice) => _playing.Remove(voice);
     public bool IsPlaying(int voice) => _playing.Contains(voice);
     public void Update() { }
+    public float GetChannelVolume(SoundChannel channel) => _channels[channel];
+    public void SetChannelVolume(SoundChannel channel, float volume) => _channels[channel] = volume;
+    private readonly ChannelVolumes _channels = new();
 
     private sealed class Clip(string name) : SoundClip
     {
@@ -39,8 +37,8 @@ internal sealed class TrackingAudio : IAudioDevice
 }
 
 /// <summary>
-/// A headless host with the game's scenes registered, the localisation store and every static of
-/// the client reset; frames run with a fixed frame time.
+/// A client host with the game's scenes registered and the localisation store; frames run with a
+/// fixed frame time.
 /// </summary>
 internal sealed class LobbyFixture : IDisposable
 {
@@ -50,7 +48,6 @@ internal sealed class LobbyFixture : IDisposable
 
     public LobbyFixture(string deviceLanguage = "en-US", Action<GameHost>? beforeRegister = null)
     {
-        ResetStatics();
         Locale = new LocaleFixture(deviceLanguage);
         Host.Audio = Audio;
         beforeRegister?.Invoke(Host);
@@ -58,6 +55,8 @@ internal sealed class LobbyFixture : IDisposable
     }
 
     public GameHost Host => Locale.Host;
+
+    public ClientSettings Settings => Locale.Client.Settings;
 
     public const string PlayerJson = """{"accID":77,"id":5,"Nickname":"Ann","CoinSoft":120,"CoinHard":3,"mage":"mage_2","pet":"owl","curSpell":1,"exp":50,"level":3,"Damage":14,"Health":210}""";
 
@@ -80,45 +79,17 @@ internal sealed class LobbyFixture : IDisposable
     public void Seconds(float s) => Host.StepSeconds(s, Frame);
 
     /// <summary>Steps frames until the condition holds, failing after <paramref name="gameSeconds"/> of game time.</summary>
-    public void Until(Func<bool> condition, float gameSeconds = 20, int realSleepMs = 0)
+    public void Until(Func<bool> condition, float gameSeconds = 20, int realSleepMs = 0,
+        [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string what = "")
     {
         var wall = DateTime.UtcNow.AddSeconds(30);
         for (float t = 0; !condition(); t += Frame)
         {
-            if (t > gameSeconds || DateTime.UtcNow > wall) throw new TimeoutException("The condition was not reached.");
+            if (t > gameSeconds || DateTime.UtcNow > wall) throw new TimeoutException($"Stepped {t:0.#} s of game time for {what}; it never held.");
             Host.Step(Frame);
             if (realSleepMs > 0) Thread.Sleep(realSleepMs);
         }
     }
 
-    public void Dispose()
-    {
-        ServerSocket.instance?.OnApplicationQuit();
-        Locale.Dispose();
-        ResetStatics();
-    }
-
-    public static void ResetStatics()
-    {
-        EventManager.ResetForTests();
-        PlayerStatic.ResetForTests();
-        PopupControllerUI.ResetForTests();
-        ClientHandler.ResetForTests();
-        UIController.ResetForTests();
-        TournamentPlatform.ResetForTests();
-        LogManager.ResetForTests();
-        GameManager.instance = null;
-        ServerSocket.instance = null;
-        MainSceneController.instance = null;
-        AimControll.instance = null;
-        ServerSocket.Settings = new ServerSocketSettings();
-        HomeViewControllerUI.DownloadPicture = null;
-        SpellIconCatalog.ResetForTests();
-        PlatformApi.ApiService.ResetForTests();
-        EventManager.Responses.OnPlayerInit = null;
-        EventManager.Responses.OnBattleStart = null;
-        EventManager.Responses.OnBattleLeave = null;
-        EventManager.Responses.ReturnToLobby = null;
-        EventManager.Responses.OnApiCoinResult = null;
-    }
+    public void Dispose() => Locale.Dispose();
 }

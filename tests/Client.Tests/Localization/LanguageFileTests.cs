@@ -25,7 +25,8 @@ public sealed partial class LanguageFileTests
     ];
 
     private static readonly string[] PlaceholderKeys =
-        ["title_levelDynamic", "title_upgradeTo", "title_needLevelDynamic", "upgrade_prev_none", "title_lockedCups"];
+        ["title_levelDynamic", "title_upgradeTo", "title_needLevelDynamic", "upgrade_prev_none", "title_lockedCups",
+            "title_serverUnreachable", "title_attempts"];
 
     [GeneratedRegex("""GetLocalizedValue\(\s*"([^"]+)"\s*\)""")]
     private static partial Regex LookupLiteral();
@@ -44,9 +45,14 @@ public sealed partial class LanguageFileTests
         var needed = new SortedSet<string>(StringComparer.Ordinal);
         needed.UnionWith(BuiltKeys);
         foreach (var school in Enum.GetNames<SpellSchool>()) needed.Add("magic_school_" + school);
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(RepoRoot, "src", "Client"), "*.cs", SearchOption.AllDirectories))
+        var sources = Directory.EnumerateFiles(Path.Combine(RepoRoot, "src", "Client"), "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}"))
+            .ToList();
+        // The views that ask for texts must be among them: a moved folder fails here instead of checking nothing.
+        Assert.Contains(sources, f => Path.GetFileName(f) == "LocalizationManager.cs");
+        Assert.Contains(sources, f => Path.GetFileName(f) == "HomeViewControllerUI.cs");
+        foreach (var file in sources)
         {
-            if (file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") || file.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}")) continue;
             var source = File.ReadAllText(file);
             foreach (Match m in LookupLiteral().Matches(source)) needed.Add(m.Groups[1].Value);
             foreach (Match m in SceneKeyLiteral().Matches(source)) needed.Add(m.Groups[1].Value);
@@ -141,32 +147,30 @@ public sealed partial class LanguageFileTests
 
     /// <summary>
     /// The keys the server's catalogue needs: the list its author keeps beside it, and the names and
-    /// descriptions the pet and skin windows build from its spells and armors.
+    /// descriptions the pet and skin windows build from its spells and armors. Both files must be
+    /// there with rows in them: a moved or emptied file fails instead of asking for nothing.
     /// </summary>
-    private static IEnumerable<string> CatalogueKeys()
+    private static List<string> CatalogueKeys()
     {
         var folder = Path.Combine(RepoRoot, "src", "Server", "Catalogue");
         var names = Path.Combine(folder, "NAMES.txt");
-        if (File.Exists(names))
-        {
-            foreach (var raw in File.ReadLines(names))
-            {
-                var line = raw.Trim();
-                if (line.Length > 0 && !line.StartsWith('#')) yield return line;
-            }
-        }
         var catalogue = Path.Combine(folder, "catalogue.json");
-        if (!File.Exists(catalogue)) yield break;
+        Assert.True(File.Exists(names), "the catalogue's list of names is missing: " + names);
+        Assert.True(File.Exists(catalogue), "the catalogue is missing: " + catalogue);
+
+        var keys = File.ReadLines(names).Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
+        Assert.NotEmpty(keys);
         using var doc = JsonDocument.Parse(File.ReadAllText(catalogue));
         foreach (var (list, description) in new[] { ("spells", "pet_description_"), ("armors", "skin_description_") })
         {
-            if (!doc.RootElement.TryGetProperty(list, out var rows)) continue;
+            Assert.True(doc.RootElement.TryGetProperty(list, out var rows) && rows.GetArrayLength() > 0, $"the catalogue has no {list}");
             foreach (var row in rows.EnumerateArray())
             {
-                yield return "name_" + row.GetProperty("name").GetString();
-                yield return description + row.GetProperty("id").GetInt32();
+                keys.Add("name_" + row.GetProperty("name").GetString());
+                keys.Add(description + row.GetProperty("id").GetInt32());
             }
         }
+        return keys;
     }
 
     private static Dictionary<string, string> Load(string fileName)

@@ -5,10 +5,10 @@ using MageDuel.Engine.Services;
 
 namespace MageDuel.Client.Tests.Localization;
 
-/// <summary>A headless host with in-memory settings, a settable device language and three marker fonts.</summary>
+/// <summary>A client host with in-memory settings, a settable device language and three marker fonts.</summary>
 internal sealed class LocaleFixture : IDisposable
 {
-    public readonly GameHost Host;
+    public readonly TestClient Client;
     public readonly MemorySettingsStore Settings = new();
     public readonly DesktopDeviceInfo Device;
     public readonly List<LogMessage> Log = new();
@@ -16,10 +16,7 @@ internal sealed class LocaleFixture : IDisposable
 
     public LocaleFixture(string deviceLanguage = "en-US")
     {
-        LocalizationManager.ResetForTests();
-        LocaleResources.ResetForTests();
-        Host = new GameHost();
-        Host.Log.WriteToConsole = false;
+        Client = new TestClient();
         Host.Log.MessageReceived += Log.Add;
         Host.Settings = Settings;
         Device = new DesktopDeviceInfo(Settings) { SystemLanguage = deviceLanguage };
@@ -39,14 +36,14 @@ internal sealed class LocaleFixture : IDisposable
         return m;
     }
 
+    public GameHost Host => Client.Host;
+
+    /// <summary>Where the localisation store reads its language files from, from now on.</summary>
+    public void UseLanguageFolder(string folder) => Host.Services.Set(new LocaleResources(folder));
+
     public bool Logged(string text) => Log.Exists(l => l.Text == text);
 
-    public void Dispose()
-    {
-        LocalizationManager.ResetForTests();
-        LocaleResources.ResetForTests();
-        Host.Dispose();
-    }
+    public void Dispose() => Client.Dispose();
 
     private sealed class MarkerFont(string name) : FontHandle
     {

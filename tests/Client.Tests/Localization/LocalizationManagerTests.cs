@@ -96,7 +96,7 @@ public sealed class LocalizationManagerTests
     {
         using var f = new LocaleFixture();
         var m = f.CreateManager();
-        LocaleResources.Folder = Path.Combine(Path.GetTempPath(), "mageduel-no-locales-" + Guid.NewGuid().ToString("N"));
+        f.UseLanguageFolder(Path.Combine(Path.GetTempPath(), "mageduel-no-locales-" + Guid.NewGuid().ToString("N")));
 
         m.LoadLocalizedText("Locale_Ru.json");
 
@@ -142,7 +142,7 @@ public sealed class LocalizationManagerTests
         var dir = Directory.CreateTempSubdirectory("mageduel-locales-");
         try
         {
-            LocaleResources.Folder = dir.FullName;
+            f.UseLanguageFolder(dir.FullName);
             File.WriteAllText(Path.Combine(dir.FullName, "Repeat.json"),
                 """{"items":[{"key":"a","value":"first"},{"key":"a","value":"second"},{"value":"no key"},{"key":"b","value":"B"}]}""");
             File.WriteAllText(Path.Combine(dir.FullName, "NoItems.json"), """{"other":1}""");

@@ -1,3 +1,4 @@
+using MageDuel.Client.App;
 using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Client.Tests.Core;
@@ -9,17 +10,9 @@ namespace MageDuel.Client.Tests.Model;
 [Collection(ClientStaticStateCollection.Name)]
 public class PlayerStaticTests : IDisposable
 {
-    public PlayerStaticTests()
-    {
-        PlayerStatic.ResetForTests();
-        EventManager.ResetForTests();
-    }
+    public PlayerStaticTests() => ClientRoot.Reset();
 
-    public void Dispose()
-    {
-        PlayerStatic.ResetForTests();
-        EventManager.ResetForTests();
-    }
+    public void Dispose() => ClientRoot.Reset();
 
     private static PlayerModel Player(int[]? spells = null, int[]? armors = null) => new()
     {

@@ -10,29 +10,20 @@ namespace MageDuel.Client.Tests.Net;
 [Collection(ClientStaticStateCollection.Name)]
 public sealed class ClientHandlerTests : IDisposable
 {
-    private readonly GameHost _host = new();
+    private readonly TestClient _client = new();
     private readonly ServerSocket _socket;
     private readonly ClientHandler _handler;
     private readonly List<string> _log = new();
 
     public ClientHandlerTests()
     {
-        EventManager.ResetForTests();
-        PlayerStatic.ResetForTests();
-        ClientHandler.ResetForTests();
-        _host.Log.WriteToConsole = false;
-        _host.Log.MessageReceived += m => _log.Add(m.Text);
+        _client.Host.Log.MessageReceived += m => _log.Add(m.Text);
         _socket = new GameObject("socket").AddComponent<ServerSocket>();
         _handler = new GameObject("handler").AddComponent<ClientHandler>();
         _handler.Init(_socket);
     }
 
-    public void Dispose()
-    {
-        _socket.OnApplicationQuit();
-        ClientHandler.ResetForTests();
-        _host.Dispose();
-    }
+    public void Dispose() => _client.Dispose();
 
     [Fact]
     public void Events_of_one_frame_are_handled_in_arrival_order_and_unknown_ones_dropped()
@@ -56,19 +47,31 @@ public sealed class ClientHandlerTests : IDisposable
         ClientHandler.Handlers["ok"] = _ => seen.Add("ok");
         _handler.OnEvent("boom", null);
         _handler.OnEvent("ok", null);
-        ClientHandler.Dispatch();
-        ClientHandler.Dispatch();
+        ClientHandler.Dispatch(_client.Host.Log);
+        ClientHandler.Dispatch(_client.Host.Log);
         Assert.Equal(new[] { "ok" }, seen);
         Assert.Contains(_log, l => l.Contains("bad payload"));
     }
 
-    [Fact]
-    public void Log_lines_leave_out_server_time_and_the_coin_token()
+    [Theory]
+    // At the default level a short line per event; the battle's streams counted, and told when a
+    // battle starts or ends; the connection's states only among the debug lines. With those on,
+    // every payload in full, save the coin grant's token; server time never.
+    [InlineData(false, new[] { "OnEvent: player (8 bytes)", "OnEvent: apicoin_result", "OnEvent: battle_update x2, bullet x1 since the last count", "OnEvent: battle_leave (2 bytes)", "OnEvent: battle_start (2 bytes)" })]
+    [InlineData(true, new[] { "OnEvent: open", "OnEvent: player : {\"id\":5}", "OnEvent: apicoin_result", "OnEvent: battle_update : {\"i\":1}", "OnEvent: bullet : {\"w\":\"a\"}", "OnEvent: battle_update : {\"i\":1}", "OnEvent: battle_update x2, bullet x1 since the last count", "OnEvent: battle_leave : {}", "OnEvent: battle_start : {}" })]
+    public void Log_lines_are_short_at_the_default_level_and_carry_payloads_at_debug(bool debug, string[] expected)
     {
+        _client.Host.Log.DebugEnabled = debug;
+        _handler.OnEvent("open", null);
         _handler.OnEvent("serverTime", new JsonObject { ["t"] = 1 });
-        _handler.OnEvent("apicoin_result", new JsonObject { ["s"] = "secret-token" });
         _handler.OnEvent("player", new JsonObject { ["id"] = 5 });
-        Assert.Equal(new[] { "OnEvent: apicoin_result : ", "OnEvent: player : {\"id\":5}" }, _log);
+        _handler.OnEvent("apicoin_result", new JsonObject { ["s"] = "secret-token" });
+        _handler.OnEvent("battle_update", new JsonObject { ["i"] = 1 });
+        _handler.OnEvent("bullet", new JsonObject { ["w"] = "a" });
+        _handler.OnEvent("battle_update", new JsonObject { ["i"] = 1 });
+        _handler.OnEvent("battle_leave", new JsonObject());
+        _handler.OnEvent("battle_start", new JsonObject());
+        Assert.Equal(expected, _log);
     }
 
     [Fact]
@@ -76,14 +79,14 @@ public sealed class ClientHandlerTests : IDisposable
     {
         _handler.OnEvent("error", null);
         ClientHandler.Dispatch();
-        _host.StepSeconds(1f);
+        _client.Host.StepSeconds(1f);
         EventManager.DelayEvent.Update();
         _handler.OnEvent("error", null);
         ClientHandler.Dispatch();
-        float second = _host.Time.Time;
-        while (_host.Time.Time < second + 1.45f) { _host.Step(1f / 30f); EventManager.DelayEvent.Update(); }
+        float second = _client.Host.Time.Time;
+        while (_client.Host.Time.Time < second + 1.45f) { _client.Host.Step(1f / 30f); EventManager.DelayEvent.Update(); }
         Assert.Equal(0, _socket.ConnectCount);
-        _host.StepSeconds(0.1f);
+        _client.Host.StepSeconds(0.1f);
         EventManager.DelayEvent.Update();
         Assert.Equal(1, _socket.ConnectCount);
     }
@@ -94,8 +97,8 @@ public sealed class ClientHandlerTests : IDisposable
         _handler.Init(_socket);
         Assert.Equal(14, ClientHandler.Handlers.Count);
         _socket.SimulateServerEvent("x", null);
-        _host.Step(0.02f);
-        Assert.Equal(2, _log.Count(l => l == "OnEvent: x : "));
+        _client.Host.Step(0.02f);
+        Assert.Equal(2, _log.Count(l => l == "OnEvent: x"));
     }
 
     [Fact]

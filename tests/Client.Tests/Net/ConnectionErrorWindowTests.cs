@@ -1,5 +1,4 @@
 using MageDuel.Client.Core;
-using MageDuel.Client.Net;
 using MageDuel.Client.Tests.Core;
 using MageDuel.Client.Tests.Ui;
 using MageDuel.Client.Ui;
@@ -9,37 +8,27 @@ namespace MageDuel.Client.Tests.Net;
 
 /// <summary>The popup that a lost connection schedules, through the real popup channel and localisation store.</summary>
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class ConnectionErrorWindowTests : IAsyncLifetime
+public sealed class ConnectionErrorWindowTests : IAsyncDisposable
 {
     private readonly UiFixture _ui = new();
     private readonly List<string> _popups = new();
-    private ScriptedSocketServer _server = null!;
-    private ServerSocket _socket = null!;
+    private readonly ScriptedLink _link;
 
-    public async Task InitializeAsync()
+    public ConnectionErrorWindowTests()
     {
         PopupControllerUI.OpenPopupWithMessage.Subscribe(_popups.Add);
-        _server = await ScriptedSocketServer.StartAsync();
-        ServerSocket.Settings = new ServerSocketSettings { ServerUrl = _server.BaseUrl };
-        _socket = new GameObject("socket").AddComponent<ServerSocket>();
+        _link = ScriptedLink.Open(_ui.Locale.Client);
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
-        _socket.OnApplicationQuit();
-        ConnectionErrorWindow.LobbyShown = static () => false;
-        ServerSocket.Settings = new ServerSocketSettings();
         _ui.Dispose();
-        await _server.DisposeAsync();
+        await _link.DisposeAsync();
     }
 
     private void FailAndWait(float seconds)
     {
-        _socket.Connect();
-        _server.NextConnection();
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!_socket.IsOpen && DateTime.UtcNow < until) Thread.Sleep(5);
-        _socket.SimulateFailure(isError: false, null);
+        _link.Socket.SimulateFailure(isError: false, null);
         _ui.Host.StepSeconds(seconds);
         EventManager.DelayEvent.Update();
     }
@@ -47,7 +36,7 @@ public sealed class ConnectionErrorWindowTests : IAsyncLifetime
     [Fact]
     public void In_the_lobby_a_lost_connection_shows_the_localised_error_after_100_ms()
     {
-        ConnectionErrorWindow.LobbyShown = static () => true;
+        new GameObject("Navigation").AddComponent<UIController>();
         string expected = _ui.Manager.GetLocalizedValue("title_connectionerror");
         Assert.NotEqual(_ui.Manager.missingTextString, expected);
 

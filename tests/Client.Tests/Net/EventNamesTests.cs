@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Reflection;
 using MageDuel.Client.Core;
-using MageDuel.Client.Model;
 using MageDuel.Client.Net;
 using MageDuel.Client.Tests.Core;
 using MageDuel.Engine;
@@ -19,7 +18,7 @@ namespace MageDuel.Client.Tests.Net;
 /// server event has a handler in the client's dispatcher.
 /// </summary>
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class EventNamesTests : IAsyncLifetime
+public sealed class EventNamesTests : IDisposable
 {
     /// <summary>
     /// Server events the client deliberately leaves unhandled, each with the reason. None today: an
@@ -31,30 +30,9 @@ public sealed class EventNamesTests : IAsyncLifetime
 
     private sealed record Pet(long id, Vector3 CurrentPosition) : IPetReport;
 
-    private ScriptedSocketServer _scripted = null!;
-    private GameHost _host = null!;
-    private ServerSocket _socket = null!;
+    private readonly TestClient _client = new();
 
-    public async Task InitializeAsync()
-    {
-        EventManager.ResetForTests();
-        PlayerStatic.ResetForTests();
-        ClientHandler.ResetForTests();
-        _scripted = await ScriptedSocketServer.StartAsync();
-        _host = new GameHost();
-        _host.Log.WriteToConsole = false;
-        ServerSocket.Settings = new ServerSocketSettings { ServerUrl = _scripted.BaseUrl };
-        _socket = new GameObject("socket").AddComponent<ServerSocket>();
-    }
-
-    public async Task DisposeAsync()
-    {
-        _socket.OnApplicationQuit();
-        ClientHandler.ResetForTests();
-        _host.Dispose();
-        await _scripted.DisposeAsync();
-        ServerSocket.Settings = new ServerSocketSettings();
-    }
+    public void Dispose() => _client.Dispose();
 
     private static object Argument(ParameterInfo p) => p.ParameterType switch
     {
@@ -63,20 +41,19 @@ public sealed class EventNamesTests : IAsyncLifetime
         var t when t == typeof(long) => 1L,
         var t when t == typeof(IBulletReport) => new Shot("abcdefghijklmno", "spell_1", 1, Vector3.Zero),
         var t when t == typeof(IPetReport) => new Pet(1, Vector3.Zero),
+        var t when t == typeof(BattleSearch) => new BattleSearch(BattleSearch.SingleLevel, 1),
         var t => throw new NotSupportedException($"No test argument for {t.Name} of {p.Member.Name}"),
     };
 
     [Fact]
     public async Task Every_request_the_client_sends_has_a_handler_on_the_server()
     {
-        _socket.Connect();
-        var peer = _scripted.NextConnection();
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!_socket.IsOpen && DateTime.UtcNow < until) Thread.Sleep(5);
+        await using var link = ScriptedLink.Open(_client);
+        var peer = link.Peer;
 
         // Every operation of the request builder, each sending one message.
         var sent = new HashSet<string>();
-        foreach (var op in typeof(Request).GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
+        foreach (var op in typeof(Request).GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly).Where(m => !m.IsSpecialName))
         {
             op.Invoke(EventManager.Requests, op.GetParameters().Select(Argument).ToArray());
             sent.Add(SocketIoFrame.Parse(peer.Next()).EventName!);
@@ -100,7 +77,8 @@ public sealed class EventNamesTests : IAsyncLifetime
     [Fact]
     public void Every_event_the_server_sends_has_a_handler_in_the_client_or_a_reason_to_be_ignored()
     {
-        new GameObject("handler").AddComponent<ClientHandler>().Init(_socket);
+        var socket = new GameObject("socket").AddComponent<ServerSocket>();
+        new GameObject("handler").AddComponent<ClientHandler>().Init(socket);
 
         Assert.Empty(ServerEvents.All.Except(ClientHandler.Handlers.Keys).Except(IgnoredByClient.Keys));
         Assert.Empty(IgnoredByClient.Keys.Intersect(ClientHandler.Handlers.Keys));

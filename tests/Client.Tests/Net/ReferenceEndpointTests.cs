@@ -13,7 +13,7 @@ namespace MageDuel.Client.Tests.Net;
 
 /// <summary>The client's connection, dispatcher and handlers against the reference server's own endpoint.</summary>
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class ReferenceEndpointTests : IAsyncLifetime
+public sealed class ReferenceEndpointTests : IAsyncDisposable
 {
     /// <summary>Records what arrives and answers a login with the catalogue and the player, as a game server does.</summary>
     private sealed class LoginAnswerer : IGameHandler
@@ -32,44 +32,28 @@ public sealed class ReferenceEndpointTests : IAsyncLifetime
     }
 
     private readonly LoginAnswerer _answerer = new();
-    private RunningServer _server = null!;
-    private GameHost _host = null!;
-    private ServerSocket _socket = null!;
+    private readonly RunningServer _server;
+    private readonly TestClient _client = new();
+    private readonly ServerSocket _socket;
 
-    public async Task InitializeAsync()
+    public ReferenceEndpointTests()
     {
-        EventManager.ResetForTests();
-        PlayerStatic.ResetForTests();
-        ClientHandler.ResetForTests();
-        _server = await ServerHost.StartAsync(
+        _server = ServerHost.StartAsync(
             ["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"],
-            services => services.AddGameHandler(_answerer));
-        _host = new GameHost();
-        _host.Log.WriteToConsole = false;
-        ServerSocket.Settings = new ServerSocketSettings { ServerUrl = $"ws://127.0.0.1:{_server.BaseAddress.Port}" };
+            services => services.AddGameHandler(_answerer)).GetAwaiter().GetResult();
+        _client.Settings.Server.ServerUrl = $"ws://127.0.0.1:{_server.BaseAddress.Port}";
         _socket = new GameObject("socket").AddComponent<ServerSocket>();
         new GameObject("handler").AddComponent<ClientHandler>().Init(_socket);
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
-        _socket.OnApplicationQuit();
-        _host.Dispose();
-        ClientHandler.ResetForTests();
-        ServerSocket.Settings = new ServerSocketSettings();
+        _client.Dispose();
         await _server.DisposeAsync();
     }
 
-    private void StepUntil(Func<bool> condition)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException("Condition not reached.");
-            _host.Step(1f / 30f);
-            Thread.Sleep(5);
-        }
-    }
+    private void StepUntil(Func<bool> condition, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string what = "") =>
+        Wait.Stepping(_client.Host, condition, what: what);
 
     [Fact]
     public void The_open_callback_logs_in_first_and_the_answers_reach_the_store_in_the_fixed_step()

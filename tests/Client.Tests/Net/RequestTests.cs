@@ -2,8 +2,8 @@ using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Client.Net;
 using MageDuel.Client.Tests.Core;
-using MageDuel.Engine;
 using MageDuel.Engine.Services;
+using MageDuel.Protocol;
 using MageDuel.Protocol.Records;
 using System.Numerics;
 
@@ -11,12 +11,10 @@ namespace MageDuel.Client.Tests.Net;
 
 /// <summary>Every outbound message as the server receives it, over a real socket.</summary>
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class RequestTests : IAsyncLifetime
+public sealed class RequestTests : IAsyncDisposable
 {
-    private ScriptedSocketServer _server = null!;
-    private GameHost _host = null!;
-    private ServerSocket _socket = null!;
-    private ScriptedSocketServer.Peer _peer = null!;
+    private readonly TestClient _client = new();
+    private readonly ScriptedLink _link;
     private readonly JsonLinesEventLog _analytics = new(null);
     private readonly List<string> _log = new();
 
@@ -24,30 +22,19 @@ public sealed class RequestTests : IAsyncLifetime
 
     private sealed record Pet(long id, Vector3 CurrentPosition) : IPetReport;
 
-    public async Task InitializeAsync()
+    public RequestTests()
     {
-        EventManager.ResetForTests();
-        PlayerStatic.ResetForTests();
-        _server = await ScriptedSocketServer.StartAsync();
-        _host = new GameHost();
-        _host.Log.WriteToConsole = false;
-        _host.Log.MessageReceived += m => _log.Add(m.Text);
-        _host.Services.Set<IAnalyticsService>(_analytics);
-        _host.Services.Set<IAppEventService>(_analytics);
-        ServerSocket.Settings = new ServerSocketSettings { ServerUrl = _server.BaseUrl };
-        _socket = new GameObject("socket").AddComponent<ServerSocket>();
-        _socket.Connect();
-        _peer = _server.NextConnection();
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!_socket.IsOpen && DateTime.UtcNow < until) Thread.Sleep(5);
+        var host = _client.Host;
+        host.Log.MessageReceived += m => _log.Add(m.Text);
+        host.Services.Set<IAnalyticsService>(_analytics);
+        host.Services.Set<IAppEventService>(_analytics);
+        _link = ScriptedLink.Open(_client);
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
-        _socket.OnApplicationQuit();
-        _host.Dispose();
-        await _server.DisposeAsync();
-        ServerSocket.Settings = new ServerSocketSettings();
+        _client.Dispose();
+        await _link.DisposeAsync();
     }
 
     public static TheoryData<string, Action<Request>, string> Messages => new()
@@ -85,7 +72,7 @@ public sealed class RequestTests : IAsyncLifetime
             spells = new() { new PlayerLevelParam { id = 3, level = 2 } },
         });
         send(EventManager.Requests);
-        Assert.Equal(frame, _peer.Next());
+        Assert.Equal(frame, _link.Peer.Next());
     }
 
     [Fact]
@@ -146,6 +133,6 @@ public sealed class RequestTests : IAsyncLifetime
         EventManager.Requests.Login("user-1");
         EventManager.Requests.Item_Buy("armor", 7);
         EventManager.Requests.OpenSingleMap(4);
-        Assert.Equal(new[] { "social: user-1", "ID = 7", "OpenSingleMap 4" }, _log);
+        Assert.Equal(new[] { $"social: {IdentityTag.Of("user-1")}, device none", "ID = 7", "OpenSingleMap 4" }, _log);
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json.Nodes;
 using MageDuel.Client.App;
 using MageDuel.Client.Core;
@@ -18,18 +17,17 @@ namespace MageDuel.Client.Tests.Net;
 [Collection(ClientStaticStateCollection.Name)]
 public sealed class ResponseTests : IDisposable
 {
-    private readonly GameHost _host = new();
+    private readonly TestClient _client = new();
     private readonly Response _r = EventManager.Responses;
     private readonly List<string> _seen = new();
     private readonly List<string> _log = new();
     private readonly List<UnitProjectile> _spawned = new();
 
+    private GameHost Host => _client.Host;
+
     public ResponseTests()
     {
-        EventManager.ResetForTests();
-        PlayerStatic.ResetForTests();
-        _host.Log.WriteToConsole = false;
-        _host.Log.MessageReceived += m => _log.Add(m.Text);
+        Host.Log.MessageReceived += m => _log.Add(m.Text);
         EventManager.MatchMacking.Subscribe(b => _seen.Add("match " + b));
         EventManager.UpdateUI.Subscribe(() => _seen.Add("ui"));
         EventManager.BattleStart.Subscribe(() => _seen.Add("battle start"));
@@ -39,24 +37,13 @@ public sealed class ResponseTests : IDisposable
         _r.SpawnProjectile = _spawned.Add;
     }
 
-    public void Dispose()
-    {
-        _r.SpawnProjectile = null;
-        _r.OnPlayerInit = null;
-        _r.OnBattleStart = null;
-        _r.OnBattleLeave = null;
-        _r.ReturnToLobby = null;
-        TournamentPlatform.ResetForTests();
-        _host.Dispose();
-        EventManager.ResetForTests();
-        PlayerStatic.ResetForTests();
-    }
+    public void Dispose() => _client.Dispose();
 
     private static JsonObject Json(string text) => JsonNode.Parse(text)!.AsObject();
 
     private void Frames(float seconds)
     {
-        _host.StepSeconds(seconds);
+        Host.StepSeconds(seconds);
         EventManager.DelayEvent.Update();
     }
 
@@ -93,7 +80,7 @@ public sealed class ResponseTests : IDisposable
     [InlineData(0, false, null)]
     public void A_tournament_battle_is_reported_to_the_platform_at_its_start_and_its_end(int type, bool win, string? result)
     {
-        TournamentPlatform.BattleStatus = (room, status) => _seen.Add(room + ":" + status);
+        Host.Services.Set<ITournamentPlatform>(new RecordingPlatform { Seen = _seen.Add });
         _r.OnBattleStart = _ => _seen.Add("view");
         _r.OnBattleLeave = _ => _seen.Add("result");
         _r.ReturnToLobby = () => _seen.Add("lobby");
@@ -119,8 +106,8 @@ public sealed class ResponseTests : IDisposable
     {
         var analytics = new RecordingAnalytics();
         var appEvents = new RecordingAppEvents();
-        _host.Services.Set<IAnalyticsService>(analytics);
-        _host.Services.Set<IAppEventService>(appEvents);
+        Host.Services.Set<IAnalyticsService>(analytics);
+        Host.Services.Set<IAppEventService>(appEvents);
         BattleReward? left = null;
         _r.OnPlayerInit = null;
         _r.OnBattleStart = null;
@@ -141,6 +128,7 @@ public sealed class ResponseTests : IDisposable
     public void Bullet_new_of_the_own_player_publishes_and_spawns_nothing()
     {
         PlayerStatic.UpdateModel(new PlayerModel { id = 3 });
+        PlayerStatic.battle = new BattleModel();
         _r.Battle_BulletNew(Json("""{"id":"aaa","w":"spell_1","oid":3}"""));
         Frames(1f);
         Assert.Empty(_seen);
@@ -151,6 +139,7 @@ public sealed class ResponseTests : IDisposable
     public void A_second_bullet_new_of_one_shooter_and_template_replaces_the_pending_spawn()
     {
         PlayerStatic.UpdateModel(new PlayerModel { id = 3 });
+        PlayerStatic.battle = new BattleModel();
         _r.Battle_BulletNew(Json("""{"id":"first","w":"spell_1","oid":9,"pos":{"x":1,"y":2}}"""));
         Frames(0.2f);
         _r.Battle_BulletNew(Json("""{"id":"second","w":"spell_1","oid":9}"""));
@@ -169,6 +158,7 @@ public sealed class ResponseTests : IDisposable
     [Fact]
     public void Projectile_ends_hits_and_matchmaking_reach_their_channels()
     {
+        PlayerStatic.battle = new BattleModel();
         _r.Battle_BulletDie(Json("""{"id":"b1","pos":{"x":-1.5,"y":2}}"""));
         _r.Battle_DmgEvent(Json("""{"i":12345678901}"""));
         _r.Battle_Wait(Json("""{"anything":[1,2]}"""));

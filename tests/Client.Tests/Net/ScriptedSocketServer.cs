@@ -20,6 +20,9 @@ public sealed class ScriptedSocketServer : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly ConcurrentQueue<Peer> _peers = new();
 
+    /// <summary>The event name of <see cref="Peer.UntilMarker"/>'s marker unless a test picks another.</summary>
+    public const string Marker = "test_marker";
+
     public sealed class Peer
     {
         public required WebSocket Socket { get; init; }
@@ -32,18 +35,31 @@ public sealed class ScriptedSocketServer : IAsyncDisposable
         public string Next(TimeSpan? timeout = null)
         {
             if (!Received.TryTake(out var f, timeout ?? TimeSpan.FromSeconds(10)))
-                throw new TimeoutException("The client sent nothing.");
+                throw new TimeoutException("The client sent nothing more.");
             return f;
         }
 
-        /// <summary>Frames received so far plus those arriving within the wait.</summary>
-        public List<string> Drain(TimeSpan wait)
+        /// <summary>
+        /// The frames before the client's <paramref name="marker"/> event, which the test has the
+        /// client send after the sends it checks: one connection's frames arrive in order, so what
+        /// came before the marker is everything the client had sent by then. No waiting on a clock
+        /// shows that something was not sent.
+        /// </summary>
+        public List<string> UntilMarker(string marker = Marker)
         {
-            var list = new List<string>();
-            var until = DateTime.UtcNow + wait;
-            while (DateTime.UtcNow < until)
-                if (Received.TryTake(out var f, TimeSpan.FromMilliseconds(20))) list.Add(f);
-            return list;
+            string frame = "42[\"" + marker + "\"";
+            var before = new List<string>();
+            for (string f = Next(); !f.StartsWith(frame, StringComparison.Ordinal); f = Next())
+                before.Add(f);
+            return before;
+        }
+
+        /// <summary>Every frame the client sent until it closed the connection.</summary>
+        public List<string> UntilClosed(TimeSpan? timeout = null)
+        {
+            if (!Closed.Task.Wait(timeout ?? TimeSpan.FromSeconds(10)))
+                throw new TimeoutException("The client did not close the connection.");
+            return Received.ToList();
         }
     }
 
@@ -54,6 +70,9 @@ public sealed class ScriptedSocketServer : IAsyncDisposable
     private ScriptedSocketServer(WebApplication app) => _app = app;
 
     public string BaseUrl { get; private set; } = "";
+
+    /// <summary>Starts it on the caller's thread, for a test class that builds its host in its constructor.</summary>
+    public static ScriptedSocketServer Start() => StartAsync().GetAwaiter().GetResult();
 
     public static async Task<ScriptedSocketServer> StartAsync()
     {

@@ -9,30 +9,22 @@ namespace MageDuel.Client.Tests.Net;
 
 /// <summary>The client's connection against the real reference server on a loopback port.</summary>
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class ServerConnectionTests : IAsyncLifetime
+public sealed class ServerConnectionTests : IAsyncDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "mageduel-conn-" + Guid.NewGuid().ToString("N"));
-    private RunningServer _server = null!;
-    private GameHost _host = null!;
+    private readonly RunningServer _server;
+    private readonly TestClient _client = new();
 
-    public async Task InitializeAsync()
+    public ServerConnectionTests()
     {
-        EventManager.ResetForTests();
-        PlayerStatic.ResetForTests();
-        ClientHandler.ResetForTests();
-        _server = await GameServer.StartAsync(["--urls", "http://127.0.0.1:0", "--Server:DataDir", _data, "--Logging:LogLevel:Default", "Warning", "--Telemetry:Port", "0"]);
-        _host = new GameHost();
-        _host.Log.WriteToConsole = false;
-        ServerSocket.Settings = new ServerSocketSettings { ServerUrl = "ws://" + _server.Host };
+        _server = GameServer.StartAsync(["--urls", "http://127.0.0.1:0", "--Server:DataDir", _data, "--Logging:LogLevel:Default", "Warning", "--Telemetry:Port", "0"]).GetAwaiter().GetResult();
+        _client.Settings.Server.ServerUrl = "ws://" + _server.Host;
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
-        ServerSocket.instance?.OnApplicationQuit();
-        _host.Dispose();
+        _client.Dispose();
         await _server.DisposeAsync();
-        ServerSocket.Settings = new ServerSocketSettings();
-        ClientHandler.ResetForTests();
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
@@ -47,14 +39,8 @@ public sealed class ServerConnectionTests : IAsyncLifetime
         socket.OnSocketOpenAction += () => EventManager.Requests.Login("none");
         socket.Connect();
 
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (PlayerStatic.player == null && DateTime.UtcNow < until)
-        {
-            _host.Step(1f / 30f);
-            Thread.Sleep(5);
-        }
+        Wait.Stepping(_client.Host, () => PlayerStatic.player != null);
 
-        Assert.NotNull(PlayerStatic.player);
         Assert.NotNull(PlayerStatic.config);
         Assert.True(PlayerStatic.player!.id > 0);
         Assert.NotEmpty(PlayerStatic.config!.spells!);

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using MageDuel.Client.Core;
 using MageDuel.Client.Model;
@@ -12,60 +14,47 @@ namespace MageDuel.Client.Tests.Net;
 #pragma warning disable xUnit1031
 
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class ServerSocketTests : IAsyncLifetime
+public sealed class ServerSocketTests : IAsyncDisposable
 {
-    private ScriptedSocketServer _server = null!;
-    private GameHost _host = null!;
-    private ServerSocket _socket = null!;
+    private readonly ScriptedSocketServer _server = ScriptedSocketServer.Start();
+    private readonly TestClient _client = new();
+    private readonly ServerSocket _socket;
     private readonly List<string> _events = new();
 
-    public async Task InitializeAsync()
+    public ServerSocketTests()
     {
-        EventManager.ResetForTests();
-        PlayerStatic.ResetForTests();
-        ClientHandler.ResetForTests();
-        _server = await ScriptedSocketServer.StartAsync();
-        _host = new GameHost();
-        ServerSocket.Settings = new ServerSocketSettings { ServerUrl = _server.BaseUrl };
+        _client.Settings.Server.ServerUrl = _server.BaseUrl;
         _socket = new GameObject("socket").AddComponent<ServerSocket>();
         _socket.responceEvent += (name, data) => { lock (_events) _events.Add(data == null ? name : name + data.ToJsonString()); };
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
-        _socket.OnApplicationQuit();
-        _host.Dispose();
+        _client.Dispose();
         await _server.DisposeAsync();
-        ServerSocket.Settings = new ServerSocketSettings();
     }
+
+    private GameHost Host => _client.Host;
+
+    private ServerSocketSettings Settings => _client.Settings.Server;
 
     private List<string> Events()
     {
         lock (_events) return _events.ToList();
     }
 
-    /// <summary>Steps frames until the condition holds; the game clock runs at the frame time, not the wall clock.</summary>
-    private void StepUntil(Func<bool> condition, float timeoutSeconds = 10)
-    {
-        var until = DateTime.UtcNow.AddSeconds(timeoutSeconds);
-        while (!condition())
+    /// <summary>Steps frames, each with a pass of the deferred actions, until the condition holds.</summary>
+    private void StepUntil(Func<bool> condition, [System.Runtime.CompilerServices.CallerArgumentExpression(nameof(condition))] string what = "") =>
+        Wait.Stepping(Host, () =>
         {
-            if (DateTime.UtcNow > until) throw new TimeoutException("Condition not reached.");
-            _host.Step(1f / 30f);
             EventManager.DelayEvent.Update();
-            Thread.Sleep(5);
-        }
-    }
+            return condition();
+        }, what: what);
 
-    /// <summary>Waits for what another thread does, without running frames.</summary>
-    private static void WaitFor(Func<bool> condition)
+    private void Frame()
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException("Condition not reached.");
-            Thread.Sleep(5);
-        }
+        Host.Step(1f / 30f);
+        EventManager.DelayEvent.Update();
     }
 
     [Fact]
@@ -76,12 +65,11 @@ public sealed class ServerSocketTests : IAsyncLifetime
         _socket.OnSocketOpenAction += login;
         _socket.OnSocketOpenAction += login;
         _socket.OnSocketOpenAction += login;
+        // Registered last, so it runs after every login of this opening.
+        _socket.OnSocketOpenAction += () => _socket.SendEvent(ScriptedSocketServer.Marker, null);
 
         _socket.Connect();
-        var peer = _server.NextConnection();
-        // The first three frames, however long a loaded machine takes to send them; then nothing more.
-        var frames = new List<string> { peer.Next(), peer.Next(), peer.Next() };
-        frames.AddRange(peer.Drain(TimeSpan.FromMilliseconds(300)));
+        var frames = _server.NextConnection().UntilMarker();
 
         const string expected = "42[\"login\",{\"ver\":2,\"device\":\"dev-1\",\"social\":\"none\",\"push\":\"\"}]";
         Assert.Equal(new[] { expected, expected, expected }, frames);
@@ -91,7 +79,6 @@ public sealed class ServerSocketTests : IAsyncLifetime
     [Fact]
     public void A_failing_callback_does_not_keep_the_later_ones_from_running()
     {
-        _host.Log.WriteToConsole = false;
         var socket = new GameObject("socket2").AddComponent<ServerSocket>();
         var seen = new List<string>();
         socket.responceEvent += (_, _) => throw new InvalidOperationException("broken view");
@@ -104,7 +91,6 @@ public sealed class ServerSocketTests : IAsyncLifetime
 
         Assert.StartsWith("42[\"login\"", peer.Next());
         lock (seen) Assert.Contains("open", seen);
-        socket.OnApplicationQuit();
     }
 
     [Fact]
@@ -118,12 +104,13 @@ public sealed class ServerSocketTests : IAsyncLifetime
         peer.SendAsync("42[\"c\",{\"n\":3}]").Wait();
         peer.SendAsync("42[\"bad\",1,2]").Wait();
         peer.SendAsync("42[\"not-an-object\",5]").Wait();
-        // Sent last, so once it is delivered the malformed ones before it have surely been read.
         peer.SendAsync("42[\"d\",{\"n\":4}]").Wait();
-        Thread.Sleep(300);
-        Assert.DoesNotContain(Events(), e => e.StartsWith("a"));
 
-        StepUntil(() => Events().Any(e => e.StartsWith("d{")));
+        // All four read from the socket (the malformed two never queued), and no frame has run yet.
+        Wait.Until(() => _socket.QueuedServerEvents == 4);
+        Assert.DoesNotContain(Events(), e => e.StartsWith('a'));
+
+        Frame();
         var delivered = Events().Where(e => e is not ("open" or "connect")).ToList();
         Assert.Equal(new[] { "a{\"n\":1}", "b", "c{\"n\":3}", "d{\"n\":4}" }, delivered);
         Assert.Contains("connect", Events());
@@ -137,8 +124,8 @@ public sealed class ServerSocketTests : IAsyncLifetime
         var peer = _server.NextConnection();
         StepUntil(() => _socket.IsOpen);
         _socket.SendEvent("late", null);
-        Assert.Equal("42[\"late\",null]", peer.Next());
-        Assert.Empty(peer.Drain(TimeSpan.FromMilliseconds(200)));
+        _socket.SendEvent(ScriptedSocketServer.Marker, null);
+        Assert.Equal(["42[\"late\",null]"], peer.UntilMarker());
     }
 
     [Fact]
@@ -150,22 +137,20 @@ public sealed class ServerSocketTests : IAsyncLifetime
         Assert.Equal(1, _socket.ConnectCount);
 
         _socket.SimulateFailure(isError: true, "broken pipe");
-        float errorAt = _host.Time.Time;
-        _host.StepSeconds(0.5f);
+        float errorAt = Host.Time.Time;
+        Host.StepSeconds(0.5f);
         EventManager.DelayEvent.Update();
         _socket.SimulateFailure(isError: false, null);
-        float closeAt = _host.Time.Time;
+        // The reconnect is posted to the game and scheduled at the start of the next frame.
+        Frame();
+        float scheduledAt = Host.Time.Time;
 
-        while (_host.Time.Time < closeAt + 1.45f)
-        {
-            _host.Step(1f / 30f);
-            EventManager.DelayEvent.Update();
-        }
+        while (Host.Time.Time < scheduledAt + 1.45f) Frame();
         Assert.Equal(1, _socket.ConnectCount);
-        _host.StepSeconds(0.1f);
+        Host.StepSeconds(0.1f);
         EventManager.DelayEvent.Update();
         Assert.Equal(2, _socket.ConnectCount);
-        Assert.True(_host.Time.Time - errorAt > 1.9f);
+        Assert.True(Host.Time.Time - errorAt > 1.9f);
         Assert.Contains("error", Events());
         Assert.Contains("close", Events());
         _server.NextConnection();
@@ -174,8 +159,8 @@ public sealed class ServerSocketTests : IAsyncLifetime
     [Fact]
     public void A_server_that_stops_answering_pings_is_closed_and_reconnected()
     {
-        ServerSocket.Settings.PingInterval = TimeSpan.FromMilliseconds(200);
-        ServerSocket.Settings.PingTimeout = TimeSpan.FromMilliseconds(600);
+        Settings.PingInterval = TimeSpan.FromMilliseconds(200);
+        Settings.PingTimeout = TimeSpan.FromMilliseconds(600);
         _server.AnswerPings = false;
         _socket.Connect();
         var first = _server.NextConnection();
@@ -183,13 +168,14 @@ public sealed class ServerSocketTests : IAsyncLifetime
         StepUntil(() => Events().Contains("close"));
         // The next connection's pongs come back, but on a loaded machine perhaps slowly: give them
         // the full default wait so that only the dead connection can be closed for a missing pong.
-        ServerSocket.Settings.PingTimeout = TimeSpan.FromSeconds(60);
+        Settings.PingTimeout = TimeSpan.FromSeconds(60);
         _server.AnswerPings = true;
         StepUntil(() => _socket.ConnectCount == 2);
         var second = _server.NextConnection();
         Assert.NotSame(first, second);
-        // The dead connection is reported once, not once by the keep-alive and again by its reader.
-        Thread.Sleep(200);
+        // The reconnect let go of the dead connection, so whatever its reader would still say
+        // can no longer arrive: the count is final. It was reported once, not by both the
+        // keep-alive and the reader.
         Assert.Equal(1, Events().Count(e => e == "close"));
         Assert.DoesNotContain("error", Events());
     }
@@ -198,8 +184,7 @@ public sealed class ServerSocketTests : IAsyncLifetime
     public void The_servers_close_packet_is_reported_as_a_close_and_reconnected()
     {
         var errors = new List<LogMessage>();
-        _host.Log.WriteToConsole = false;
-        _host.Log.MessageReceived += m => { if (m.Type == LogType.Error) errors.Add(m); };
+        Host.Log.MessageReceived += m => { if (m.Type == LogType.Error) errors.Add(m); };
         _socket.Connect();
         var first = _server.NextConnection();
         StepUntil(() => _socket.IsOpen);
@@ -207,8 +192,6 @@ public sealed class ServerSocketTests : IAsyncLifetime
         first.SendAsync("1").Wait();
         StepUntil(() => Events().Contains("close"));
         Assert.False(_socket.IsOpen);
-        // The reconnect is scheduled just after the close is reported, on the socket's thread.
-        WaitFor(() => EventManager.DelayEvent.IsPending("ReConnect"));
         StepUntil(() => _socket.ConnectCount == 2);
 
         Assert.NotSame(first, _server.NextConnection());
@@ -220,24 +203,60 @@ public sealed class ServerSocketTests : IAsyncLifetime
     public void A_failed_attempt_is_logged_and_reported_as_an_error_and_retried()
     {
         var errors = new List<string>();
-        _host.Log.WriteToConsole = false;
-        _host.Log.MessageReceived += m => { if (m.Type == LogType.Error) lock (errors) errors.Add(m.Text); };
-        // A loopback port that was free a moment ago and that nobody listens on now.
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        ServerSocket.Settings.ServerUrl = "ws://127.0.0.1:" + port;
+        Host.Log.MessageReceived += m => { if (m.Type == LogType.Error) lock (errors) errors.Add(m.Text); };
+        Settings.ServerUrl = "ws://127.0.0.1:" + UnusedPort();
 
-        _socket.Connect();
-        StepUntil(() => Events().Contains("error"));
+        // The socket's thread starts with no game host of its own flow: all it can reach is the
+        // host it was opened for.
+        using (ExecutionContext.SuppressFlow()) _socket.Connect();
+        Wait.Until(() => Events().Contains("error"));
 
-        // Scheduled on the socket's thread just after the report; no frame runs meanwhile, so neither fires yet.
-        WaitFor(() => EventManager.DelayEvent.IsPending("ReConnect") && EventManager.DelayEvent.IsPending("OpenErrorWindow"));
-        StepUntil(() => { lock (errors) return errors.Count > 0; });
-        lock (errors) Assert.StartsWith("OnError:: ", errors[0]);
+        // The reconnect and the error window are posted to the game: the next frame schedules
+        // them, and neither is due yet.
+        Assert.False(EventManager.DelayEvent.IsPending("ReConnect"));
+        Frame();
+        Assert.True(EventManager.DelayEvent.IsPending("ReConnect"));
+        Assert.True(EventManager.DelayEvent.IsPending("OpenErrorWindow"));
+        lock (errors) Assert.StartsWith("OnError:: ", Assert.Single(errors));
         Assert.DoesNotContain("open", Events());
         StepUntil(() => _socket.ConnectCount == 2);
+    }
+
+    [Fact]
+    public void A_connection_still_opening_when_its_game_ends_lets_go_and_reaches_no_later_game()
+    {
+        // Takes the connection and never answers its handshake, so the attempt would hang until
+        // its timeout, and then fail on its own thread.
+        var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            Settings.ServerUrl = "ws://127.0.0.1:" + ((IPEndPoint)silent.LocalEndpoint).Port;
+            Settings.ConnectTimeout = TimeSpan.FromMilliseconds(300);
+            _socket.Connect();
+            var accepting = silent.AcceptTcpClientAsync();
+            Assert.True(accepting.Wait(Wait.Patience), "the socket never tried to connect");
+            using var attempt = accepting.Result;
+
+            // The game ends without quitting its socket, and no other game takes its place: the
+            // attempt's thread runs to its end with no game to report to, and ends quietly.
+            Host.Dispose();
+            Assert.True(_socket.ConnectionWork!.Wait(Wait.Patience), "the connection's thread never ended");
+
+            // The next game in this process finds nothing of the old one.
+            using var next = new TestClient();
+            next.Host.StepFrames(3);
+            EventManager.DelayEvent.Update();
+            Assert.False(EventManager.DelayEvent.IsPending("ReConnect"));
+            Assert.False(EventManager.DelayEvent.IsPending("OpenErrorWindow"));
+            lock (ClientHandler.s_lock) Assert.Empty(ClientHandler.responseObjects);
+            Assert.DoesNotContain("error", Events());
+            Assert.Equal(1, _socket.ConnectCount);
+        }
+        finally
+        {
+            silent.Stop();
+        }
     }
 
     [Fact]
@@ -246,10 +265,8 @@ public sealed class ServerSocketTests : IAsyncLifetime
         _socket.Connect();
         var peer = _server.NextConnection();
         StepUntil(() => _socket.IsOpen);
-        _host.NotifyQuitting();
-        Assert.Equal("41", peer.Next());
-        Assert.Equal("1", peer.Next());
-        Assert.True(peer.Closed.Task.Wait(TimeSpan.FromSeconds(5)));
+        Host.NotifyQuitting();
+        Assert.Equal(["41", "1"], peer.UntilClosed());
         _socket.Connect();
         Assert.Equal(1, _socket.ConnectCount);
     }
@@ -262,5 +279,15 @@ public sealed class ServerSocketTests : IAsyncLifetime
         Assert.Equal("wss://example.org/game/socket.io/?EIO=4&transport=websocket",
             ServerSocketSettings.BuildEndpoint("wss://example.org/game/").ToString());
         Assert.Throws<ArgumentException>(() => ServerSocketSettings.BuildEndpoint("http://example.org"));
+    }
+
+    /// <summary>A loopback port that was free a moment ago and that nobody listens on now.</summary>
+    private static int UnusedPort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
     }
 }

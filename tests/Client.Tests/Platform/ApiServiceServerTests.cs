@@ -5,8 +5,8 @@ using MageDuel.Client.PlatformApi;
 using MageDuel.Client.Tests.Core;
 using MageDuel.Client.Ui;
 using MageDuel.Engine;
+using MageDuel.Engine.Services;
 using MageDuel.Engine.UI;
-using MageDuel.Protocol.Records;
 using MageDuel.Server;
 using MageDuel.Server.Game;
 using MageDuel.Server.Platform;
@@ -22,22 +22,18 @@ namespace MageDuel.Client.Tests.Platform;
 /// and the sign-in page shown in the web view.
 /// </summary>
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class ApiServiceServerTests : IAsyncLifetime
+public sealed class ApiServiceServerTests : IAsyncDisposable
 {
     private const string Room = "room-now";
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mageduel-apiclient-" + Guid.NewGuid().ToString("N"));
-    private RunningServer _server = null!;
-    private GameHost _host = null!;
-    private ServerSocket _socket = null!;
+    private readonly RunningServer _server;
+    private readonly TestClient _client = new();
     private readonly List<string> _popups = new();
     private readonly List<string> _log = new();
+    private readonly RecordingAppEvents _events = new();
 
-    public async Task InitializeAsync()
+    public ApiServiceServerTests()
     {
-        EventManager.ResetForTests();
-        PlayerStatic.ResetForTests();
-        ClientHandler.ResetForTests();
-        ApiService.ResetForTests();
         var now = DateTimeOffset.UtcNow;
         var config = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
         {
@@ -48,53 +44,42 @@ public sealed class ApiServiceServerTests : IAsyncLifetime
             ["Platform:Tournaments:0:End"] = now.AddHours(1).ToString("O"),
             ["Platform:Tournaments:0:WinPrizeSoft"] = "75",
         }).Build();
-        _server = await ServerHost.StartAsync(["--urls", "http://127.0.0.1:0", "--data", _dir], (services, _) =>
+        _server = ServerHost.StartAsync(["--urls", "http://127.0.0.1:0", "--data", _dir], (services, _) =>
         {
             services.AddGameEconomy(config);
             services.AddTournamentPlatform(config);
-        }, app => app.MapTournamentPlatform());
+        }, app => app.MapTournamentPlatform()).GetAwaiter().GetResult();
 
-        _host = new GameHost();
-        _host.Log.WriteToConsole = false;
-        _host.Log.MessageReceived += m => _log.Add(m.Text);
-        ApiService.Settings = new ApiServiceSettings { Uri = new Uri(_server.BaseAddress, "/game/api").ToString() };
+        Host.Log.MessageReceived += m => _log.Add(m.Text);
+        Host.Services.Set<IAppEventService>(_events);
+        _client.Settings.Platform.Uri = new Uri(_server.BaseAddress, "/game/api").ToString();
+        _client.Settings.Server.ServerUrl = "ws://" + _server.Host;
         PopupControllerUI.OpenPopupWithMessage.Subscribe(_popups.Add);
-        ApiService.Attach(EventManager.Responses);
         PlayerStatic.deviceID = "phone-" + Guid.NewGuid().ToString("N");
-        ServerSocket.Settings = new ServerSocketSettings { ServerUrl = "ws://" + _server.Host };
-        _socket = new GameObject("socket").AddComponent<ServerSocket>();
-        _socket.OnSocketOpenAction += () => EventManager.Requests.Login("none");
+        var socket = new GameObject("socket").AddComponent<ServerSocket>();
+        socket.OnSocketOpenAction += () => EventManager.Requests.Login("none");
         new GameObject("handler").AddComponent<ClientHandler>();
-        _socket.Connect();
+        socket.Connect();
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
-        _socket.OnApplicationQuit();
-        ClientHandler.ResetForTests();
-        EventManager.Responses.OnPlayerInit = null;
-        EventManager.Responses.OnBattleStart = null;
-        EventManager.Responses.OnBattleLeave = null;
-        EventManager.Responses.OnApiCoinResult = null;
-        PopupControllerUI.OpenPopupWithMessage.Del(_popups.Add);
-        _host.Dispose();
-        ApiService.ResetForTests();
-        ServerSocket.Settings = new ServerSocketSettings();
-        await _server.DisposeAsync();
-        SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
-
-    private void StepUntil(Func<bool> done, string what)
-    {
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!done())
+        try
         {
-            Assert.True(DateTime.UtcNow < until, "Timed out waiting for " + what + "; log: " + string.Join(" | ", _log));
-            _host.Step(1f / 30f);
-            Thread.Sleep(2);
+            _client.Dispose();
+            await _server.DisposeAsync();
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(_dir, true); } catch (IOException) { }
         }
     }
+
+    private GameHost Host => _client.Host;
+
+    private void StepUntil(Func<bool> done, string what) =>
+        Wait.Stepping(Host, done, context: () => "Log: " + string.Join(" | ", _log), what: what);
 
     [Fact]
     public void A_tournament_win_reaches_the_player_as_coins_once_and_the_bill_is_confirmed()
@@ -114,9 +99,11 @@ public sealed class ApiServiceServerTests : IAsyncLifetime
         StepUntil(() => store.PendingBill(player.accID) == null, "the confirmation");
         Assert.NotNull(store.Bills(player.accID, 1).Single().ConfirmedAt);
 
+        // The next poll is answered without the bill: its reply, handled once nothing is pending,
+        // hands nothing more to the game server (each hand-over notes its app event as it goes).
         ApiService.ApiUpdate();
-        int calls = 0;
-        StepUntil(() => ApiService.PendingCalls == 0 && ++calls > 10, "the last poll");
+        StepUntil(() => ApiService.PendingCalls == 0, "the last poll");
+        Assert.Single(_events.Names, "coin_from_api");
         Assert.Equal(soft + 75, PlayerStatic.player!.CoinSoft);
         Assert.Empty(_popups);
         // Neither the platform token nor the bill's signature reaches the log.

@@ -2,6 +2,7 @@ using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Client.PlatformApi;
 using MageDuel.Client.Tests.Core;
+using MageDuel.Client.Tests.Localization;
 using MageDuel.Client.Ui;
 using MageDuel.Engine;
 using MageDuel.Engine.Services;
@@ -19,47 +20,34 @@ public sealed class RecordingAppEvents : IAppEventService
 
 /// <summary>The platform client's forms and replies against a scripted HTTP server on loopback, on the real engine loop.</summary>
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class ApiServiceTests : IAsyncLifetime
+public sealed class ApiServiceTests : IAsyncDisposable
 {
-    private ScriptedHttpServer _http = null!;
-    private GameHost _host = null!;
+    private readonly ScriptedHttpServer _http = ScriptedHttpServer.StartAsync().GetAwaiter().GetResult();
+    private readonly LocaleFixture _locale = new();
     private readonly List<string> _log = new();
     private readonly List<string> _popups = new();
     private readonly RecordingAppEvents _events = new();
 
-    public async Task InitializeAsync()
+    public ApiServiceTests()
     {
-        EventManager.ResetForTests();
-        PlayerStatic.ResetForTests();
-        ApiService.ResetForTests();
-        _http = await ScriptedHttpServer.StartAsync();
-        _host = new GameHost();
-        _host.Log.WriteToConsole = false;
-        _host.Log.MessageReceived += m => _log.Add(m.Text + (m.Type == LogType.Exception ? m.StackTrace : ""));
-        _host.Services.Set<IAppEventService>(_events);
-        ApiService.Settings = new ApiServiceSettings { Uri = _http.BaseUrl + "/game/api/", GameId = "net.test.game.ABCDE12345" };
+        Host.Log.MessageReceived += m => _log.Add(m.Text + (m.Type == LogType.Exception ? m.StackTrace : ""));
+        Host.Services.Set<IAppEventService>(_events);
+        _locale.Client.Settings.Platform.Uri = _http.BaseUrl + "/game/api/";
+        _locale.Client.Settings.Platform.GameId = "net.test.game.ABCDE12345";
         PopupControllerUI.OpenPopupWithMessage.Subscribe(_popups.Add);
         PlayerStatic.UpdateModel(new PlayerModel { id = 7, accID = 4242, Nickname = "Mira & Co" });
     }
 
-    public async Task DisposeAsync()
+    public async ValueTask DisposeAsync()
     {
-        PopupControllerUI.OpenPopupWithMessage.Del(_popups.Add);
-        _host.Dispose();
-        ApiService.ResetForTests();
+        _locale.Dispose();
         await _http.DisposeAsync();
     }
 
-    private void StepUntil(Func<bool> done, string what)
-    {
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, "Timed out waiting for " + what + "; log: " + string.Join(" | ", _log));
-            _host.Step(1f / 30f);
-            Thread.Sleep(2);
-        }
-    }
+    private GameHost Host => _locale.Host;
+
+    private void StepUntil(Func<bool> done, string what) =>
+        Wait.Stepping(Host, done, context: () => "Log: " + string.Join(" | ", _log), what: what);
 
     private void SignedIn(string token = "tok-1") =>
         PlayerStatic.apiLoginModel = new ApiLoginModel { platform_token = token, update_time = 60, platform_banner = "b.png", tournaments = new ApiTournamentModel { roomid = "r1" } };
@@ -72,11 +60,11 @@ public sealed class ApiServiceTests : IAsyncLifetime
         EventManager.UpdateUI.Subscribe(() => updates++);
 
         ApiService.Login(2, "", null, null);
-        long calledIn = _host.Time.FrameCount;
+        long calledIn = Host.Time.FrameCount;
         Assert.Null(PlayerStatic.apiLoginModel);
 
         StepUntil(() => PlayerStatic.apiLoginModel != null, "the login reply");
-        Assert.True(_host.Time.FrameCount > calledIn);
+        Assert.True(Host.Time.FrameCount > calledIn);
         var request = _http.Next();
         Assert.Equal(("POST", "/game/api/login", "application/x-www-form-urlencoded"), (request.Method, request.Path, request.ContentType.Split(';')[0]));
         Assert.Equal("gameId=net.test.game.ABCDE12345&version=2&device=none&social=none&push=none&sid=4242&name=Mira+%26+Co", request.Body);
@@ -111,9 +99,14 @@ public sealed class ApiServiceTests : IAsyncLifetime
         ApiService.ApiUpdate();
         ApiService.BattleStatus("r1", "start");
         ApiService.ApiCoinDone("bill");
-        SignedIn();
-        Assert.False(_http.Requests.TryTake(out _, TimeSpan.FromMilliseconds(300)));
+        // A call is counted the moment it starts, so none of them started.
         Assert.Equal(0, ApiService.PendingCalls);
+
+        SignedIn();
+        _http.Answer("/game/api/update", 200, "{}");
+        ApiService.ApiUpdate();
+        StepUntil(() => ApiService.PendingCalls == 0, "the update reply");
+        Assert.Equal("/game/api/update", Assert.Single(_http.Requests).Path);
     }
 
     [Fact]
@@ -149,10 +142,9 @@ public sealed class ApiServiceTests : IAsyncLifetime
         Assert.Same(before, PlayerStatic.apiLoginModel);
         Assert.Equal(60, before!.update_time);
 
-        // No server at all fails the same way; a failed login keeps the store empty.
+        // A connection dropped without an answer fails the same way; a failed login keeps the store empty.
         PlayerStatic.apiLoginModel = null;
-        ApiService.ResetForTests();
-        ApiService.Settings = new ApiServiceSettings { Uri = "http://127.0.0.1:1/game/api" };
+        _http.Refuse("/game/api/login");
         ApiService.Login(2, "d", "", "p");
         StepUntil(() => _popups.Count > 1, "the second popup");
         Assert.Null(PlayerStatic.apiLoginModel);
@@ -163,7 +155,7 @@ public sealed class ApiServiceTests : IAsyncLifetime
     {
         _http.Answer("/game/api/login", 200, """{"platform_token":"secret-token","update_time":"soon"}""");
         var errors = new List<LogMessage>();
-        _host.Log.MessageReceived += m => { if (m.Type == LogType.Exception) errors.Add(m); };
+        Host.Log.MessageReceived += m => { if (m.Type == LogType.Exception) errors.Add(m); };
         ApiService.Login(2, "d", "", "p");
         StepUntil(() => errors.Count > 0, "the logged error");
         Assert.Null(PlayerStatic.apiLoginModel);
@@ -177,7 +169,7 @@ public sealed class ApiServiceTests : IAsyncLifetime
         SignedIn("tok-7");
         _http.Answer("/game/api/battle", 200, $$"""{"platform_need_open_url":"{{_http.BaseUrl}}/results"}""");
         _http.Answer("/results", 200, "<html><head><title>Results</title></head><body><p>You won</p></body></html>", "text/html");
-        ApiService.Localize = key => key == "webview_back_btn" ? "Back" : key;
+        _locale.CreateManager();
         ApiService.BattleStatus("r1", "win");
         _http.Next();
 
@@ -185,7 +177,7 @@ public sealed class ApiServiceTests : IAsyncLifetime
         var view = GameObject.FindObjectOfType<WebViewPanel>()!;
         var page = _http.Next();
         Assert.Equal("/results", page.Path);
-        Assert.Equal($"gid:net.test.game.ABCDE12345;sid:4242;os:{GameHost.Current.Device.Platform};tkn:tok-7", page.UserAgent);
+        Assert.Equal($"gid:net.test.game.ABCDE12345;sid:4242;os:{Host.Device.Platform};tkn:tok-7", page.UserAgent);
         Assert.Equal(("Back", true, "Results", "You won"), (view.DoneButtonText, view.IsShown, view.Page!.Title, view.Page.Text));
         Assert.Contains("webview: start " + _http.BaseUrl + "/results", _log);
         Assert.Contains("webview: finish " + _http.BaseUrl + "/results", _log);
@@ -223,15 +215,15 @@ public sealed class ApiServiceTests : IAsyncLifetime
         Assert.Contains("webview: start " + page + "#closewebview", _log);
 
         var byKey = (WebViewPanel)ApiService.OpenApi(page);
-        _host.Step(1f / 30f);
-        _host.Input.PressKey(Engine.Input.Keys.Escape);
+        Host.Step(1f / 30f);
+        Host.Input.PressKey(Engine.Input.Keys.Escape);
         StepUntil(() => byKey.IsDestroyed, "the back key");
 
         var byButton = (WebViewPanel)ApiService.OpenApi(page);
-        _host.Step(1f / 30f);
+        Host.Step(1f / 30f);
         byButton.DoneButton.Press();
         Assert.True(byButton.IsClosed);
-        _host.Step(1f / 30f);
+        Host.Step(1f / 30f);
         Assert.Null(GameObject.FindObjectOfType<WebViewPanel>());
     }
 }

@@ -40,6 +40,11 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
             string path = context.Request.Path.Value ?? "";
             self!.Requests.Add(new Recorded(context.Request.Method, path, context.Request.ContentType ?? "", body, context.Request.Headers.UserAgent.ToString()));
             var (status, text, type) = self._answers.TryGetValue(path, out var a) ? a : (404, "", "text/plain");
+            if (status == Refused)
+            {
+                context.Abort();
+                return;
+            }
             context.Response.StatusCode = status;
             context.Response.ContentType = type;
             await context.Response.WriteAsync(text);
@@ -50,7 +55,12 @@ public sealed class ScriptedHttpServer : IAsyncDisposable
         return self;
     }
 
+    private const int Refused = -1;
+
     public void Answer(string path, int status, string body, string type = "application/json") => _answers[path] = (status, body, type);
+
+    /// <summary>Drops the connection of a request to <paramref name="path"/> unanswered, a failure below HTTP.</summary>
+    public void Refuse(string path) => _answers[path] = (Refused, "", "");
 
     public Recorded Next(TimeSpan? timeout = null) =>
         Requests.TryTake(out var r, timeout ?? TimeSpan.FromSeconds(10)) ? r : throw new TimeoutException("No request arrived.");

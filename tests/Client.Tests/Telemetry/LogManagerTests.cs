@@ -12,7 +12,7 @@ public sealed class LogManagerTests : IDisposable
 {
     private const string Marker = "marker";
     private readonly TelemetryReceiverStub _receiver = new();
-    private readonly GameHost _host = new();
+    private readonly TestClient _client = new();
     private readonly StringWriter _stdout = new();
     private readonly StringWriter _appLog = new();
     private int _now = 1_900_000_000;
@@ -20,10 +20,7 @@ public sealed class LogManagerTests : IDisposable
 
     public LogManagerTests()
     {
-        LogManager.ResetForTests();
-        Udpclient.ResetForTests();
-        _host.Log.WriteToConsole = false;
-        _host.Log.AddSink(_appLog);
+        Host.Log.AddSink(_appLog);
         Utilite.ClockOverride = () => _now;
         Udpclient.OutputOverride = _stdout;
         Udpclient.Resolver = host =>
@@ -31,22 +28,21 @@ public sealed class LogManagerTests : IDisposable
             Interlocked.Increment(ref _resolutions);
             return Dns.GetHostAddresses(host);
         };
-        Udpclient.Settings = new TelemetrySettings { Host = "127.0.0.1", Port = _receiver.Port };
+        Udpclient.port = _receiver.Port;
     }
 
     public void Dispose()
     {
-        LogManager.ResetForTests();
-        Udpclient.ResetForTests();
-        Utilite.ClockOverride = null;
-        _host.Dispose();
+        _client.Dispose();
         _receiver.Dispose();
     }
+
+    private GameHost Host => _client.Host;
 
     /// <summary>Init as the loader calls it, with its start record already taken off the wire.</summary>
     private Received Start()
     {
-        LogManager.Init("3320", "", false, "");
+        LogManager.Init("3320", "", false, "", Host);
         return _receiver.Receive();
     }
 
@@ -86,10 +82,10 @@ public sealed class LogManagerTests : IDisposable
         var info = Received.Parse(Unescape(start["v"]));
         Assert.Equal(["pl", "os", "dm", "gd", "c"], info.Keys);
         // The platform as the platform layer names it, the same name the web view's user agent carries.
-        Assert.Equal(_host.Device.Platform, info["pl"]);
+        Assert.Equal(Host.Device.Platform, info["pl"]);
         if (OperatingSystem.IsLinux()) Assert.Equal("Linux", info["pl"]);
-        Assert.Equal(_host.Device.DeviceModel, info["dm"]);
-        Assert.Equal(_host.Device.GraphicsDeviceName, info["gd"]);
+        Assert.Equal(Host.Device.DeviceModel, info["dm"]);
+        Assert.Equal(Host.Device.GraphicsDeviceName, info["gd"]);
         Assert.Equal("", info["c"]);
         Assert.Contains("LogManager inited!", _appLog.ToString());
         Assert.Equal(1, _resolutions);
@@ -99,7 +95,7 @@ public sealed class LogManagerTests : IDisposable
     public void Nothing_is_sent_before_Init()
     {
         LogManager.SendCustomError("too early");
-        _host.Log.Error("also too early");
+        Host.Log.Error("also too early");
         var start = Start();
         Assert.Equal("LogIn", start["tp"]);
         Assert.Empty(ReceiveUpToMarker());
@@ -149,9 +145,9 @@ public sealed class LogManagerTests : IDisposable
     {
         Start();
         for (int i = 0; i < 2; i++)
-            _host.Log.Error("a & b");
-        _host.Log.Warning("only a warning");
-        _host.Log.Log("just a line");
+            Host.Log.Error("a & b");
+        Host.Log.Warning("only a warning");
+        Host.Log.Log("just a line");
 
         var sent = ReceiveUpToMarker();
 
@@ -162,16 +158,32 @@ public sealed class LogManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_run_reports_so_many_distinct_errors_and_no_more()
+    {
+        Start();
+        // Taken off the wire as they come, so that no datagram is lost to a full socket buffer.
+        for (int i = 0; i < LogManager.MaxReportedErrors; i++)
+        {
+            Host.Log.Error("error " + i);
+            Assert.Equal("error " + i, _receiver.Receive()["c"]);
+        }
+
+        Host.Log.Error("one error too many");
+
+        Assert.Empty(ReceiveUpToMarker());
+    }
+
+    [Fact]
     public void An_error_logged_on_another_thread_is_not_reported()
     {
         Start();
         var seen = new List<LogMessage>();
-        _host.Log.MessageReceived += seen.Add;
-        var other = new Thread(() => _host.Log.Error("connection refused"));
+        Host.Log.MessageReceived += seen.Add;
+        var other = new Thread(() => Host.Log.Error("connection refused"));
         other.Start();
         other.Join();
-        _host.StepFrames(1); // the log hands it to the main loop here
-        _host.Log.Error("on the loop");
+        Host.StepFrames(1); // the log hands it to the main loop here
+        Host.Log.Error("on the loop");
 
         var sent = ReceiveUpToMarker();
 
@@ -184,9 +196,9 @@ public sealed class LogManagerTests : IDisposable
     {
         Start();
         var first = Caught(ThrowHere);
-        _host.Log.Exception(first);
-        _host.Log.Exception(first);
-        _host.Log.Exception(Caught(ThrowThere));
+        Host.Log.Exception(first);
+        Host.Log.Exception(first);
+        Host.Log.Exception(Caught(ThrowThere));
 
         var sent = ReceiveUpToMarker();
 
@@ -214,7 +226,7 @@ public sealed class LogManagerTests : IDisposable
     {
         Start();
         Start();
-        _host.Log.Error("once");
+        Host.Log.Error("once");
         Assert.Single(ReceiveUpToMarker());
     }
 
@@ -238,13 +250,13 @@ public sealed class LogManagerTests : IDisposable
     {
         Udpclient.Resolver = _ => { Interlocked.Increment(ref _resolutions); throw new SocketException((int)SocketError.HostNotFound); };
 
-        LogManager.Init("3320", "", false, "telemetry.invalid");
+        LogManager.Init("3320", "", false, "telemetry.invalid", Host);
         LogManager.SendCustomError("lost too");
-        _host.Log.Error("and this");
-        _host.Step(1f / 30f);
+        Host.Log.Error("and this");
+        Host.Step(1f / 30f);
 
         Assert.Equal(3, _resolutions);
-        Assert.Equal(3, Regex.Matches(_stdout.ToString(), "cannot be resolved").Count);
+        Assert.Equal(3, Regex.Count(_stdout.ToString(), "cannot be resolved"));
         // Written beside the application log, never into it, where the error would come straight back.
         Assert.DoesNotContain("cannot be resolved", _appLog.ToString());
 
@@ -280,7 +292,7 @@ public sealed class LogManagerTests : IDisposable
         LogManager.SendCustomError("from the server side");
         var r = _receiver.Receive();
         Assert.Equal(("9", ""), (r["pid"], r["sid"]));
-        _host.Log.Error("not hooked");
+        Host.Log.Error("not hooked");
         Assert.Empty(ReceiveUpToMarker());
     }
 

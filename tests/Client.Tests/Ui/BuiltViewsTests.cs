@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Globalization;
 using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Client.Tests.Core;
@@ -49,7 +49,7 @@ public sealed class BuiltViewsTests
         var tip = SimpleToolTip.Build();
         PlayerStatic.player = new PlayerModel { CoinSoft = 1234, CoinHard = 9 };
         EventManager.UpdateUI.Publish();
-        Assert.Equal(("1234", "9"), (bar._softCoinsText!.Text, bar._hardCoinsText!.Text));
+        Assert.Equal(("1,234", "9"), (bar._softCoinsText!.Text, bar._hardCoinsText!.Text));
 
         var analytics = new RecordingAnalytics();
         f.Host.Services.Set<IAnalyticsService>(analytics);
@@ -68,6 +68,6 @@ public sealed class BuiltViewsTests
     {
         public readonly List<(string, string, string)> Events = new();
         public void LogEvent(string eventName, string parameterName, string value) => Events.Add((eventName, parameterName, value));
-        public void LogEvent(string eventName, string parameterName, long value) => Events.Add((eventName, parameterName, value.ToString()));
+        public void LogEvent(string eventName, string parameterName, long value) => Events.Add((eventName, parameterName, value.ToString(CultureInfo.InvariantCulture)));
     }
 }

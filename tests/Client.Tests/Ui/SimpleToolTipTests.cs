@@ -47,7 +47,8 @@ public sealed class SimpleToolTipTests
         Assert.True(tip.GameObject.ActiveSelf);
         Assert.StartsWith("Монеты", tip.MessageText!.Text);
         var rect = tip.GameObject.RectTransform!.LayoutRect;
-        Assert.Equal(new RectF(540, 300 + SimpleToolTip.Gap, 200, 60), rect);
+        // Above the 80-unit control, clear of it.
+        Assert.Equal(new RectF(540, 300 + 40 + SimpleToolTip.Gap, 200, 60), rect);
 
         f.Host.Input.PressPointer();
         f.Host.StepFrames(1);
@@ -94,7 +95,7 @@ public sealed class SimpleToolTipTests
         CreateControl("no_such_tooltip", new Vector2(900, 250)).OnClick();
 
         Assert.Equal("Localized text not found", tip.MessageText!.Text);
-        Assert.Equal(new Vector2(800, 250 + SimpleToolTip.Gap), tip.GameObject.RectTransform!.LayoutRect.Position);
+        Assert.Equal(new Vector2(800, 250 + 40 + SimpleToolTip.Gap), tip.GameObject.RectTransform!.LayoutRect.Position);
     }
 
     [Fact]
@@ -112,22 +113,26 @@ public sealed class SimpleToolTipTests
         Assert.False(tip.GameObject.ActiveSelf);
     }
 
-    public static TheoryData<Vector2, Vector2> EdgeCases => new()
+    private const float G = SimpleToolTip.Gap;
+
+    public static TheoryData<Vector2, float, Vector2> EdgeCases => new()
     {
-        // point, expected bottom-left corner of a 200 x 60 tooltip in a 1280 x 720 area
-        { new Vector2(640, 300), new Vector2(540, 336) },
-        { new Vector2(20, 300), new Vector2(SimpleToolTip.EdgeMargin, 336) },
-        { new Vector2(1275, 300), new Vector2(1280 - SimpleToolTip.EdgeMargin - 200, 336) },
-        { new Vector2(640, 700), new Vector2(540, 700 - SimpleToolTip.Gap - 60) },
-        { new Vector2(5, 710), new Vector2(SimpleToolTip.EdgeMargin, 710 - SimpleToolTip.Gap - 60) },
-        { new Vector2(640, 2), new Vector2(540, 38) },
+        // point, room kept from it, expected bottom-left corner of a 200 x 60 tooltip in a 1280 x 720 area
+        { new Vector2(640, 300), 0, new Vector2(540, 300 + G) },
+        { new Vector2(640, 300), 46, new Vector2(540, 300 + 46 + G) },
+        { new Vector2(20, 300), 0, new Vector2(SimpleToolTip.EdgeMargin, 300 + G) },
+        { new Vector2(1275, 300), 0, new Vector2(1280 - SimpleToolTip.EdgeMargin - 200, 300 + G) },
+        { new Vector2(640, 700), 0, new Vector2(540, 700 - G - 60) },
+        { new Vector2(640, 620), 46, new Vector2(540, 620 - 46 - G - 60) },
+        { new Vector2(5, 710), 0, new Vector2(SimpleToolTip.EdgeMargin, 710 - G - 60) },
+        { new Vector2(640, 2), 0, new Vector2(540, 2 + G) },
     };
 
     [Theory]
     [MemberData(nameof(EdgeCases))]
-    public void Placement_keeps_the_tooltip_on_screen_near_the_edges(Vector2 point, Vector2 expected)
+    public void Placement_keeps_the_tooltip_on_screen_and_off_the_control_it_explains(Vector2 point, float room, Vector2 expected)
     {
-        var corner = SimpleToolTip.Place(point, new Vector2(200, 60), new RectF(0, 0, 1280, 720));
+        var corner = SimpleToolTip.Place(point, new Vector2(200, 60), new RectF(0, 0, 1280, 720), room);
 
         Assert.Equal(expected, corner);
     }

@@ -24,21 +24,24 @@ public sealed class TopBarContollerUITests
         return bar;
     }
 
-    [Fact]
-    public void Bar_changes_nothing_before_the_player_record_and_follows_every_update_after_it()
+    [Theory]
+    [InlineData("en-US", ",")]
+    [InlineData("zh-CN", ",")]
+    [InlineData("ru-RU", " ")]
+    public void Bar_changes_nothing_before_the_player_record_and_follows_every_update_after_it_grouping_thousands_as_the_language_does(string language, string group)
     {
-        using var f = new UiFixture();
+        using var f = new UiFixture(language);
         var bar = CreateBar();
         EventManager.UpdateUI.Publish();
         Assert.Equal(("-", "-"), (bar._softCoinsText!.Text, bar._hardCoinsText!.Text));
 
         PlayerStatic.player = new PlayerModel { CoinSoft = 1234, CoinHard = 56 };
         EventManager.UpdateUI.Publish();
-        Assert.Equal(("1234", "56"), (bar._softCoinsText.Text, bar._hardCoinsText.Text));
+        Assert.Equal(("1" + group + "234", "56"), (bar._softCoinsText.Text, bar._hardCoinsText.Text));
 
         PlayerStatic.player = new PlayerModel { CoinSoft = 1000000, CoinHard = 0 };
         EventManager.UpdateUI.Publish();
-        Assert.Equal(("1000000", "0"), (bar._softCoinsText.Text, bar._hardCoinsText.Text));
+        Assert.Equal(("1" + group + "000" + group + "000", "0"), (bar._softCoinsText.Text, bar._hardCoinsText.Text));
     }
 
     [Fact]

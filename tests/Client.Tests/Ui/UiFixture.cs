@@ -1,13 +1,10 @@
-using MageDuel.Client.Core;
 using MageDuel.Client.Localization;
-using MageDuel.Client.Model;
 using MageDuel.Client.Tests.Localization;
-using MageDuel.Client.Ui;
 using MageDuel.Engine;
 
 namespace MageDuel.Client.Tests.Ui;
 
-/// <summary>A headless host with the localisation store in a chosen language and every channel empty.</summary>
+/// <summary>A client host with the localisation store in a chosen language and every channel empty.</summary>
 internal sealed class UiFixture : IDisposable
 {
     public readonly LocaleFixture Locale;
@@ -15,24 +12,11 @@ internal sealed class UiFixture : IDisposable
 
     public UiFixture(string deviceLanguage = "en-US")
     {
-        ResetStatics();
         Locale = new LocaleFixture(deviceLanguage);
         Manager = Locale.CreateManager();
     }
 
     public GameHost Host => Locale.Host;
 
-    public void Dispose()
-    {
-        Locale.Dispose();
-        ResetStatics();
-    }
-
-    private static void ResetStatics()
-    {
-        EventManager.ResetForTests();
-        PopupControllerUI.ResetForTests();
-        SimpleToolTip.ResetForTests();
-        PlayerStatic.ResetForTests();
-    }
+    public void Dispose() => Locale.Dispose();
 }

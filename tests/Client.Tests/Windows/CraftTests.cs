@@ -9,19 +9,15 @@ using MageDuel.Engine.UI;
 namespace MageDuel.Client.Tests.Windows;
 
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class CraftTests : IAsyncLifetime
+public sealed class CraftTests : IAsyncDisposable
 {
     private const int Now = 1_700_000_000;
-    private WindowFixture _f = null!;
+    private readonly WindowFixture _f = WindowFixture.Start();
     private readonly Notifications _notifications = new() { BadgeNumber = 2 };
 
-    public async Task InitializeAsync()
-    {
-        _f = await WindowFixture.StartAsync();
-        _f.Host.Services.Set<ILocalNotifications>(_notifications);
-    }
+    public CraftTests() => _f.Host.Services.Set<ILocalNotifications>(_notifications);
 
-    public async Task DisposeAsync() => await _f.DisposeAsync();
+    public ValueTask DisposeAsync() => _f.DisposeAsync();
 
     private sealed class Notifications : ILocalNotifications
     {
@@ -33,7 +29,7 @@ public sealed class CraftTests : IAsyncLifetime
 
     private CraftWindowControllerUI Forge(int recipes = 2, int? clock = null)
     {
-        var view = CraftWindowControllerUI.Build(UiBuilder.CreateCanvas(), recipes);
+        var view = CraftWindowControllerUI.Build(UiBuilder.CreateCanvas(), recipes).GameObject;
         var forge = view.GetComponent<CraftWindowControllerUI>()!;
         int t = clock ?? Now;
         forge.Now = () => t;
@@ -55,7 +51,7 @@ public sealed class CraftTests : IAsyncLifetime
 
         forge.SpeedUp();
         Assert.Equal([CoinIcons.HardCoins], _f.CoinPopups);
-        Assert.Empty(_f.SentWithin());
+        Assert.Empty(_f.SentSoFar());
 
         WindowFixture.Player(p => { p.CraftId = 12; p.CraftTimeStart = Now - 600; p.CraftTimeEnd = Now + 3600; p.CoinHard = 61; });
         forge.SpeedUp();
@@ -131,7 +127,7 @@ public sealed class CraftTests : IAsyncLifetime
         WindowFixture.Player(p => p.CoinSoft = 79);
         recipe.CraftStart();
         Assert.Equal([1, CoinIcons.SoftCoins], _f.CoinPopups);
-        Assert.Empty(_f.SentWithin());
+        Assert.Empty(_f.SentSoFar());
         Assert.Empty(_notifications.Scheduled);
     }
 

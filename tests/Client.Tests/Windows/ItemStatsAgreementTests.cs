@@ -13,13 +13,11 @@ namespace MageDuel.Client.Tests.Windows;
 
 /// <summary>The pet and armor windows show the numbers that the server's battles and home view use, at every level.</summary>
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class ItemStatsAgreementTests : IAsyncLifetime
+public sealed class ItemStatsAgreementTests : IAsyncDisposable
 {
-    private WindowFixture _f = null!;
+    private readonly WindowFixture _f = WindowFixture.Start();
 
-    public async Task InitializeAsync() => _f = await WindowFixture.StartAsync();
-
-    public async Task DisposeAsync() => await _f.DisposeAsync();
+    public ValueTask DisposeAsync() => _f.DisposeAsync();
 
     private static int Number(Label? label) => int.Parse(label!.Text, CultureInfo.InvariantCulture);
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using MageDuel.Client.Content;
-using MageDuel.Client.Model;
 using MageDuel.Client.Tests.Core;
 using MageDuel.Client.Ui;
 using MageDuel.Engine;
@@ -9,17 +8,11 @@ using MageDuel.Engine.Physics;
 namespace MageDuel.Client.Tests.Windows;
 
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class LobbyModelsTests : IAsyncLifetime
+public sealed class LobbyModelsTests : IAsyncDisposable
 {
-    private WindowFixture _f = null!;
+    private readonly WindowFixture _f = WindowFixture.Start();
 
-    public async Task InitializeAsync() => _f = await WindowFixture.StartAsync();
-
-    public async Task DisposeAsync()
-    {
-        MainSceneController.instance = null;
-        await _f.DisposeAsync();
-    }
+    public ValueTask DisposeAsync() => _f.DisposeAsync();
 
     [Fact]
     public void The_player_models_stand_at_their_points_on_the_hero_layer_and_are_replaced_and_cleared()
@@ -53,6 +46,13 @@ public sealed class LobbyModelsTests : IAsyncLifetime
         Assert.True(last.IsDestroyed);
         Assert.Null(scene.hero);
         Assert.False(scene.auraGo.ActiveSelf);
+
+        // The pet window clears the hero: the pet shown alone stands on the hero's podium.
+        scene.SpawnPet("imp");
+        Assert.Equal(scene.heroPoint!.Position + MainSceneController.PodiumLift, scene.pet!.Transform.Position);
+        scene.SpawnHeroSkin("mage_0");
+        scene.SpawnPet("imp");
+        Assert.Equal(scene.petPoint!.Position, scene.pet!.Transform.Position);
     }
 
     [Fact]

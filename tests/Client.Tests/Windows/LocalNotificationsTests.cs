@@ -17,16 +17,6 @@ public sealed class LocalNotificationsTests : IDisposable
         Directory.Delete(_dir, true);
     }
 
-    private static void WaitFor(Func<bool> condition, Action step)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!condition() && DateTime.UtcNow < until)
-        {
-            step();
-            Thread.Sleep(10);
-        }
-        Assert.True(condition());
-    }
 
     [Fact]
     public void A_due_notification_reaches_the_toast_on_the_main_loop_and_the_notifier_as_plain_arguments()
@@ -47,11 +37,11 @@ public sealed class LocalNotificationsTests : IDisposable
         var title = "Done; $(touch " + Path.Combine(_dir, "pwned") + ")";
         service.Schedule(new LocalNotification(title, "", "Collect `it`", "Forge", 3, TimeSpan.Zero));
 
-        WaitFor(() => toast.Card!.ActiveSelf, () => _ui.Host.StepFrames(1));
+        Wait.Stepping(_ui.Host, () => toast.Card!.ActiveSelf);
         Assert.Equal(mainThread, raisedOn);
         Assert.Equal(title, toast.Title!.Text);
         Assert.Equal(3, service.BadgeNumber);
-        WaitFor(() => File.Exists(log) && File.ReadAllLines(log).Length >= 4, () => { });
+        Wait.Until(() => File.Exists(log) && File.ReadAllLines(log).Length >= 4);
         Assert.Equal(["--app-name=MageDuel", "--", title, "Collect `it`"], File.ReadAllLines(log));
         Assert.False(File.Exists(Path.Combine(_dir, "pwned")));
 
@@ -68,7 +58,7 @@ public sealed class LocalNotificationsTests : IDisposable
         service.Schedule(new LocalNotification("later", "", "", "Forge", 1, TimeSpan.FromHours(1)));
         service.Schedule(new LocalNotification("now", "", "", "Forge", 1, TimeSpan.Zero));
 
-        WaitFor(() => delivered.Count > 0, () => _ui.Host.StepFrames(1));
+        Wait.Stepping(_ui.Host, () => delivered.Count > 0);
         service.Dispose();
         _ui.Host.StepFrames(3);
         Assert.Equal(["now"], delivered);

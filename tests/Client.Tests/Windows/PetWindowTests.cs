@@ -1,22 +1,21 @@
 using MageDuel.Client.Core;
 using MageDuel.Client.Tests.Core;
 using MageDuel.Client.Ui;
+using MageDuel.Engine;
 using MageDuel.Engine.UI;
 
 namespace MageDuel.Client.Tests.Windows;
 
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class PetWindowTests : IAsyncLifetime
+public sealed class PetWindowTests : IAsyncDisposable
 {
-    private WindowFixture _f = null!;
+    private readonly WindowFixture _f = WindowFixture.Start();
 
-    public async Task InitializeAsync() => _f = await WindowFixture.StartAsync();
-
-    public async Task DisposeAsync() => await _f.DisposeAsync();
+    public ValueTask DisposeAsync() => _f.DisposeAsync();
 
     private static PetSkinUI OpenPet(int id)
     {
-        var ui = PetSkinUI.Build(UiBuilder.CreateCanvas()).GetComponent<PetSkinUI>()!;
+        var ui = PetSkinUI.Build(UiBuilder.CreateCanvas());
         ui.Open(id);
         return ui;
     }
@@ -52,7 +51,7 @@ public sealed class PetWindowTests : IAsyncLifetime
 
         ui.OnButtonClick();
         Assert.Equal([CoinIcons.SoftCoins], _f.CoinPopups);
-        Assert.Empty(_f.SentWithin());
+        Assert.Empty(_f.SentSoFar());
 
         WindowFixture.Player(p => p.CoinSoft = 300);
         ui.OnButtonClick();
@@ -89,6 +88,9 @@ public sealed class PetWindowTests : IAsyncLifetime
         EventManager.UpdateUI.Publish();
         Assert.Equal("Requires player level 9", ui.skinUpgradeMaxText.Text);
         Assert.Equal((false, false, true), Buttons(ui));
+        // The lock hides the buttons with their price, so the price row says what the pet costs.
+        Assert.True(ui._lockedPrice!.ActiveSelf);
+        Assert.Equal("2,500", ui._lockedPriceText!.Text);
     }
 
     [Fact]
@@ -98,6 +100,7 @@ public sealed class PetWindowTests : IAsyncLifetime
         var ui = OpenPet(1);
         Assert.Equal("MAX", ui.skinUpgradeMaxText!.Text);
         Assert.Equal((false, false, true), Buttons(ui));
+        Assert.False(ui._lockedPrice!.ActiveSelf);
     }
 
     [Theory]
@@ -137,15 +140,20 @@ public sealed class PetWindowTests : IAsyncLifetime
         Assert.Equal(imp.active, imp.back!.Color);
         Assert.Equal(phoenix.locked, phoenix.back!.Color);
         Assert.False(phoenix.coinGo!.ActiveSelf);
+        Assert.True(phoenix._lockGo!.ActiveSelf);
+        Assert.Equal("2,500", phoenix._lockPrice!.Text);
+        Assert.False(bat._lockGo!.ActiveSelf);
         Assert.Equal(bat.close, bat.back!.Color);
         Assert.True(bat.coinGo!.ActiveSelf);
         Assert.Equal("600", bat.coin!.Text);
         Assert.False(owl.coinGo!.ActiveSelf);
 
-        var opened = new List<int>();
-        LobbyNavigation.OpenPetUI = opened.Add;
-        bat.GetComponent<Button>()!.Press();
+        var window = PetSkinUI.Build(UiBuilder.CreateCanvas()).GetComponent<PetSkinUI>()!;
+        new GameObject("Navigation").AddComponent<UIController>().PetSkinView = window;
         new PetSkill { }.OnClick();
-        Assert.Equal([4], opened);
+        Assert.False(window.GameObject.ActiveSelf);
+        bat.GetComponent<Button>()!.Press();
+        Assert.True(window.GameObject.ActiveSelf);
+        Assert.Equal(4, window._id);
     }
 }

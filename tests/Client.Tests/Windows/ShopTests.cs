@@ -6,13 +6,11 @@ using MageDuel.Engine.UI;
 namespace MageDuel.Client.Tests.Windows;
 
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class ShopTests : IAsyncLifetime
+public sealed class ShopTests : IAsyncDisposable
 {
-    private WindowFixture _f = null!;
+    private readonly WindowFixture _f = WindowFixture.Start();
 
-    public async Task InitializeAsync() => _f = await WindowFixture.StartAsync();
-
-    public async Task DisposeAsync() => await _f.DisposeAsync();
+    public ValueTask DisposeAsync() => _f.DisposeAsync();
 
     private sealed class Adverts : IRewardedAdverts
     {
@@ -28,14 +26,14 @@ public sealed class ShopTests : IAsyncLifetime
     public void Packs_sold_for_gems_fill_the_slots_in_order_and_an_extra_slot_keeps_its_content()
     {
         WindowFixture.Player();
-        var view = ShopControllerUI.Build(UiBuilder.CreateCanvas(), slots: 3);
+        var view = ShopControllerUI.Build(UiBuilder.CreateCanvas(), slots: 3).GameObject;
         var shop = view.GetComponent<ShopControllerUI>()!;
         shop.SoftCoinsItems[2]!._valueText!.Text = "scene";
         view.SetActive(true);
 
         var slots = shop.SoftCoinsItems;
         Assert.Equal(["pouch", "small", null], slots.Select(s => s!._id));
-        Assert.Equal(("1000", "10"), (slots[0]!._valueText!.Text, slots[0]!._priceText!.Text));
+        Assert.Equal(("1,000", "10"), (slots[0]!._valueText!.Text, slots[0]!._priceText!.Text));
         Assert.Equal(("500", "5"), (slots[1]!._valueText!.Text, slots[1]!._priceText!.Text));
         Assert.Equal("scene", slots[2]!._valueText!.Text);
 
@@ -44,18 +42,22 @@ public sealed class ShopTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Buying_with_exactly_the_price_sends_the_pack_and_one_gem_less_asks_for_gems()
+    public void Buying_with_exactly_the_price_sends_the_pack_and_one_gem_less_asks_for_gems_and_looks_it()
     {
         WindowFixture.Player(p => p.CoinHard = 9);
-        var view = ShopControllerUI.Build(UiBuilder.CreateCanvas(), slots: 1);
+        var view = ShopControllerUI.Build(UiBuilder.CreateCanvas(), slots: 1).GameObject;
         view.SetActive(true);
         var slot = view.GetComponent<ShopControllerUI>()!.SoftCoinsItems[0]!;
+        _f.Host.StepFrames(1);
+        Assert.True(WindowArt.ButtonLook.Inactive.IsShownBy(slot._buyBack));
 
         slot.GetComponentInChildren<Button>()!.Press();
         Assert.Equal([CoinIcons.HardCoins], _f.CoinPopups);
-        Assert.Empty(_f.SentWithin());
+        Assert.Empty(_f.SentSoFar());
 
         WindowFixture.Player(p => p.CoinHard = 10);
+        _f.Host.StepFrames(1);
+        Assert.True(WindowArt.ButtonLook.Active.IsShownBy(slot._buyBack));
         slot.TryBuyItem();
         Assert.Equal("42[\"shop_buysoft\",{\"s\":\"pouch\"}]", _f.NextSent());
     }
@@ -65,7 +67,7 @@ public sealed class ShopTests : IAsyncLifetime
     {
         WindowFixture.Player();
         var adverts = new Adverts();
-        var view = ShopControllerUI.Build(UiBuilder.CreateCanvas(), slots: 1);
+        var view = ShopControllerUI.Build(UiBuilder.CreateCanvas(), slots: 1).GameObject;
         var shop = view.GetComponent<ShopControllerUI>()!;
         view.SetActive(true);
         Assert.False(shop.adBtn!.ActiveSelf);

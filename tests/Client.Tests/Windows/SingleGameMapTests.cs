@@ -1,24 +1,20 @@
 using MageDuel.Client.Core;
-using MageDuel.Client.Model;
 using MageDuel.Client.Tests.Core;
 using MageDuel.Client.Ui;
 using MageDuel.Engine.UI;
-using MageDuel.Protocol.Records;
 
 namespace MageDuel.Client.Tests.Windows;
 
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class SingleGameMapTests : IAsyncLifetime
+public sealed class SingleGameMapTests : IAsyncDisposable
 {
-    private WindowFixture _f = null!;
+    private readonly WindowFixture _f = WindowFixture.Start();
 
-    public async Task InitializeAsync() => _f = await WindowFixture.StartAsync();
-
-    public async Task DisposeAsync() => await _f.DisposeAsync();
+    public ValueTask DisposeAsync() => _f.DisposeAsync();
 
     private static SingleGameWindowControllerUI Map(int levels)
     {
-        var view = SingleGameWindowControllerUI.Build(UiBuilder.CreateCanvas(), levels);
+        var view = SingleGameWindowControllerUI.Build(UiBuilder.CreateCanvas(), levels).GameObject;
         view.SetActive(true);
         return view.GetComponent<SingleGameWindowControllerUI>()!;
     }

@@ -1,23 +1,19 @@
 using MageDuel.Client.Core;
-using MageDuel.Client.Model;
 using MageDuel.Client.Tests.Core;
 using MageDuel.Client.Ui;
-using MageDuel.Protocol.Records;
 
 namespace MageDuel.Client.Tests.Windows;
 
 [Collection(ClientStaticStateCollection.Name)]
-public sealed class SkinWindowTests : IAsyncLifetime
+public sealed class SkinWindowTests : IAsyncDisposable
 {
-    private WindowFixture _f = null!;
+    private readonly WindowFixture _f = WindowFixture.Start();
 
-    public async Task InitializeAsync() => _f = await WindowFixture.StartAsync();
-
-    public async Task DisposeAsync() => await _f.DisposeAsync();
+    public ValueTask DisposeAsync() => _f.DisposeAsync();
 
     private SkinUI OpenSkin(int id)
     {
-        var ui = SkinUI.Build(UiRoot()).GetComponent<SkinUI>()!;
+        var ui = SkinUI.Build(UiRoot());
         ui.Open(id);
         return ui;
     }
@@ -68,7 +64,7 @@ public sealed class SkinWindowTests : IAsyncLifetime
         var ui = OpenSkin(2);
         Assert.True(ui.NonActiveButtonSprite.IsShownBy(ui.BuyButtonImage));
         Assert.Equal([0, 3], ShownPrices(ui));
-        Assert.Equal(("BUY TO UNLOCK", "Not bought", "110", "4", "0.05"), (ui.skinLevelUp!.Text, ui.skinLevel!.Text, ui.skinHp!.Text, ui.skinAttack!.Text, ui.skinArmor!.Text));
+        Assert.Equal(("BUY TO UNLOCK", "Not bought", "110", "4", "5%"), (ui.skinLevelUp!.Text, ui.skinLevel!.Text, ui.skinHp!.Text, ui.skinAttack!.Text, ui.skinArmor!.Text));
 
         ui.OnButtonClick();
 
@@ -89,7 +85,7 @@ public sealed class SkinWindowTests : IAsyncLifetime
         ui.OnButtonClick();
 
         Assert.Equal([CoinIcons.SoftCoins], _f.CoinPopups);
-        Assert.Empty(_f.SentWithin());
+        Assert.Empty(_f.SentSoFar());
 
         WindowFixture.Player(p => p.CoinSoft = 101);
         ui.OnButtonClick();
@@ -106,7 +102,7 @@ public sealed class SkinWindowTests : IAsyncLifetime
 
         ui.OnButtonClick();
         Assert.Equal([CoinIcons.HardCoins], _f.CoinPopups);
-        Assert.Empty(_f.SentWithin());
+        Assert.Empty(_f.SentSoFar());
 
         WindowFixture.Player(p => p.CoinHard = 60);
         ui.OnButtonClick();
@@ -122,7 +118,7 @@ public sealed class SkinWindowTests : IAsyncLifetime
         ui.OnButtonClick();
 
         Assert.Equal([6], _f.CoinPopups);
-        Assert.Empty(_f.SentWithin());
+        Assert.Empty(_f.SentSoFar());
     }
 
     [Theory]

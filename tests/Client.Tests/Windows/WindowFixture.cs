@@ -1,5 +1,5 @@
+using System.Globalization;
 using MageDuel.Client.Model;
-using MageDuel.Client.Net;
 using MageDuel.Client.Tests.Net;
 using MageDuel.Client.Tests.Ui;
 using MageDuel.Client.Ui;
@@ -19,49 +19,44 @@ internal sealed class WindowFixture : IAsyncDisposable
     public readonly RecordingAnalytics Analytics = new();
     public readonly List<int> CoinPopups = new();
     public readonly List<string> MessagePopups = new();
-    private ScriptedSocketServer? _server;
-    private ServerSocket? _socket;
-    private ScriptedSocketServer.Peer? _peer;
+    private ScriptedLink? _link;
 
     private WindowFixture()
     {
         Ui = new UiFixture();
         Ui.Host.Services.Set<IAnalyticsService>(Analytics);
-        SpellIconCatalog.ResetForTests();
-        LobbyNavigation.ResetForTests();
         PopupControllerUI.OpenPopupNotEnoughCoins.Subscribe(CoinPopups.Add);
         PopupControllerUI.OpenPopupWithMessage.Subscribe(MessagePopups.Add);
     }
 
     public GameHost Host => Ui.Host;
 
-    public static async Task<WindowFixture> StartAsync()
+    // Built on the test's own flow: the host it creates is the one the test's objects join.
+    public static WindowFixture Start()
     {
         var f = new WindowFixture();
-        f._server = await ScriptedSocketServer.StartAsync();
-        ServerSocket.Settings = new ServerSocketSettings { ServerUrl = f._server.BaseUrl };
-        f._socket = new GameObject("socket").AddComponent<ServerSocket>();
-        f._socket.Connect();
-        f._peer = f._server.NextConnection();
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!f._socket.IsOpen && DateTime.UtcNow < until) Thread.Sleep(5);
-        return f;
+        try
+        {
+            f._link = ScriptedLink.Open(f.Ui.Locale.Client);
+            return f;
+        }
+        catch
+        {
+            f.Ui.Dispose();
+            throw;
+        }
     }
 
     /// <summary>The next frame the server receives.</summary>
-    public string NextSent() => _peer!.Next();
+    public string NextSent() => _link!.Peer.Next();
 
-    /// <summary>Everything the server received within a short wait (for checking that nothing went out).</summary>
-    public List<string> SentWithin(int ms = 300) => _peer!.Drain(TimeSpan.FromMilliseconds(ms));
+    /// <summary>Everything sent since the last look, shown complete by a marker event sent after it.</summary>
+    public List<string> SentSoFar() => _link!.SentSoFar();
 
     public async ValueTask DisposeAsync()
     {
-        _socket?.OnApplicationQuit();
         Ui.Dispose();
-        if (_server != null) await _server.DisposeAsync();
-        ServerSocket.Settings = new ServerSocketSettings();
-        SpellIconCatalog.ResetForTests();
-        LobbyNavigation.ResetForTests();
+        if (_link != null) await _link.DisposeAsync();
     }
 
     /// <summary>A catalogue with ids 1 to 4 of each kind, every level's upgrade row, and the player at level 5.</summary>
@@ -122,6 +117,6 @@ internal sealed class WindowFixture : IAsyncDisposable
     {
         public readonly List<(string Event, string Param, string Value)> Events = new();
         public void LogEvent(string eventName, string parameterName, string value) => Events.Add((eventName, parameterName, value));
-        public void LogEvent(string eventName, string parameterName, long value) => Events.Add((eventName, parameterName, value.ToString()));
+        public void LogEvent(string eventName, string parameterName, long value) => Events.Add((eventName, parameterName, value.ToString(CultureInfo.InvariantCulture)));
     }
 }

@@ -1,6 +1,5 @@
 namespace MageDuel.Engine.Tests.Core;
 
-[Collection("Engine")]
 public class FrameOrderTests
 {
     private static GameHost NewHost()

@@ -1,9 +1,7 @@
 using System.Numerics;
-using MageDuel.Engine;
 
 namespace MageDuel.Engine.Tests.Core;
 
-[Collection("Engine")]
 public class LifecycleTests
 {
     private sealed class Recorder : Component

@@ -1,6 +1,5 @@
 namespace MageDuel.Engine.Tests.Core;
 
-[Collection("Engine")]
 public class SceneTests
 {
     private static GameHost HostWithScenes(List<string> built)
@@ -11,7 +10,7 @@ public class SceneTests
             host.Scenes.Register(name, scene =>
             {
                 built.Add(scene.Name);
-                new GameObject(name + "_root");
+                _ = new GameObject(name + "_root");
             });
         return host;
     }

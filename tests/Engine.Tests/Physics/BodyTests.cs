@@ -3,7 +3,6 @@ using MageDuel.Engine.Physics;
 
 namespace MageDuel.Engine.Tests.Physics;
 
-[Collection("Engine")]
 public class BodyTests
 {
     [Fact]

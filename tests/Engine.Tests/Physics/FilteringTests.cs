@@ -1,9 +1,7 @@
 using System.Numerics;
-using MageDuel.Engine.Physics;
 
 namespace MageDuel.Engine.Tests.Physics;
 
-[Collection("Engine")]
 public class FilteringTests
 {
     public static TheoryData<short, int, int, bool> Filters => new()

@@ -3,7 +3,6 @@ using MageDuel.Engine.Physics;
 
 namespace MageDuel.Engine.Tests.Physics;
 
-[Collection("Engine")]
 public class PredictionTests
 {
     public static TheoryData<float, float, float, float, float, RigidbodyConstraints2D> Flights => new()

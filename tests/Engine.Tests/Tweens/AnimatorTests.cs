@@ -4,7 +4,6 @@ using MageDuel.Engine.Rendering;
 
 namespace MageDuel.Engine.Tests.Tweens;
 
-[Collection("Engine")]
 public class AnimatorTests
 {
     /// <summary>A hero's drawing logic as templates write it: plays "Attack" when the bool is set and resets it once played.</summary>

@@ -3,7 +3,6 @@ using MageDuel.Engine.Tweens;
 
 namespace MageDuel.Engine.Tests.Tweens;
 
-[Collection("Engine")]
 public class TweenTests
 {
     private const float Frame = 1f / 30f;

@@ -5,7 +5,6 @@ using MageDuel.Engine.UI;
 
 namespace MageDuel.Engine.Tests.UI;
 
-[Collection("Engine")]
 public class ControlTests
 {
     [Fact]
@@ -192,6 +191,38 @@ public class ControlTests
         Assert.Equal(1f, values[^1]);
     }
 
+    [Fact]
+    public void Slider_follows_the_pointer_within_its_ends_and_tells_the_release_once()
+    {
+        using var f = new UiFixture();
+        var slider = UiBuilder.CreateSlider(f.Canvas, new Vector2(240, 40), 0.25f);
+        UiFixture.Place(slider.Rect, new Vector2(400, 300));
+        var changes = new List<float>();
+        var releases = new List<float>();
+        slider.OnValueChanged.AddListener(changes.Add);
+        slider.OnReleased.AddListener(releases.Add);
+        f.Step();
+        var rect = slider.ScreenRect;
+        float knob = rect.Height / 2, travel = rect.Width - 2 * knob;
+        Assert.Equal(rect.X + knob + travel * 0.25f, slider.KnobCentre.X, 3);
+
+        // A press on the track brings the knob under the pointer; a drag past an end stops at it.
+        var at = new Vector2(rect.X + knob + travel * 0.75f, rect.Center.Y);
+        f.Press(at);
+        Assert.Equal(0.75f, slider.Value, 3);
+        f.MoveTo(new Vector2(rect.X - 500, at.Y));
+        Assert.Equal(0f, slider.Value);
+        Assert.Empty(releases);
+        f.Release(new Vector2(rect.X - 500, at.Y));
+        Assert.Equal([0f], releases);
+        Assert.Equal(0f, changes[^1]);
+        Assert.Equal(rect.X + knob, slider.KnobCentre.X, 3);
+
+        slider.SetValueWithoutNotify(2f);
+        Assert.Equal(1f, slider.Value);
+        Assert.Equal(2, changes.Count);
+    }
+
     public static TheoryData<string, float, string[]> WrapCases() => new()
     {
         // 24-unit text measures 12 px a character at 720p: 10 characters a line in 120 px.
@@ -257,15 +288,20 @@ public class ControlTests
         Assert.Equal(text, call.Text);
     }
 
-    [Fact]
-    public void Label_size_scales_with_the_window_height()
+    [Theory]
+    [InlineData(1920, 1080, 30f, 1280f, 720f)]
+    [InlineData(1024, 768, 16f, 1280f, 960f)]
+    [InlineData(2560, 1080, 30f, 1706.667f, 720f)]
+    public void The_interface_scales_so_the_whole_design_canvas_fits_the_window(int width, int height, float drawnSize, float canvasW, float canvasH)
     {
         using var f = new UiFixture();
-        f.Renderer.Width = 1920;
-        f.Renderer.Height = 1080;
+        f.Renderer.Width = width;
+        f.Renderer.Height = height;
         UiBuilder.CreateLabel(f.Canvas, "Duel", new Vector2(200, 50), 20);
         f.Step();
-        Assert.Equal(30f, f.Renderer.OfKind(DrawKind.Text).Single().Size, 3);
+        Assert.Equal(drawnSize, f.Renderer.OfKind(DrawKind.Text).Single().Size, 3);
+        Assert.Equal(canvasW, f.Host.Screen.CanvasSize.X, 2);
+        Assert.Equal(canvasH, f.Host.Screen.CanvasSize.Y, 2);
     }
 
     [Theory]

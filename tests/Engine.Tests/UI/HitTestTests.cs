@@ -3,7 +3,6 @@ using MageDuel.Engine.UI;
 
 namespace MageDuel.Engine.Tests.UI;
 
-[Collection("Engine")]
 public class HitTestTests
 {
     [Fact]

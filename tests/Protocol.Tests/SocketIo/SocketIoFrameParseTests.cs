@@ -174,4 +174,60 @@ public class SocketIoFrameParseTests
         Assert.All(sums, s => Assert.Equal(6, s));
         Assert.Equal(JsonValueKind.Object, frame.Payload!.Value.ValueKind);
     }
+
+    [Theory]
+    [InlineData(@"42[""\ud800"",{}]")]
+    [InlineData(@"42[""shop_buysoft"",{""s"":""\ud800""}]")]
+    [InlineData(@"42[""login"",{""device"":""\udfff""}]")]
+    [InlineData(@"42[""dmg"",{""t"":1,""bid"":""ab\uDC00cd""}]")]
+    [InlineData(@"42[""a"",{""\ud800"":1}]")]
+    [InlineData(@"42[""a"",[[""x"",""\ud83d""]]]")]
+    [InlineData(@"42[""a"",{""s"":""\ud83d\u0041""}]")]
+    [InlineData(@"42[""a"",{""s"":""\ude00\ud83d""}]")]
+    [InlineData(@"42[""a"",{""s"":""\ud83d"",""t"":""\ude00""}]")]
+    [InlineData(@"421[""a"",{""s"":""\ud800""}]")]
+    [InlineData(@"431[""\ud800""]")]
+    [InlineData(@"0{""sid"":""\ud800""}")]
+    public void A_lone_surrogate_escape_anywhere_is_a_malformed_frame(string text)
+    {
+        Assert.False(SocketIoFrame.TryParse(text, out var frame, out var error));
+
+        Assert.Null(frame);
+        Assert.Contains("lone surrogate", error);
+    }
+
+    [Theory]
+    [InlineData(@"42[""a"",{""s"":""\ud83d\ude00""}]", "\U0001F600")]
+    [InlineData(@"42[""a"",{""s"":""\uD83D\uDE00""}]", "\U0001F600")]
+    [InlineData(@"42[""a"",{""s"":""\\ud800""}]", @"\ud800")]
+    [InlineData(@"42[""a"",{""s"":""\u00e9\n\""""}]", "\u00e9\n\"")]
+    public void Escapes_that_make_whole_characters_are_kept(string text, string expected)
+    {
+        var frame = SocketIoFrame.Parse(text);
+
+        Assert.Equal(expected, frame.Payload!.Value.GetProperty("s").GetString());
+    }
+
+    [Theory]
+    [InlineData("42[\"login\",{\"device\":nSECRETDEV-1,\"push\":\"SECRETPUSH\"}]", "unexpected data at byte 22")]
+    [InlineData("42[\"apicoin\",{\"t\":\"12.SECRETBILL\",\"v\":", "ends early at byte 38")]
+    [InlineData("0{\"sid\":SECRETSID}", "unexpected data at byte 8")]
+    [InlineData("40{\"token\":\"SECRET\"", "ends early at byte 19")]
+    public void A_json_fault_is_told_by_place_and_kind_without_the_frames_text(string text, string expected)
+    {
+        Assert.False(SocketIoFrame.TryParse(text, out _, out var error));
+
+        Assert.True(error!.Contains(expected), error);
+        Assert.DoesNotContain("SECRET", error);
+    }
+
+    [Fact]
+    public void Nesting_past_the_limit_is_told_as_such()
+    {
+        string deep = "42[\"a\"," + new string('[', 200) + new string(']', 200) + "]";
+
+        Assert.False(SocketIoFrame.TryParse(deep, out _, out var error));
+
+        Assert.Contains("nests deeper than 64 levels", error);
+    }
 }

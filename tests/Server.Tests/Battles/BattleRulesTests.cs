@@ -2,7 +2,6 @@ using System.Text.Json;
 using MageDuel.Protocol.Json;
 using MageDuel.Protocol.Records;
 using MageDuel.Server.Catalogue;
-using MageDuel.Server.Game;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace MageDuel.Server.Tests.Battles;
@@ -13,7 +12,7 @@ public sealed class BattleRulesTests
     private const string Shot = "abcdefghijklmno";
 
     /// <summary>Starts, lands and ends one shot after another on <paramref name="victim"/>'s hero until the battle is over.</summary>
-    internal static async Task KnockOutAsync(BattleClient shooter, UnitModel victim, GameCatalogue catalogue)
+    internal static async Task KnockOutAsync(BattleClient shooter, UnitModel victim)
     {
         for (int i = 0; i < 400; i++)
         {
@@ -91,7 +90,7 @@ public sealed class BattleRulesTests
         await a.HitAsync(battle.u1!.pId, "manashot" + (char)('a' + affordable));
         // Messages of one connection are handled in order: once the pet's new place shows, so has every shot before it.
         await a.PetAsync(me.ppid, -4.25f, 1.75f);
-        var update = await b.UpdateAsync(u => u.u0!.ppos.X == -4.25f);
+        var update = await s.TickUntilAsync(b, u => u.u0!.ppos.X == -4.25f);
 
         Assert.Equal(affordable, b.All("bullet_new").Count);
         Assert.Empty(a.All("dmg_event"));
@@ -102,9 +101,11 @@ public sealed class BattleRulesTests
     [Fact]
     public async Task Against_a_bot_the_client_reports_the_bots_hits_and_the_bots_mana_bounds_them()
     {
-        await using var s = await BattleServer.StartAsync(("Battles:BotWaitSeconds", "0"), ("Battles:ManaRegenScale", "0"));
+        await using var s = await BattleServer.StartAsync(("Battles:BotWaitSeconds", "1"), ("Battles:ManaRegenScale", "0"));
         var a = await s.LoginAsync();
         await a.FindAsync();
+        await a.WaitAsync("findArena");
+        s.Run(TimeSpan.FromSeconds(1));
         var battle = await a.BattleStartAsync();
         var (me, bot) = (battle.u0!, battle.u1!);
         Assert.True(bot.h);
@@ -117,7 +118,7 @@ public sealed class BattleRulesTests
         await a.ShotAsync("myownshotxxxxxx", "start");
         await a.HitAsync(me.pId, "myownshotxxxxxx");               // own shot on own hero
         await a.PetAsync(bot.ppid, 3.5f, 1.25f);                   // the client steers the bot's pet too
-        var update = await a.UpdateAsync(u => u.u1!.ppos.X == 3.5f);
+        var update = await s.TickUntilAsync(a, u => u.u1!.ppos.X == 3.5f);
 
         Assert.Equal(affordable, a.All("dmg_event").Count);
         Assert.All(a.All("dmg_event"), e => Assert.Equal(me.pId, Target(e)));
@@ -129,10 +130,9 @@ public sealed class BattleRulesTests
     public async Task A_knock_out_pays_both_players_and_the_rewards_are_stored()
     {
         await using var s = await BattleServer.StartAsync(("Battles:ManaCostScale", "0"));
-        var catalogue = s.Server.Services.GetRequiredService<GameCatalogue>();
         var (a, b, battle) = await s.PairAsync();
 
-        await KnockOutAsync(a, battle.u1!, catalogue);
+        await KnockOutAsync(a, battle.u1!);
         var won = await a.RewardAsync();
         var lost = await b.RewardAsync();
         Assert.Equal((true, 0, 30, 60, 2), (won.win, won.t, won.e, won.cs, won.c0 + won.c1 + won.c2 + won.c3));
@@ -161,11 +161,10 @@ public sealed class BattleRulesTests
     public async Task Two_battles_ending_at_once_pay_each_player_once()
     {
         await using var s = await BattleServer.StartAsync(("Battles:ManaCostScale", "0"));
-        var catalogue = s.Server.Services.GetRequiredService<GameCatalogue>();
         var (a, b, first) = await s.PairAsync();
         var (c, d, second) = await s.PairAsync();
 
-        await Task.WhenAll(KnockOutAsync(a, first.u1!, catalogue), KnockOutAsync(c, second.u1!, catalogue));
+        await Task.WhenAll(KnockOutAsync(a, first.u1!), KnockOutAsync(c, second.u1!));
         foreach (var (client, win, soft) in new[] { (a, true, 60), (b, false, 15), (c, true, 60), (d, false, 15) })
         {
             Assert.Equal(win, (await client.RewardAsync()).win);
@@ -195,6 +194,11 @@ public sealed class BattleRulesTests
         await using var s = await BattleServer.StartAsync(("Battles:DurationSeconds", "1"));
         var (a, b, battle) = await s.PairAsync();
         Assert.Equal(1, battle.t);
+        // Each of the 19 ticks before the last sends an update with the clock still at 1 s (an
+        // ending one would show 0), so the battle still runs then; the 20th ends it.
+        for (int i = 0; i < 19; i++)
+            await s.TickUntilAsync(a, u => u.t == 1, maxTicks: 1);
+        s.Run(BattleServer.Tick);
 
         var (ra, rb) = (await a.RewardAsync(), await b.RewardAsync());
         Assert.Equal((false, 10), (ra.win, ra.e));

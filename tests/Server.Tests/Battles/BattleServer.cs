@@ -5,26 +5,37 @@ using MageDuel.Server.Storage;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Time.Testing;
 
 namespace MageDuel.Server.Tests.Battles;
 
 /// <summary>
 /// The server as the host composes it (economy and battles) on loopback with a real database in a
-/// temp folder. The bot wait is long unless a test sets it, so pairing tests never meet a bot.
+/// temp folder, on a clock that only the test moves: battles tick, bots arrive and clocks run out
+/// when <see cref="Clock"/> is advanced, never on their own. The bot wait is long unless a test
+/// sets it, so pairing tests never meet a bot.
 /// </summary>
 internal sealed class BattleServer : IAsyncDisposable
 {
+    private const int TickHz = 20;
     private readonly List<BattleClient> _clients = new();
     private int _devices;
 
-    private BattleServer(RunningServer server, string dir)
+    private BattleServer(RunningServer server, string dir, FakeTimeProvider clock)
     {
         Server = server;
         Dir = dir;
+        Clock = clock;
     }
 
     public RunningServer Server { get; }
     public string Dir { get; }
+
+    /// <summary>The clock of the battles, the matchmaker and the store.</summary>
+    public FakeTimeProvider Clock { get; }
+
+    /// <summary>One step of a battle's own loop.</summary>
+    public static readonly TimeSpan Tick = TimeSpan.FromSeconds(1.0 / TickHz);
     public IPlayerStore Store => Server.Services.GetRequiredService<IPlayerStore>();
 
     public static async Task<BattleServer> StartAsync(params (string Key, string Value)[] settings)
@@ -34,19 +45,21 @@ internal sealed class BattleServer : IAsyncDisposable
         {
             ["Server:DataDir"] = dir,
             ["Battles:BotWaitSeconds"] = "600",
-            ["Battles:TickHz"] = "20",
+            ["Battles:TickHz"] = TickHz.ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
         foreach (var (key, value) in settings)
             values[key] = value;
         var config = new ConfigurationBuilder().AddInMemoryCollection(values).Build();
+        var clock = new FakeTimeProvider();
         try
         {
             var server = await ServerHost.StartAsync(["--urls", "http://127.0.0.1:0"], services =>
             {
+                services.AddSingleton<TimeProvider>(clock);
                 services.AddGameBattles(config);
                 services.AddGameEconomy(config);
             });
-            return new BattleServer(server, dir);
+            return new BattleServer(server, dir, clock);
         }
         catch
         {
@@ -78,6 +91,30 @@ internal sealed class BattleServer : IAsyncDisposable
     }
 
     public PlayerModel Stored(BattleClient client) => Store.Get(client.Id)!;
+
+    /// <summary>
+    /// Runs the battles' loop one tick at a time, each time looking at the update it sent to
+    /// <paramref name="client"/>, until one shows what <paramref name="match"/> asks for.
+    /// </summary>
+    public async Task<BattleInfo> TickUntilAsync(BattleClient client, Func<BattleInfo, bool> match, int maxTicks = 100)
+    {
+        for (int i = 0; i < maxTicks; i++)
+        {
+            int mark = client.Mark;
+            Clock.Advance(Tick);
+            var info = await client.UpdateAsync(_ => true, mark);
+            if (match(info))
+                return info;
+        }
+        throw new TimeoutException($"No update matched within {maxTicks} ticks.");
+    }
+
+    /// <summary>Moves the clock on by whole ticks, so each battle steps as its own loop would.</summary>
+    public void Run(TimeSpan time)
+    {
+        for (var passed = TimeSpan.Zero; passed < time; passed += Tick)
+            Clock.Advance(Tick);
+    }
 
     public async ValueTask DisposeAsync()
     {

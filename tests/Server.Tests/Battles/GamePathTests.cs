@@ -70,7 +70,7 @@ public sealed class GamePathTests
                 .Select(e => Describe(e.Name, e.Shot.oid, e.Shot.id, e.Shot.pos.X, e.Shot.pos.Y));
             Assert.Equal(expected, received);
             // The battles share one clock; each of them still sends its players their updates.
-            var update = await p.UpdateAsync(u => u.t > 0);
+            var update = await s.TickUntilAsync(p, u => u.t > 0);
             Assert.Contains(p.Id, new[] { update.u0!.pId, update.u1!.pId });
         }
     }
@@ -83,7 +83,7 @@ public sealed class GamePathTests
         await a.ShotAsync("sharedupdatesaa", "start", 2.25f, 1.5f);
         await b.ShotAsync("sharedupdatesbb", "start", -2.25f, 1.5f);
 
-        await a.UpdateAsync(u => u.b!.Count == 2);
+        await s.TickUntilAsync(a, u => u.b!.Count == 2);
         await b.UpdateAsync(u => u.b!.Count == 2);
         var fromA = a.All("battle_update").Select(e => e.GetRawText()).ToList();
         var fromB = b.All("battle_update").Select(e => e.GetRawText()).ToList();
@@ -102,7 +102,7 @@ public sealed class GamePathTests
         var (a, b, _) = await s.PairAsync();
         await a.ShotAsync("shortlivedaaaaa", "start");
         await b.WaitAsync("bullet_new");
-        await Task.Delay(500);
+        s.Run(TimeSpan.FromSeconds(0.5));
 
         int mark = b.Mark;
         await a.ShotAsync("shortlivedaaaaa", "update", 7f, 7f);

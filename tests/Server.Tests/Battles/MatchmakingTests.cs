@@ -1,6 +1,5 @@
 using MageDuel.Protocol.Battles;
 using MageDuel.Protocol.Records;
-using MageDuel.Server.Battles;
 using MageDuel.Server.Catalogue;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -33,7 +32,7 @@ public sealed class MatchmakingTests
         Assert.NotEqual(u.ppid, battle.u1.ppid);
         Assert.NotEqual(u.ppid, u.pId);
 
-        var update = await b.UpdateAsync(i => i.t > 0);
+        var update = await s.TickUntilAsync(b, i => i.t > 0);
         Assert.Equal((battle.id, a.Id, b.Id), (update.i, update.u0!.pId, update.u1!.pId));
     }
 
@@ -44,6 +43,7 @@ public sealed class MatchmakingTests
         var a = await s.LoginAsync();
         await a.FindAsync();
         await a.WaitAsync("findArena");
+        s.Run(TimeSpan.FromSeconds(0.2));
 
         var battle = await a.BattleStartAsync();
         Assert.Equal(a.Id, battle.u0!.pId);
@@ -120,7 +120,7 @@ public sealed class MatchmakingTests
         Assert.Equal((2, a.Id), (battle.tp, battle.u0!.pId));
         Assert.True(battle.u1!.h);
 
-        await BattleRulesTests.KnockOutAsync(a, battle.u1, s.Server.Services.GetRequiredService<GameCatalogue>());
+        await BattleRulesTests.KnockOutAsync(a, battle.u1);
         var reward = await a.RewardAsync();
         Assert.Equal((true, 2), (reward.win, reward.t));
         var player = RecordJson(await a.WaitAsync("player"));

@@ -8,7 +8,6 @@ using MageDuel.Server.Routing;
 using MageDuel.Server.Storage;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 
 namespace MageDuel.Server.Tests.Economy;
@@ -73,8 +72,6 @@ public sealed class EconomyFixture : IDisposable
         _byEvent = Services.GetServices<IGameHandler>().SelectMany(h => h.Events.Select(e => (e, h))).ToDictionary(x => x.e, x => x.h);
     }
 
-    public IGameHandler HandlerFor(string eventName) => _byEvent[eventName];
-
     /// <summary>Sends one client message; payload is JSON text ("null" for none). Returns the verdict.</summary>
     public Verdict Send(FakeSession session, string eventName, string payload)
     {
@@ -116,36 +113,6 @@ public sealed class EconomyFixture : IDisposable
         }
         catch (IOException)
         {
-        }
-    }
-}
-
-/// <summary>Keeps every log line with its structured values, to check what the server writes.</summary>
-public sealed class RecordingLogs : ILoggerProvider
-{
-    private readonly List<string> _lines = new();
-
-    public IReadOnlyList<string> Lines
-    {
-        get { lock (_lines) return _lines.ToList(); }
-    }
-
-    public ILogger CreateLogger(string categoryName) => new Logger(this);
-
-    public void Dispose()
-    {
-    }
-
-    private sealed class Logger(RecordingLogs owner) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => true;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            var values = state is IEnumerable<KeyValuePair<string, object?>> pairs ? string.Join(";", pairs.Select(kv => $"{kv.Key}={kv.Value}")) : "";
-            lock (owner._lines)
-                owner._lines.Add(formatter(state, exception) + " | " + values + " | " + exception);
         }
     }
 }

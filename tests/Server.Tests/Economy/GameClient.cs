@@ -16,6 +16,9 @@ internal sealed class GameClient : IAsyncDisposable
 
     private GameClient(TestSocket socket) => _socket = socket;
 
+    /// <summary>The raw socket underneath, for its session id and how it was closed.</summary>
+    public TestSocket Socket => _socket;
+
     public static async Task<GameClient> ConnectAsync(RunningServer server) => new(await TestSocket.ConnectAsync(server));
 
     public static async Task<GameClient> ConnectAsync(Uri socketIoUri) => new(await TestSocket.ConnectAsync(socketIoUri));

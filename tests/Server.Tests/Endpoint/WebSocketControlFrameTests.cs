@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.Sockets;
 using System.Security.Cryptography;
@@ -14,6 +15,7 @@ namespace MageDuel.Server.Tests.Endpoint;
 public sealed class WebSocketControlFrameTests
 {
     [Fact]
+    [SuppressMessage("Security", "CA5350", Justification = "The handshake's own digest, checked as a client checks it.")]
     public async Task A_websocket_ping_is_answered_with_its_pong_while_nothing_else_is_sent()
     {
         await using var server = await TestServers.StartAsync(new EchoHandler());

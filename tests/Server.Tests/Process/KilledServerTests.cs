@@ -1,5 +1,5 @@
-using System.Runtime.InteropServices;
 using MageDuel.Server.Tests.Economy;
+using MageDuel.Tests.Signals;
 
 namespace MageDuel.Server.Tests.Process;
 
@@ -16,17 +16,16 @@ public sealed class KilledServerTests : IDisposable
     private ServerProcess Start() =>
         ServerProcess.Start("--urls", "http://127.0.0.1:0", "--Server:DataDir", _data, "--Telemetry:Port", "0", "--Logging:LogLevel:Default", "Warning");
 
-    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int SendSignal(int pid, int signal);
+    [InterruptSignalFact]
+    public Task Ctrl_C_ends_the_process_and_a_purchase_before_it_is_kept() => StopKeepsThePurchase(StopSignals.Interrupt);
+
+    [TerminateSignalFact]
+    public Task SIGTERM_ends_the_process_and_a_purchase_before_it_is_kept() => StopKeepsThePurchase(StopSignals.Terminate);
 
     // An operator's stop (systemd, docker, Ctrl+C) ends the process; it used to stop the host on
     // SIGTERM and then wait for ever.
-    [Theory]
-    [InlineData(2)]  // SIGINT
-    [InlineData(15)] // SIGTERM
-    public async Task A_stop_signal_ends_the_process_and_a_purchase_before_it_is_kept(int signal)
+    private async Task StopKeepsThePurchase(int signal)
     {
-        if (OperatingSystem.IsWindows()) return;
         long id;
         using (var first = Start())
         {
@@ -35,7 +34,7 @@ public sealed class KilledServerTests : IDisposable
             await client.EmitAsync("shop_buysoft", """{"s":"soft_pouch"}""");
             Assert.Equal(2000, (await client.PlayerAsync()).CoinSoft);
 
-            Assert.Equal(0, SendSignal(first.Process.Id, signal));
+            Assert.Equal(0, StopSignals.Send(first.Process.Id, signal));
 
             Assert.True(first.Process.WaitForExit(30_000), "still running after the signal");
             Assert.Equal(0, first.Process.ExitCode);

@@ -1,12 +1,9 @@
-using System.Numerics;
 using MageDuel.Client.App;
 using MageDuel.Client.Localization;
 using MageDuel.Client.Net;
 using MageDuel.Client.Ui;
 using MageDuel.Engine;
-using MageDuel.Engine.Rendering;
 using MageDuel.Engine.Rendering.Fonts;
-using MageDuel.Engine.UI;
 
 namespace MageDuel.Client.Content.Lobby;
 
@@ -35,22 +32,7 @@ internal static class LoaderScene
         backdrop.Home = LobbyInterface.HomePos;
         backdrop.SortingOrder = -1000;
 
-        var canvas = UiBuilder.CreateCanvas("LoaderUI");
-        Ui.Dimmer(canvas, "Shade", 70).GameObject.GetComponent<Image>()!.RaycastTarget = false;
-        var title = Ui.Plain(Ui.Rect(canvas, "Title", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(800, 120)), "MageDuel", 104);
-        title.Color = Ui.Gold;
-        title.ShadowColor = new Color(90, 30, 10, 220);
-        title.ShadowOffset = new Vector2(0, 5);
-        title.CharacterSpacing = 4;
-
-        var bar = UiBuilder.CreateScrollbar(canvas, new Vector2(520, 26), 0);
-        bar.Interactable = false;
-        bar.HandleColor = Ui.Gold;
-        bar.HandleGradientBottom = Ui.GoldDeep;
-        bar.GameObject.RectTransform!.AnchoredPosition = new Vector2(0, -60);
-        Ui.Text(Ui.Rect(canvas, "Status", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -110), new Vector2(700, 40)), "title_connecting", 26).Color = UiTheme.TextMuted;
-
-        new GameObject("Loader").AddComponent<MageSceneLoader>().scrollb = bar;
+        MageSceneLoader.Build();
     }
 
     internal static void CreateLocalization(GameHost host)

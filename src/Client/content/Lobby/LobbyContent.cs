@@ -1,10 +1,6 @@
 using System.Numerics;
-using MageDuel.Client.Battle;
 using MageDuel.Client.Core;
-using MageDuel.Client.Model;
-using MageDuel.Client.App;
 using MageDuel.Client.Net;
-using MageDuel.Client.PlatformApi;
 using MageDuel.Client.Ui;
 using MageDuel.Engine;
 using MageDuel.Protocol.Records;
@@ -33,30 +29,24 @@ public static class LobbyContent
         host.Scenes.Register(Comics, _ => ComicScene.Build(host));
         host.Scenes.Register(Loader, _ => LoaderScene.Build(host));
         host.Scenes.Register(Lobby, _ => BuildLobby(host));
-        host.Scenes.Register(MainScene, _ => BuildMainScene(host));
+        host.Scenes.Register(MainScene, _ => BuildMainScene());
         Scenes.BattleSceneBuilder.Register(host.Scenes);
-        AttachHandlers(EventManager.Responses);
-        ApiService.Attach(EventManager.Responses);
-        TournamentPlatform.ApiUpdate = ApiService.ApiUpdate;
-        TournamentPlatform.BattleStatus = ApiService.BattleStatus;
-        TournamentPlatform.OpenSignInPage = static () => ApiService.OpenApi(ApiService.SignInPage);
+        AttachHandlers(EventManager.Responses, host);
     }
 
-    /// <summary>Adds the lobby's reactions to the inbound handlers; attaching again changes nothing.</summary>
-    public static void AttachHandlers(Response responses)
+    /// <summary>Adds the lobby's reactions to the inbound handlers, once per host: the client's reset takes them off again.</summary>
+    public static void AttachHandlers(Response responses, GameHost host)
     {
-        responses.OnPlayerInit -= OnPlayerInit;
-        responses.OnPlayerInit += OnPlayerInit;
-        responses.OnBattleStart -= OnBattleStart;
+        responses.OnPlayerInit += _ => OnPlayerInit(host);
         responses.OnBattleStart += OnBattleStart;
-        responses.OnBattleLeave -= OnBattleLeave;
         responses.OnBattleLeave += OnBattleLeave;
         responses.ReturnToLobby = ReturnToLobby;
     }
 
     /// <summary>"start": the lobby and its models' scene replace whatever is shown.</summary>
-    public static void OnPlayerInit(PlayerModel player)
+    public static void OnPlayerInit(GameHost host)
     {
+        ConnectionErrorWindow.LoggedIn();
         var nav = UIController.instance;
         if (nav != null)
         {
@@ -64,7 +54,7 @@ public static class LobbyContent
             nav.OpenLobby();
             return;
         }
-        var scenes = GameHost.Current.Scenes;
+        var scenes = host.Scenes;
         scenes.Load(Lobby);
         scenes.Load(MainScene, LoadSceneMode.Additive);
     }
@@ -102,13 +92,14 @@ public static class LobbyContent
         if (UIController.instance == null) LobbyInterface.Build(host);
     }
 
-    private static void BuildMainScene(GameHost host)
+    private static void BuildMainScene()
     {
         var models = MainSceneController.Build(HeroSpot);
         // The lobby shows its hero larger than the battle does: it is the screen's centrepiece.
         foreach (var point in new[] { models.heroPoint, models.petPoint })
             if (point != null) point.LocalScale = new Vector3(1.6f);
-        if (models.petPoint != null) models.petPoint.Position += new Vector3(1.1f, 0.3f, 0);
+        // Beside the hero at chest height, clear of the widest hat brim and the staff.
+        if (models.petPoint != null) models.petPoint.Position += new Vector3(2.0f, -0.1f, 0);
         var pedestal = new GameObject("Pedestal");
         pedestal.Transform.Position = HeroSpot;
         pedestal.AddComponent<HeroPedestal>().SortingOrder = -5;

@@ -3,22 +3,23 @@ using MageDuel.Client.Battle;
 using MageDuel.Client.Ui;
 using MageDuel.Engine;
 using MageDuel.Engine.Audio;
-using MageDuel.Engine.Rendering;
 using MageDuel.Engine.UI;
 
 namespace MageDuel.Client.Content.Lobby;
 
 /// <summary>
-/// Builds the lobby's interface once, under the screen controller that keeps it for the whole
-/// run: the top bar, the home screen, settings, the other windows, the battle layer, the result
-/// panel, the popups and the two music sources.
+/// Puts the lobby's interface together once, under the screen controller that keeps it for the
+/// whole run, as the scene supplies the controller's references: each window, popup and the
+/// battle layer is built by its own component's <c>Build</c> and handed to the controller, in
+/// drawing order, with the two music sources.
 /// </summary>
 public static class LobbyInterface
 {
     /// <summary>Camera viewpoints of the lobby's world.</summary>
     public static readonly Vector3 HomePos = new(0, 0, -10);
     public static readonly Vector3 SkinPos = new(-1.6f, -0.4f, -10);
-    public static readonly Vector3 PetPos = new(-0.6f, 0.6f, -10);
+    /// <summary>The pet window frames the podium as the skin window does: the pet stands on it alone.</summary>
+    public static readonly Vector3 PetPos = SkinPos;
     public static readonly Vector3 PreBattlePos = new(0, 7f, -10);
 
     public static UIController Build(GameHost host)
@@ -32,24 +33,25 @@ public static class LobbyInterface
         nav.petPos = PetPos;
         nav.preBattlePos = PreBattlePos;
 
-        nav.BattleView = BattleViewBuilder.Build(canvas);
+        nav.BattleView = BattleUI.Build(canvas).GameObject;
         nav.TopView = TopBarContollerUI.Build(canvas).GameObject;
-        var rename = Windows.Rename(canvas);
-        nav.HomeView = HomeScreen.Build(canvas, nav, rename, out var activeSpell).GameObject;
+        var rename = ChangeNamePopUp.Build(canvas);
+        nav.HomeView = HomeViewControllerUI.Build(canvas, nav, rename, out var activeSpell).GameObject;
         nav.activeSpell = activeSpell;
-        nav.ShopView = ShopControllerUI.Build(canvas);
-        nav.ArmorView = ArmorControllerUI.Build(canvas);
-        nav.ForgeView = CraftWindowControllerUI.Build(canvas);
-        nav.SingleGameView = SingleGameWindowControllerUI.Build(canvas, onBack: nav.OpenHomeView);
-        nav.PremiumView = Windows.Placeholder(canvas, "PremiumView", "title_gemPacks", LobbyIcons.Star, nav);
-        nav.SkinView = SkinUI.Build(canvas).GetComponent<SkinUI>();
-        nav.PetSkinView = PetSkinUI.Build(canvas).GetComponent<PetSkinUI>();
-        nav.SettingsView = SettingsScreen.Build(canvas, nav).GameObject;
-        nav.MatchmakingView = Windows.Matchmaking(canvas);
-        nav.rewardUi = BattleRewardBuilder.Build(canvas);
+        nav.ShopView = ShopControllerUI.Build(canvas).GameObject;
+        nav.ArmorView = ArmorControllerUI.Build(canvas).GameObject;
+        nav.ForgeView = CraftWindowControllerUI.Build(canvas).GameObject;
+        nav.SingleGameView = SingleGameWindowControllerUI.Build(canvas, onBack: nav.OpenHomeView).GameObject;
+        nav.PremiumView = UIController.BuildPremiumView(canvas, nav);
+        nav.SkinView = SkinUI.Build(canvas);
+        nav.PetSkinView = PetSkinUI.Build(canvas);
+        nav.SettingsView = SettingsUI.Build(canvas, nav).GameObject;
+        nav.MatchmakingView = UIController.BuildMatchmakingView(canvas);
+        nav.rewardUi = BattleRewardUI.Build(canvas);
         HomeButton.Build(canvas, nav);
         rename.GameObject.Transform.SetAsLastSibling();
-        PopupControllerUI.Build(canvas);
+        nav.popup = PopupControllerUI.Build(canvas);
+        nav.quitPrompt = QuitPrompt.Build(canvas, nav, rename);
         SimpleToolTip.Build(canvas);
 
         nav.menuSound = Music(go, host, "menu", Melody.Menu);
@@ -64,6 +66,7 @@ public static class LobbyInterface
         var source = go.AddComponent<AudioSource>();
         source.Loop = true;
         source.Volume = 0.5f;
+        source.Channel = SoundChannel.Music;
         if (host.Audio.IsReady) source.Clip = host.Audio.Load(name, melody());
         return source;
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using MageDuel.Client.Battle;
 using MageDuel.Client.Battle.Effects;
-using MageDuel.Client.Content.Battle;
+using MageDuel.Client.Content.BattleArt;
 using MageDuel.Client.Model;
 using MageDuel.Client.Ui;
 using MageDuel.Engine;
@@ -56,7 +56,7 @@ public static class BattleSceneBuilder
         rig.Follow();
 
         // The HUD first: it must see a press before the aiming controller spends the mana.
-        if (!HasBattleView(camObj.Host)) BattleViewBuilder.Build(null).SetActive(true);
+        if (!HasBattleView(camObj.Host)) BattleUI.Build(null).GameObject.SetActive(true);
         Aiming(cam);
     }
 

@@ -1,0 +1,61 @@
+using System.Numerics;
+using MageDuel.Client.Battle;
+using MageDuel.Engine;
+using MageDuel.Engine.Physics;
+
+namespace MageDuel.Client.Content.BattleArt;
+
+/// <summary>
+/// Physical values shared by the battle templates. The spells and the aim body take theirs from
+/// one place: the predicted path is the flight only while both carry the same body.
+/// </summary>
+public static class Bodies
+{
+    public const float SpellMass = 0.5f;
+    public const float SpellDrag = 0.02f;
+    public const float SpellGravityScale = 0.5f;
+    public const float SpellRadius = 0.2f;
+
+    /// <summary>Projectiles share a negative group so that two spells in the air never touch each other.</summary>
+    public const short SpellGroup = -3;
+
+    public static readonly Vector2 HeroCapsule = new(0.8f, 1.8f);
+    public const float HeroScale = 1.25f;
+
+    public const float PetRadius = 0.32f;
+
+    /// <summary>A spell body: kinematic with its collider off until the launching code hands it to the physics.</summary>
+    public static void AddSpellBody(GameObject obj)
+    {
+        var rb = obj.AddComponent<Rigidbody2D>();
+        rb.Mass = SpellMass;
+        rb.LinearDrag = SpellDrag;
+        rb.GravityScale = SpellGravityScale;
+        rb.IsBullet = true;
+        rb.FreezeRotation = true;
+        rb.IsKinematic = true;
+        var col = obj.AddComponent<CircleCollider2D>();
+        col.Radius = SpellRadius;
+        col.Friction = 0;
+        col.Restitution = 1;
+        col.CollisionGroup = SpellGroup;
+        col.Enabled = false;
+    }
+
+    /// <summary>What the bot's recipe search needs to know of the spell and hero bodies in a world.</summary>
+    public static RecipeShapes Shapes(PhysicsWorld world)
+    {
+        var spell = new TrajectoryBody2D
+        {
+            Name = "spell",
+            Mass = SpellMass,
+            LinearDrag = SpellDrag,
+            GravityScale = SpellGravityScale,
+            WorldGravity = world.Gravity,
+            FixedDeltaTime = world.FixedStep,
+            MaxTranslation = PhysicsWorld.MaxTranslation,
+        };
+        float r = HeroCapsule.X * HeroScale / 2;
+        return new RecipeShapes(spell, SpellRadius, r, 0, HeroCapsule.Y * HeroScale, AimControll.DefaultMaxRadius);
+    }
+}
