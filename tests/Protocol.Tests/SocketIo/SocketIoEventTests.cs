@@ -34,6 +34,7 @@ public class SocketIoEventTests
     [InlineData("42[1,2]")]
     [InlineData("42[]")]
     [InlineData("42[\"n\",tru]")]
+    [InlineData("42[\"bullet\",{\"id\":\"\\ud800\"}]")] // a lone surrogate: the parser names it
     [InlineData("2")]
     [InlineData("40")]
     public void Anything_else_is_left_to_the_parser(string text) =>
