@@ -16,7 +16,8 @@ using MageDuel.LoadDriver;
 //
 // The game path: LoadDriver --game [--pairs N | --sizes C1,C2,..] [--runs R] [--rate PER_SECOND]
 //        [--seconds S] [--warmup S] [--flight-seconds F] [--client-processes P] [--battle-seconds B]
-//        [--compare-with OTHER/LoadDriver.dll]
+//        [--compare-with OTHER/LoadDriver.dll] [--sample-allocations] [--server-env NAME=VALUE ...]
+//        [--server-inline-scheduling]
 // runs the whole game server in a child process and N pairs of players in client processes that
 // log in, are matched with each other and report their projectiles' flights (see GameDriver).
 // --sizes takes numbers of connections; --compare-with runs every size against the server of
