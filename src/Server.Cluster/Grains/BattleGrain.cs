@@ -1,4 +1,3 @@
-using System.Text.Json;
 using MageDuel.Protocol.Events;
 using MageDuel.Protocol.Json;
 using MageDuel.Protocol.Records;
@@ -15,14 +14,14 @@ using Orleans.Placement;
 namespace MageDuel.Server.Cluster.Grains;
 
 /// <summary>
-/// The battle's grain: the same <see cref="Battle"/> as in one process, with its own timer, and
+/// The battle's grain: the same <see cref="Battle"/> as in one process, ticked by the node's clock, and
 /// the same handler for its players' messages; only the players' sessions are remote ones. It
 /// watches the nodes of its players: a player whose node is declared dead has left, and the other
 /// wins. When its own node stops, it calls the battle off on both sides.
 /// </summary>
 [PreferLocalPlacement]
 [GrainDirectory(ClusterServer.DurableDirectory)]
-internal sealed class BattleGrain(BattleFactory factory, BattleRewards rewards, IPlayerStore store, LocalSessions local,
+internal sealed class BattleGrain(BattleFactory factory, BattleClock clock, BattleRewards rewards, IPlayerStore store, LocalSessions local, LocalBattles here,
     ILocalSiloDetails silo, IClusterMembershipService membership, ClusterMetrics metrics, ILoggerFactory logs)
     : Grain, IBattleGrain, IBattleDirectory
 {
@@ -44,18 +43,18 @@ internal sealed class BattleGrain(BattleFactory factory, BattleRewards rewards, 
         var seat = new BattleSeat(id, silo.SiloAddress, setup.Type, setup.Room);
         if (!await setup.First.Session.Observer.TakeSeat(seat))
             return StartResult.FirstAway;
+        var first = new RemoteSeat(id, setup.First, local, silo.SiloAddress);
         if (setup.Second is { } second && !await second.Session.Observer.TakeSeat(seat))
         {
-            _ = setup.First.Session.Observer.BattleOver(id);
+            first.Over();
             return StartResult.SecondAway;
         }
 
-        var first = new RemoteSeat(setup.First, local, silo.SiloAddress);
         _seats.Add(first);
         Seat? other = null;
         if (setup.Second is { } s)
         {
-            var remote = new RemoteSeat(s, local, silo.SiloAddress);
+            var remote = new RemoteSeat(id, s, local, silo.SiloAddress);
             _seats.Add(remote);
             other = new Seat(remote, s.PlayerId, Record(s.PlayerId));
         }
@@ -64,19 +63,26 @@ internal sealed class BattleGrain(BattleFactory factory, BattleRewards rewards, 
         _handler = new BattleHandler(this, logs.CreateLogger<BattleHandler>());
         Interlocked.Increment(ref metrics.HostedBattles);
         _battle.Start();
+        clock.Add(_battle);
+        here.Add(id, this);
         _watch = this.RegisterGrainTimer(Watch, new GrainTimerCreationOptions(WatchPeriod, WatchPeriod) { KeepAlive = true, Interleave = true });
         return StartResult.Started;
     }
 
-    public Task<string?> Report(long playerId, string eventName, string? payload)
+    public Task<string?[]> Report(long playerId, BattleReport[] reports) =>
+        Task.FromResult(Array.ConvertAll(reports, r => ReportHere(playerId, r.Event, r.Payload)));
+
+    /// <summary>
+    /// <see cref="Report"/> for a caller on this node, on its own thread (see <see cref="LocalBattles"/>):
+    /// the seats are fixed once the battle has started, and the rules take the battle's lock.
+    /// </summary>
+    internal string? ReportHere(long playerId, string eventName, ReadOnlySpan<byte> payload)
     {
         if (_battle is null || _handler is null)
-            return Task.FromResult<string?>(IBattleGrain.NoBattle);
+            return IBattleGrain.NoBattle;
         if (SeatOf(playerId) is not { } seat)
-            return Task.FromResult<string?>("not in this battle");
-        using var document = payload is null ? null : JsonDocument.Parse(payload);
-        var verdict = _handler.Process(seat, eventName, document?.RootElement);
-        return Task.FromResult(verdict.Reason);
+            return "not in this battle";
+        return _handler.Process(seat, eventName, payload).Reason;
     }
 
     public Task Leave(long playerId, string reason)
@@ -91,6 +97,8 @@ internal sealed class BattleGrain(BattleFactory factory, BattleRewards rewards, 
         if (_battle is null || _over || _battle.Ended)
             return Task.CompletedTask;
         _battle.Dispose();
+        clock.Remove(_battle);
+        here.Remove(_battle.Id);
         _log.LogInformation("Battle {BattleId} called off: {Reason}", _battle.Id, reason);
         // No winner and nothing paid; the result screen lets both players go back and search again.
         // A player on a node that is leaving too has its connection closed there already.
@@ -98,7 +106,7 @@ internal sealed class BattleGrain(BattleFactory factory, BattleRewards rewards, 
         foreach (var seat in _seats.Where(s => s.PlayerId != gone && snapshot.GetSiloStatus(s.Node) == SiloStatus.Active))
         {
             seat.Send(ServerEvents.BattleLeave, RecordJson.ToObject(new BattleReward { r = _battle.Room, t = (int)_battle.Type }));
-            seat.Observer.BattleOver(_battle.Id);
+            seat.Over();
         }
         _over = true;
         return Task.CompletedTask;
@@ -109,15 +117,18 @@ internal sealed class BattleGrain(BattleFactory factory, BattleRewards rewards, 
         if (_battle is not null)
         {
             await CallOff(reason.Description, gone: 0);
+            here.Remove(_battle.Id);
             _watch?.Dispose();
             Interlocked.Decrement(ref metrics.HostedBattles);
         }
         await base.OnDeactivateAsync(reason, cancellationToken);
     }
 
-    // Runs on the battle's own timer or on the thread of the message that ended it.
+    // Runs on the battle clock's thread or on the thread of the message that ended it.
     private void Ended(BattleOutcome outcome)
     {
+        clock.Remove(outcome.Battle);
+        here.Remove(outcome.Battle.Id);
         try
         {
             rewards.Pay(outcome, Random.Shared);
@@ -125,7 +136,7 @@ internal sealed class BattleGrain(BattleFactory factory, BattleRewards rewards, 
         finally
         {
             foreach (var seat in _seats)
-                seat.Observer.BattleOver(outcome.Battle.Id);
+                seat.Over();
             _over = true;
         }
     }

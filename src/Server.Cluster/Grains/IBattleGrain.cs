@@ -11,10 +11,12 @@ public interface IBattleGrain : IGrainWithIntegerKey
     Task<StartResult> Start(BattleSetup setup);
 
     /// <summary>
-    /// A message of a seated player ("bullet", "dmg", "pet"), judged by the battle's rules.
-    /// Returns null when accepted, else the reason; <see cref="NoBattle"/> from a grain that holds no battle.
+    /// Messages of a seated player ("bullet", "dmg", "pet"), in the order it sent them, judged by
+    /// the battle's rules. For each, null when accepted, else the reason; <see cref="NoBattle"/>
+    /// from a grain that holds no battle. A node sends as many at once as have queued up while
+    /// its previous call was on the way, so a busy connection pays for one call, not for each.
     /// </summary>
-    Task<string?> Report(long playerId, string eventName, string? payload);
+    Task<string?[]> Report(long playerId, BattleReport[] reports);
 
     /// <summary>The player left or lost the connection: the other side wins.</summary>
     Task Leave(long playerId, string reason);
@@ -27,6 +29,10 @@ public interface IBattleGrain : IGrainWithIntegerKey
 
     const string NoBattle = "no such battle";
 }
+
+/// <summary>A player's message to its battle: its name and its JSON as the client sent it (null for none).</summary>
+[GenerateSerializer, Immutable]
+public sealed record BattleReport([property: Id(0)] string Event, [property: Id(1)] byte[]? Payload);
 
 [GenerateSerializer, Immutable]
 public sealed record BattleSetup(

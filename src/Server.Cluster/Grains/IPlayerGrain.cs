@@ -12,6 +12,6 @@ public interface IPlayerGrain : IGrainWithIntegerKey
     /// <summary>The connection closed; the player has none until the next login.</summary>
     Task Detach(string sessionId);
 
-    /// <summary>Runs one lobby message of the player's connection; returns what to send back, in order.</summary>
-    Task<OutFrame[]> Handle(SessionRef session, string eventName, string? payload);
+    /// <summary>Runs one lobby message of the player's connection (its JSON, or null); returns what to send back, in order.</summary>
+    Task<OutFrame[]> Handle(SessionRef session, string eventName, byte[]? payload);
 }

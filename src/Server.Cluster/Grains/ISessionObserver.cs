@@ -4,15 +4,11 @@ namespace MageDuel.Server.Cluster.Grains;
 
 /// <summary>
 /// A client's connection, reachable from any node: lives on the node that holds the socket and
-/// runs there. Sends are one-way (the sender does not wait for the socket); taking a seat is
-/// answered, because a battle must know that both its players are really there.
+/// runs there. What a battle sends is one-way (the sender does not wait for the socket); taking a
+/// seat is answered, because a battle must know that both its players are really there.
 /// </summary>
 public interface ISessionObserver : IGrainObserver
 {
-    /// <summary>Queues the event for the client; <paramref name="payload"/> is JSON text, or null.</summary>
-    [OneWay]
-    Task Send(string eventName, string? payload);
-
     /// <summary>The player logged in on another connection: this one is closed.</summary>
     [OneWay]
     Task Replaced();
@@ -23,10 +19,24 @@ public interface ISessionObserver : IGrainObserver
     /// </summary>
     Task<bool> TakeSeat(BattleSeat seat);
 
-    /// <summary>The battle is over (its result has been sent): the player may search again.</summary>
+    /// <summary>
+    /// What the connection's battle sends it, numbered: one-way calls may overtake each other on
+    /// the way, and the connection passes them on in the battle's order.
+    /// </summary>
     [OneWay]
-    Task BattleOver(long battleId);
+    Task FromBattle(BattleMessage message);
 }
+
+/// <summary>
+/// One message of a battle to a seated connection: an encoded frame for the client, or the end of
+/// the battle (its result has gone out before it), numbered from 1 for each seat.
+/// </summary>
+[GenerateSerializer, Immutable]
+public sealed record BattleMessage(
+    [property: Id(0)] long BattleId,
+    [property: Id(1)] long Number,
+    [property: Id(2)] byte[]? Frame,
+    [property: Id(3)] bool Over);
 
 /// <summary>A connection as the grains know it: its id, its observer and the node that holds it.</summary>
 [GenerateSerializer, Immutable]

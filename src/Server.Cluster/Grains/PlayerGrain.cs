@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using MageDuel.Server.Routing;
 using Microsoft.Extensions.Logging;
@@ -36,7 +35,7 @@ internal sealed class PlayerGrain(LobbyHandlers handlers, ILogger<PlayerGrain> l
         return Task.CompletedTask;
     }
 
-    public Task<OutFrame[]> Handle(SessionRef session, string eventName, string? payload)
+    public Task<OutFrame[]> Handle(SessionRef session, string eventName, byte[]? payload)
     {
         // A fresh activation (its node died, or it was collected) has not seen the login: the
         // connection that speaks first is the player's. A replaced connection is being closed.
@@ -50,8 +49,7 @@ internal sealed class PlayerGrain(LobbyHandlers handlers, ILogger<PlayerGrain> l
             return Task.FromResult(Array.Empty<OutFrame>());
 
         var replies = new Replies(session.SessionId, this.GetPrimaryKeyLong());
-        using var document = payload is null ? null : JsonDocument.Parse(payload);
-        handler.Handle(replies, eventName, document?.RootElement);
+        handler.Handle(replies, eventName, RawPayload.ToElement(payload));
         return Task.FromResult(replies.Frames.ToArray());
     }
 

@@ -42,6 +42,7 @@ public static class ClusterServer
         services.AddSingleton<IPlayerStore>(sp => new PostgresPlayerStore(sp.GetRequiredService<PostgresDatabase>(), sp.GetRequiredService<TimeProvider>()));
         services.AddSingleton<LobbyHandlers>();
         services.AddSingleton<LocalSessions>();
+        services.AddSingleton<LocalBattles>();
         services.AddSingleton<ClusterBattles>();
         services.AddSingleton<ClusterMetrics>();
         services.AddSingleton<IMetricsSource>(sp => sp.GetRequiredService<ClusterMetrics>());

@@ -7,6 +7,7 @@ using MageDuel.Server.Battles;
 using MageDuel.Server.Cluster.Grains;
 using MageDuel.Server.Cluster.Monitoring;
 using MageDuel.Server.Cluster.Storage;
+using MageDuel.Server.Routing;
 using MageDuel.Server.Storage;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -21,36 +22,42 @@ namespace MageDuel.Server.Cluster.Routing;
 /// battle's grain, which judges them with the battle's own rules. Runs on the connection's worker.
 /// </summary>
 internal sealed class ClusterBattles(IGrainFactory grains, PostgresDatabase database, IPlayerStore store, BattleFactory factory,
-    IOptions<BattleOptions> options, TimeProvider time, ClusterMetrics metrics, IHostApplicationLifetime lifetime,
-    ILogger<ClusterBattles> log)
+    LocalBattles here, ILocalSiloDetails silo, IOptions<BattleOptions> options, TimeProvider time, ClusterMetrics metrics,
+    IHostApplicationLifetime lifetime, ILogger<ClusterBattles> log)
 {
     // An opponent that turns out to be gone is passed over; a few in a row means the queue is stale.
     private const int Pairings = 3;
 
-    public static readonly IReadOnlySet<string> Events = new HashSet<string>(StringComparer.Ordinal)
-        { ClientEvents.FindArena, ClientEvents.BattleLeave, ClientEvents.Bullet, ClientEvents.Damage, ClientEvents.Pet };
+    /// <summary>Reports one call to a battle takes at most.</summary>
+    public const int MaxReportsPerCall = 32;
+
+    /// <summary>The messages of a search: "findArena" and "battle_leave" (which also leaves a battle).</summary>
+    public static bool IsSearch(string eventName) => eventName is ClientEvents.FindArena or ClientEvents.BattleLeave;
+
+    /// <summary>A seated player's reports to its battle: "bullet", "pet", "dmg".</summary>
+    public static bool IsReport(string eventName) => eventName is ClientEvents.Bullet or ClientEvents.Pet or ClientEvents.Damage;
 
     private IMatchmakerGrain Matchmaker => grains.GetGrain<IMatchmakerGrain>(0);
 
-    public async Task HandleAsync(NodeSession node, string eventName, string? payload)
+    /// <summary>"findArena" or "battle_leave".</summary>
+    public async Task SearchAsync(NodeSession node, string eventName, byte[]? payload)
     {
         if (node.Session.PlayerId is not long playerId)
-        {
             Reject(node, eventName, "not logged in");
-            return;
-        }
-        switch (eventName)
-        {
-            case ClientEvents.FindArena:
-                await FindAsync(node, playerId, payload);
-                return;
-            case ClientEvents.BattleLeave:
-                await LeaveAsync(node, playerId);
-                return;
-            default:
-                await ReportAsync(node, playerId, eventName, payload);
-                return;
-        }
+        else if (eventName == ClientEvents.FindArena)
+            await FindAsync(node, playerId, payload);
+        else
+            await LeaveAsync(node, playerId);
+    }
+
+    /// <summary>Reports that queued up one after another, handed to their battle together.</summary>
+    public Task ReportAsync(NodeSession node, IReadOnlyList<BattleReport> reports)
+    {
+        if (node.Session.PlayerId is long playerId)
+            return ReportAsync(node, playerId, reports);
+        foreach (var r in reports)
+            Reject(node, r.Event, "not logged in");
+        return Task.CompletedTask;
     }
 
     /// <summary>The connection closed: out of the queue, or out of its battle (called off when this node is stopping).</summary>
@@ -109,7 +116,7 @@ internal sealed class ClusterBattles(IGrainFactory grains, PostgresDatabase data
         }
     }
 
-    private async Task FindAsync(NodeSession node, long playerId, string? payload)
+    private async Task FindAsync(NodeSession node, long playerId, byte[]? payload)
     {
         if (!TryReadSearch(payload, out var type, out var level, out var room))
         {
@@ -185,24 +192,56 @@ internal sealed class ClusterBattles(IGrainFactory grains, PostgresDatabase data
         }
     }
 
-    private async Task ReportAsync(NodeSession node, long playerId, string eventName, string? payload)
+    /// <summary>The name of a battle report ("bullet", "pet", "dmg") by its bytes, or null for any other event.</summary>
+    public static string? ReportName(ReadOnlySpan<byte> utf8Name) =>
+        utf8Name.SequenceEqual("bullet"u8) ? ClientEvents.Bullet
+        : utf8Name.SequenceEqual("pet"u8) ? ClientEvents.Pet
+        : utf8Name.SequenceEqual("dmg"u8) ? ClientEvents.Damage
+        : null;
+
+    /// <summary>Hands a report to the connection's battle straight when it runs on this node; false when it does not.</summary>
+    public bool TryReportHere(NodeSession node, string eventName, ReadOnlySpan<byte> payload)
+    {
+        if (node.Session.PlayerId is not long playerId || node.Battle is not { } seat || Here(seat) is not { } battle)
+            return false;
+        Judged(node, seat, eventName, battle.ReportHere(playerId, eventName, payload));
+        return true;
+    }
+
+    private async Task ReportAsync(NodeSession node, long playerId, IReadOnlyList<BattleReport> reports)
     {
         if (node.Battle is not { } seat)
         {
-            Reject(node, eventName, "not in a battle");
+            foreach (var r in reports)
+                Reject(node, r.Event, "not in a battle");
             return;
         }
-        string? reason;
+        if (Here(seat) is { } battle)
+        {
+            foreach (var r in reports)
+                Judged(node, seat, r.Event, battle.ReportHere(playerId, r.Event, r.Payload));
+            return;
+        }
+        string?[] reasons;
         try
         {
-            reason = await GrainCalls.Timed(metrics.BattleCalls, () => grains.GetGrain<IBattleGrain>(seat.BattleId).Report(playerId, eventName, payload));
+            var sent = reports as BattleReport[] ?? reports.ToArray();
+            reasons = await GrainCalls.Timed(metrics.BattleCalls, () => grains.GetGrain<IBattleGrain>(seat.BattleId).Report(playerId, sent));
         }
         catch (Exception ex) when (ex is not OperationCanceledException)
         {
             // The battle's node is going or gone; the watch of the membership calls the battle off.
-            log.LogDebug(ex, "{Event} of player {PlayerId} did not reach battle {BattleId}", eventName, playerId, seat.BattleId);
+            log.LogDebug(ex, "{Count} reports of player {PlayerId} did not reach battle {BattleId}", reports.Count, playerId, seat.BattleId);
             return;
         }
+        for (int i = 0; i < reasons.Length; i++)
+            Judged(node, seat, reports[i].Event, reasons[i]);
+    }
+
+    private BattleGrain? Here(BattleSeat seat) => seat.Node.Equals(silo.SiloAddress) ? here.Find(seat.BattleId) : null;
+
+    private void Judged(NodeSession node, BattleSeat seat, string eventName, string? reason)
+    {
         if (reason == IBattleGrain.NoBattle && node.LeaveSeat(seat.BattleId))
             SendCalledOff(node, seat);
         else if (reason is not null)
@@ -218,14 +257,10 @@ internal sealed class ClusterBattles(IGrainFactory grains, PostgresDatabase data
     private static void SendCalledOff(NodeSession node, BattleSeat seat) =>
         node.Session.Send(ServerEvents.BattleLeave, RecordJson.ToObject(new BattleReward { r = seat.Room, t = seat.Type }));
 
-    private static bool TryReadSearch(string? payload, out BattleType type, out int level, out string? room)
+    private static bool TryReadSearch(byte[]? payload, out BattleType type, out int level, out string? room)
     {
         (type, level, room) = (default, 0, null);
-        if (payload is null)
-            return false;
-        using var document = JsonDocument.Parse(payload);
-        var obj = document.RootElement;
-        if (!BattlePayload.TryObject(obj, out obj) || !BattlePayload.TryInt(obj, "battleType", out var t))
+        if (!BattlePayload.TryObject(RawPayload.ToElement(payload), out var obj) || !BattlePayload.TryInt(obj, "battleType", out var t))
             return false;
         type = (BattleType)t;
         return type switch
@@ -237,8 +272,8 @@ internal sealed class ClusterBattles(IGrainFactory grains, PostgresDatabase data
         };
     }
 
-    private static string Requeue(NodeSession.Waiting waiting) =>
-        new JsonObject { ["battleType"] = waiting.Type, ["code"] = waiting.Room }.ToJsonString();
+    private static byte[] Requeue(NodeSession.Waiting waiting) =>
+        JsonSerializer.SerializeToUtf8Bytes(new JsonObject { ["battleType"] = waiting.Type, ["code"] = waiting.Room });
 
     private void Reject(NodeSession node, string eventName, string reason)
     {

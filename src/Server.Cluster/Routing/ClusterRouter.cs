@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using MageDuel.Protocol.Events;
 using MageDuel.Server.Cluster.Grains;
@@ -18,6 +19,8 @@ namespace MageDuel.Server.Cluster.Routing;
 internal sealed class ClusterRouter(IGrainFactory grains, ILocalSiloDetails silo, LoginHandler login, LobbyHandlers lobby,
     ClusterBattles battles, LocalSessions local, ClusterMetrics metrics, ILogger<ClusterRouter> log) : IGameRouter
 {
+    private static readonly TimeSpan ObserverGrace = TimeSpan.FromSeconds(30);
+
     public void OnConnected(IGameSession session)
     {
         var node = new NodeSession(session);
@@ -27,11 +30,25 @@ internal sealed class ClusterRouter(IGrainFactory grains, ILocalSiloDetails silo
         _ = Task.Run(() => RunAsync(node));
     }
 
-    public void OnEvent(IGameSession session, string eventName, JsonElement? payload)
+    public void OnEvent(IGameSession session, string eventName, JsonElement? payload) =>
+        Post(session, eventName, payload is null ? null : RawPayload.ToJson(payload).ToArray());
+
+    public void OnEvent(IGameSession session, ReadOnlySpan<byte> utf8Name, ReadOnlySpan<byte> payloadJson)
+    {
+        // A report to a battle on this node, with nothing of the connection's before it in the
+        // queue, is handled here and now, as in one process; anything else waits its turn, and
+        // its payload is copied, since the endpoint reuses the frame's memory once this returns.
+        if (ClusterBattles.ReportName(utf8Name) is { } report
+            && ((NodeSession)session.Items[NodeSession.ItemKey]) is { Idle: true } node
+            && battles.TryReportHere(node, report, payloadJson))
+            return;
+        Post(session, Encoding.UTF8.GetString(utf8Name), payloadJson.IsEmpty ? null : payloadJson.ToArray());
+    }
+
+    private void Post(IGameSession session, string eventName, byte[]? payload)
     {
         var node = (NodeSession)session.Items[NodeSession.ItemKey];
-        // The text is copied now: the endpoint may reuse the frame's memory once this returns.
-        if (!node.TryPost(eventName, payload?.GetRawText()))
+        if (!node.TryPost(eventName, payload))
         {
             metrics.EventDropped();
             log.LogWarning("{Event} of connection {Sid} dropped: {Max} events are waiting for the grains", eventName, session.SessionId, NodeSession.MaxPending);
@@ -54,6 +71,10 @@ internal sealed class ClusterRouter(IGrainFactory grains, ILocalSiloDetails silo
                 {
                     switch (work.Kind)
                     {
+                        case NodeSession.WorkKind.Event when ClusterBattles.IsReport(work.Event):
+                            node.Taken();
+                            await battles.ReportAsync(node, node.TakeReports(new BattleReport(work.Event, work.Payload), ClusterBattles.MaxReportsPerCall));
+                            break;
                         case NodeSession.WorkKind.Event:
                             node.Taken();
                             await DispatchAsync(node, work.Event, work.Payload);
@@ -72,24 +93,30 @@ internal sealed class ClusterRouter(IGrainFactory grains, ILocalSiloDetails silo
                     log.LogError(ex, "{Event} of connection {Sid} failed", work.Kind == NodeSession.WorkKind.Event ? work.Event : work.Kind,
                         node.Session.SessionId);
                 }
+                finally
+                {
+                    node.Done();
+                }
             }
         }
         finally
         {
             local.Remove(node);
-            grains.DeleteObjectReference<ISessionObserver>(node.Ref.Observer);
             node.Finished.TrySetResult();
+            // Grains that were busy with this connection may still send to it for a moment (a
+            // battle paying its result); the reference stays until they are done, the connection
+            // itself dropping what comes.
+            _ = Task.Delay(ObserverGrace).ContinueWith(_ => grains.DeleteObjectReference<ISessionObserver>(node.Ref.Observer), TaskScheduler.Default);
         }
     }
 
-    private async Task DispatchAsync(NodeSession node, string eventName, string? payload)
+    private async Task DispatchAsync(NodeSession node, string eventName, byte[]? payload)
     {
         var session = node.Session;
         if (eventName == ClientEvents.Login)
         {
             long? before = session.PlayerId;
-            using (var document = payload is null ? null : JsonDocument.Parse(payload))
-                login.Handle(session, eventName, document?.RootElement);
+            login.Handle(session, eventName, RawPayload.ToElement(payload));
             if (session.PlayerId is not long playerId)
                 return;
             if (before is long previous && previous != playerId)
@@ -97,9 +124,9 @@ internal sealed class ClusterRouter(IGrainFactory grains, ILocalSiloDetails silo
             await GrainCalls.Timed(metrics.PlayerCalls, () => grains.GetGrain<IPlayerGrain>(playerId).Attach(node.Ref));
             return;
         }
-        if (ClusterBattles.Events.Contains(eventName))
+        if (ClusterBattles.IsSearch(eventName))
         {
-            await battles.HandleAsync(node, eventName, payload);
+            await battles.SearchAsync(node, eventName, payload);
             return;
         }
         if (lobby.Handles(eventName))
@@ -111,7 +138,7 @@ internal sealed class ClusterRouter(IGrainFactory grains, ILocalSiloDetails silo
             }
             var frames = await GrainCalls.Timed(metrics.PlayerCalls, () => grains.GetGrain<IPlayerGrain>(playerId).Handle(node.Ref, eventName, payload));
             foreach (var frame in frames)
-                await node.Send(frame.Event, frame.Payload);
+                node.Send(frame.Event, frame.Payload);
             return;
         }
         log.LogInformation("Unknown event {Event} from {Sid}; ignored", eventName, session.SessionId);

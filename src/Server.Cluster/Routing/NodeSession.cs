@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
 using MageDuel.Server.Cluster.Grains;
+using MageDuel.Server.Endpoint;
 using MageDuel.Server.Routing;
 
 namespace MageDuel.Server.Cluster.Routing;
@@ -21,7 +22,15 @@ internal sealed class NodeSession(IGameSession session) : ISessionObserver
 
     private readonly Channel<Work> _queue = Channel.CreateUnbounded<Work>(new UnboundedChannelOptions { SingleReader = true });
     private readonly object _gate = new();
+    // A battle's messages that overtook an earlier one, by number, until that one comes.
+    private const int MaxEarly = 64;
+    private readonly object _order = new();
+    private readonly SortedDictionary<long, BattleMessage> _early = new();
+    private long _streamOf;
+    private long _next;
     private int _pending;
+    // Work queued or being done, of any kind: while there is none, a report may skip the queue.
+    private int _busy;
     private BattleSeat? _battle;
     private Waiting? _waiting;
     private long _requests;
@@ -47,14 +56,47 @@ internal sealed class NodeSession(IGameSession session) : ISessionObserver
         get { lock (_gate) return _waiting; }
     }
 
-    public bool TryPost(string eventName, string? payload)
+    /// <summary>True while no work of the connection is queued or under way.</summary>
+    public bool Idle => Volatile.Read(ref _busy) == 0;
+
+    public bool TryPost(string eventName, byte[]? payload)
     {
         if (Interlocked.Increment(ref _pending) > MaxPending)
         {
             Interlocked.Decrement(ref _pending);
             return false;
         }
-        return _queue.Writer.TryWrite(new Work(WorkKind.Event, eventName, payload, 0));
+        return Write(new Work(WorkKind.Event, eventName, payload, 0));
+    }
+
+    /// <summary>
+    /// <paramref name="first"/> and the battle reports queued right behind it, up to
+    /// <paramref name="max"/>: what waited while the previous call was on the way goes in one call.
+    /// Called by the worker only.
+    /// </summary>
+    public List<BattleReport> TakeReports(BattleReport first, int max)
+    {
+        var reports = new List<BattleReport> { first };
+        while (reports.Count < max && _queue.Reader.TryPeek(out var next) && next.Kind == WorkKind.Event
+               && ClusterBattles.IsReport(next.Event) && _queue.Reader.TryRead(out next))
+        {
+            Taken();
+            Done();
+            reports.Add(new BattleReport(next.Event, next.Payload));
+        }
+        return reports;
+    }
+
+    /// <summary>The worker has finished a work item (done or failed).</summary>
+    public void Done() => Interlocked.Decrement(ref _busy);
+
+    private bool Write(Work work)
+    {
+        Interlocked.Increment(ref _busy);
+        if (_queue.Writer.TryWrite(work))
+            return true;
+        Interlocked.Decrement(ref _busy);
+        return false;
     }
 
     /// <summary>The last work of the connection: handled after every event before it.</summary>
@@ -62,7 +104,7 @@ internal sealed class NodeSession(IGameSession session) : ISessionObserver
     {
         lock (_gate)
             _closed = true;
-        _queue.Writer.TryWrite(new Work(WorkKind.Disconnect, "", null, 0));
+        Write(new Work(WorkKind.Disconnect, "", null, 0));
         _queue.Writer.TryComplete();
     }
 
@@ -86,7 +128,7 @@ internal sealed class NodeSession(IGameSession session) : ISessionObserver
         {
             if (_waiting?.Request != request)
                 return;
-            _waiting.BotTimer = time.CreateTimer(_ => _queue.Writer.TryWrite(new Work(WorkKind.BotDue, "", null, request)),
+            _waiting.BotTimer = time.CreateTimer(_ => Write(new Work(WorkKind.BotDue, "", null, request)),
                 null, wait, Timeout.InfiniteTimeSpan);
         }
     }
@@ -116,11 +158,9 @@ internal sealed class NodeSession(IGameSession session) : ISessionObserver
         }
     }
 
-    public Task Send(string eventName, string? payload)
-    {
+    /// <summary>Queues a lobby answer that a grain carried back as JSON text.</summary>
+    public void Send(string eventName, string? payload) =>
         Session.Send(eventName, payload is null ? null : JsonNode.Parse(payload));
-        return Task.CompletedTask;
-    }
 
     public Task Replaced()
     {
@@ -141,15 +181,39 @@ internal sealed class NodeSession(IGameSession session) : ISessionObserver
         }
     }
 
-    public Task BattleOver(long battleId)
+    public Task FromBattle(BattleMessage message)
     {
-        LeaveSeat(battleId);
+        lock (_order)
+        {
+            // Only the battle the connection sits in speaks to it; its messages come numbered from 1.
+            if (Battle?.BattleId != message.BattleId)
+                return Task.CompletedTask;
+            if (_streamOf != message.BattleId)
+                (_streamOf, _next) = (message.BattleId, 1);
+            if (message.Number >= _next)
+                _early[message.Number] = message;
+            // A message that never comes (its node's connection broke) holds up the rest only so long.
+            if (_early.Count >= MaxEarly)
+                _next = _early.Keys.Min();
+            while (_early.Remove(_next, out var due))
+            {
+                _next++;
+                if (due.Frame is { } frame)
+                {
+                    using var outbound = OutboundFrame.Raw(frame);
+                    Session.Send(outbound);
+                }
+                if (due.Over)
+                    LeaveSeat(due.BattleId);
+            }
+        }
         return Task.CompletedTask;
     }
 
     internal enum WorkKind { Event, Disconnect, BotDue }
 
-    internal readonly record struct Work(WorkKind Kind, string Event, string? Payload, long Request);
+    /// <param name="Payload">The event's JSON as the client sent it; null when it had none.</param>
+    internal readonly record struct Work(WorkKind Kind, string Event, byte[]? Payload, long Request);
 
     /// <summary>A search in progress: its number, what it is for, and the bot's timer of a player-versus-player one.</summary>
     internal sealed record Waiting(long Request, int Type, string? Room)

@@ -23,6 +23,9 @@ public static class BattleServiceCollectionExtensions
         services.TryAddSingleton<IArenaLayouts, ArenaCatalogueLayouts>();
         services.TryAddSingleton<BattleRewards>();
         services.TryAddSingleton<BattleFactory>();
+        // One clock ticks every battle of the process, whoever runs it.
+        services.TryAddSingleton(sp => new BattleClock(sp.GetRequiredService<TimeProvider>(),
+            sp.GetRequiredService<IOptions<BattleOptions>>().Value.TickHz, sp.GetRequiredService<ILogger<BattleClock>>()));
         services.TryAddSingleton<Matchmaker>();
         services.TryAddSingleton<IBattleDirectory>(sp => sp.GetRequiredService<Matchmaker>());
         services.TryAddSingleton<IBattleCount>(sp => sp.GetRequiredService<Matchmaker>());

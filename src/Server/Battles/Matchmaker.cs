@@ -26,14 +26,16 @@ internal sealed class Matchmaker : IBattleDirectory, IBattleCount, IDisposable
     private readonly ILogger _log;
     private readonly Random _random = Random.Shared;
     private readonly CancellationToken _stopping;
+    private readonly BattleClock _clock;
     private long _nextBattleId;
     private bool _disposed;
 
-    public Matchmaker(IPlayerStore store, BattleFactory factory, BattleRewards rewards,
+    public Matchmaker(IPlayerStore store, BattleFactory factory, BattleClock clock, BattleRewards rewards,
         IOptions<BattleOptions> options, TimeProvider time, ILoggerFactory logs, IHostApplicationLifetime? lifetime = null)
     {
         _store = store;
         _factory = factory;
+        _clock = clock;
         _rewards = rewards;
         _options = options.Value;
         _time = time;
@@ -165,10 +167,12 @@ internal sealed class Matchmaker : IBattleDirectory, IBattleCount, IDisposable
             if (!f.IsBot)
                 _battles[f.Id] = battle;
         battle.Start();
+        _clock.Add(battle);
     }
 
     private void Ended(BattleOutcome outcome)
     {
+        _clock.Remove(outcome.Battle);
         foreach (var f in outcome.Battle.Fighters)
             _battles.TryRemove(new KeyValuePair<long, Battle>(f.Id, outcome.Battle));
         _rewards.Pay(outcome, _random);

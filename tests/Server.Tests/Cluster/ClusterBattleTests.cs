@@ -31,6 +31,19 @@ public sealed class ClusterBattleTests(ClusterServices services)
         return (first, second, battle);
     }
 
+    /// <summary>What the client is told, or the nodes' logs in the failure when it is not.</summary>
+    private static async Task<T> Told<T>(TestCluster cluster, Task<T> told)
+    {
+        try
+        {
+            return await told;
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or InvalidOperationException)
+        {
+            throw new TimeoutException("the client was not told:\n" + cluster.Output, ex);
+        }
+    }
+
     private static async Task<int> BattlesOn(ClusterNode node)
     {
         using var http = new HttpClient { BaseAddress = node.BaseAddress };
@@ -91,8 +104,8 @@ public sealed class ClusterBattleTests(ClusterServices services)
         await b.UpdateAsync(_ => true);
 
         cluster[0].Kill();
-        var won = await b.RewardAsync();
-        await b.WaitAsync("player");
+        var won = await Told(cluster, b.RewardAsync());
+        await Told(cluster, b.WaitAsync("player"));
 
         Assert.True(won.win);
         Assert.Equal(b.Player.CoinSoft + won.cs, cluster.Stored(b.Id).CoinSoft);
@@ -111,7 +124,7 @@ public sealed class ClusterBattleTests(ClusterServices services)
         await a.UpdateAsync(_ => true);
 
         cluster[1].Kill();
-        var calledOff = await a.RewardAsync();
+        var calledOff = await Told(cluster, a.RewardAsync());
 
         Assert.Equal((false, 0, 0), (calledOff.win, calledOff.cs, calledOff.e));
         Assert.Equal(a.Player.CoinSoft, cluster.Stored(a.Id).CoinSoft);
@@ -134,8 +147,8 @@ public sealed class ClusterBattleTests(ClusterServices services)
         await using var onNode2 = d;
 
         cluster[1].Terminate();
-        var forA = await a.RewardAsync();
-        var forD = await d.RewardAsync();
+        var forA = await Told(cluster, a.RewardAsync());
+        var forD = await Told(cluster, d.RewardAsync());
         Assert.True(cluster[1].WaitForExit(TimeSpan.FromSeconds(30)), cluster.Output);
 
         Assert.Equal((false, 0), (forA.win, forA.cs));
