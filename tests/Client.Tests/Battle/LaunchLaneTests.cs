@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using MageDuel.Client.Battle;
 using MageDuel.Client.Model;
@@ -32,7 +31,7 @@ public class LaunchLaneTests
     {
         var arenas = zone == Crowded ? CrowdedArenas() : ArenaCatalogue.Default;
         var arena = arenas.Find(zone)!;
-        using var f = new BattleFixture(BattleIn(arena, ownLeft));
+        using var f = new BattleFixture(BattleFixture.BattleIn(arena, ownLeft));
         if (zone == Crowded) MageDuel.Client.Content.BattleContent.Register(f.Host.Templates, arenas);
         var rnd = new Random(zone.GetHashCode(StringComparison.Ordinal) ^ (ownLeft ? 1 : 2));
         var m = f.StartArena(zone);
@@ -50,18 +49,13 @@ public class LaunchLaneTests
             {
                 // The server moves the hero now and then; the pet must clear the new lane too.
                 var spot = spots[rnd.Next(spots.Count)];
-                PlayerStatic.UpdateBattle(new BattleInfo { u0 = Moved(Own(), spot.ToVector()), u1 = PlayerStatic.battle!.u1, t = 60 });
+                PlayerStatic.UpdateBattle(new BattleInfo { u0 = BattleFixture.Moved(Own(), spot.ToVector()), u1 = PlayerStatic.battle!.u1, t = 60 });
             }
             Own().mana = Own().mm;
             float angle = (float)(rnd.NextDouble() * MathF.Tau);
             float reach = 0.2f + (float)rnd.NextDouble() * 2.8f;
-            var aim = Launch(f) + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * reach;
-            var input = f.Host.Input;
-            input.PressPointer();
-            f.Frames(1);
-            input.SetPointerPosition(PointerFor(f, aim));
-            f.Frames(1);
-            input.ReleasePointer();
+            var aim = f.LaunchPoint() + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * reach;
+            f.Cast(aim);
             // Up to a second between casts: the launch, the lane, and the pet wandering on.
             int wait = 20 + rnd.Next(15);
             for (int i = 0; i < wait; i++)
@@ -95,29 +89,5 @@ public class LaunchLaneTests
         zone.petLeft = [P(-6.5f, 0.2f), P(-4.3f, 0.2f), P(-2.0f, 0.2f)];
         zone.petRight = [P(6.5f, 0.2f), P(4.3f, 0.2f), P(2.0f, 0.2f)];
         return ArenaCatalogue.Parse(System.Text.Json.JsonSerializer.Serialize(new { zones = new[] { zone } }));
-    }
-
-    private static Vector2 Launch(BattleFixture f)
-    {
-        var p = f.Aim.startPos!.Position;
-        return new Vector2(p.X, p.Y);
-    }
-
-    private static Vector2 PointerFor(BattleFixture f, Vector2 world) =>
-        f.Camera.WorldToScreen(new Vector3(world, 0)) + new Vector2(0, 0.35f * f.Host.Screen.Height);
-
-    private static UnitModel Moved(UnitModel u, Vector2 pos) => new()
-    {
-        nm = u.nm, pId = u.pId, sk = u.sk, hp = u.hp, wpn = u.wpn, mana = u.mana, mm = u.mm, mnc = u.mnc, pos = pos,
-        ppid = u.ppid, psk = u.psk, php = u.php, phpm = u.phpm, ppos = u.ppos, h = u.h,
-    };
-
-    /// <summary>A battle in <paramref name="arena"/> with the own hero and pet on the first spots of its side, as the server places them.</summary>
-    internal static string BattleIn(ArenaZone arena, bool ownLeft)
-    {
-        static string P(ArenaPoint p) => string.Create(CultureInfo.InvariantCulture, $"{{\"x\":{p.x},\"y\":{p.y}}}");
-        string Unit(long id, bool left, string name) =>
-            $$"""{"nm":"{{name}}","pId":{{id}},"sk":"mage_1","hp":100,"wpn":2,"mana":100,"mm":100,"mnc":10,"pos":{{P(arena.Spots(left)[1])}},"ppid":{{id * 10}},"psk":"imp","php":40,"phpm":40,"ppos":{{P((left ? arena.petLeft : arena.petRight)[1])}},"h":false}""";
-        return $$"""{"id":7,"s":"Battle_0","z":"{{arena.zone}}","t":90,"tp":0,"u0":{{Unit(BattleFixture.Me, ownLeft, "Me")}},"u1":{{Unit(BattleFixture.Other, !ownLeft, "Other")}}}""";
     }
 }

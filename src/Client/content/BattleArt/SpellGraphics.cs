@@ -57,8 +57,13 @@ public sealed class SpellTrailGraphic : WorldGraphic
     public float Width = 0.3f;
     public float Life = 0.6f;
 
+    /// <summary>Some part of the trail is still young enough to be drawn.</summary>
+    public bool Shows => _count > 0 && Time.Time - _times[(_head - 1 + Capacity) % Capacity] < Life;
+
     protected override void Update()
     {
+        // Detached from its ended spell, it stops gathering points, or it would glow on the spot where the spell stopped.
+        if (Transform.Parent == null) return;
         _points[_head] = Transform.Position;
         _times[_head] = Time.Time;
         _head = (_head + 1) % Capacity;
