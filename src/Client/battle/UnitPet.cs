@@ -80,7 +80,7 @@ public class UnitPet : Component, IPetReport
                 if (leftPetPos.Count > 0 && rightPetPos.Count > 0) target = PickAnchor(isLeft ? leftPetPos : rightPetPos);
                 cooldown = Time.Time + Host.Services.Require<BattleRandom>().Between(1, 9);
             }
-            if (Time.FrameCount % 2 == 0) Host.Services.Require<IBattleReporter>().Pet_Pos(this);
+            if (ReportRate.Due(Time)) Host.Services.Require<IBattleReporter>().Pet_Pos(this);
         }
         var next = MoveTowards(Transform.Position, target + Drop, Speed * Time.DeltaTime);
         if (isMy && laneRadius > 0) next = OutOfLanes(next, EscapeSpeed * Time.DeltaTime);

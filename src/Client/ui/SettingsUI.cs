@@ -10,14 +10,17 @@ using static MageDuel.Client.Ui.WindowArt;
 namespace MageDuel.Client.Ui;
 
 /// <summary>
-/// The settings screen: the language (switched in turn), the sound toggle and the account id.
-/// The language and the sound live in the stored settings; this view keeps nothing of its own.
+/// The settings screen: the language (switched in turn), the sound toggle, the frame rate and
+/// the account id. All but the id live in the stored settings; this view keeps nothing of its own.
 /// </summary>
 public sealed class SettingsUI : Component
 {
     public Label? currentLocale;
     public Toggle? ToggleMusic;
     public Label? sid;
+
+    /// <summary>The frame-rate button's caption, "30 FPS" or "60 FPS".</summary>
+    public Label? frameRate;
 
     /// <summary>The on/off pictures of <see cref="ToggleMusic"/>.</summary>
     public ToogleBtn? ToggleMusicPictures;
@@ -26,6 +29,7 @@ public sealed class SettingsUI : Component
 
     protected override void OnEnable()
     {
+        ShowFrameRate();
         if (PlayerStatic.player != null && PlayerStatic.apiLoginModel != null && sid != null)
             sid.Text = PlayerStatic.player.accID.ToString(CultureInfo.InvariantCulture);
     }
@@ -35,6 +39,21 @@ public sealed class SettingsUI : Component
         if (ToggleMusic == null) return;
         ToggleMusic.SetIsOnWithoutNotify(Host.Settings.GetInt(UIController.MuteSoundKey, 0) == 0);
         ToggleMusicPictures?.OnToggled(ToggleMusic);
+    }
+
+    /// <summary>The frame-rate button's handler: 30 and 60 in turn, stored and applied at once.</summary>
+    public void ChangeFrameRate()
+    {
+        FrameRate.Toggle(Host);
+        ShowFrameRate();
+    }
+
+    private void ShowFrameRate()
+    {
+        if (frameRate == null) return;
+        string format = LocalizationManager.instance?.GetLocalizedValue("title_fps") ?? "{0} FPS";
+        frameRate.Text = string.Format(CultureInfo.InvariantCulture, format, FrameRate.Stored(Host));
+        frameRate.Font = Host.Ui.ResolveFont(frameRate.Text);
     }
 
     public void ShowText(string locale)
@@ -75,7 +94,7 @@ public sealed class SettingsUI : Component
         var root = Root(parent, "SettingsView");
         Dim(root, 150);
         var settings = root.AddComponent<SettingsUI>();
-        var w = Window(root.Transform, "Window", 600, 440, "title_settings").Transform;
+        var w = Window(root.Transform, "Window", 600, 520, "title_settings").Transform;
 
         Row(w, "title_language", LobbyIcons.Globe, 118);
         var (lang, _) = ActionButton(w, "Language", "", 0, 0, 240, 58, UiTheme.Accent, UiTheme.AccentDeep, settings.ChangeLang, 16);
@@ -102,6 +121,12 @@ public sealed class SettingsUI : Component
         sid.ShrinkToFit = true;
         sid.Text = "-";
         settings.sid = sid;
+
+        Row(w, "title_frameRate", LobbyIcons.Bolt, 364);
+        var (fps, _) = ActionButton(w, "FrameRate", "", 0, 0, 180, 54, UiTheme.Accent, UiTheme.AccentDeep, settings.ChangeFrameRate, 16);
+        At(fps.GameObject, Pin.TopRight, 40, 364 - 27, 180, 54);
+        settings.frameRate = Line(fps.Transform, "Current", 24, inset: 8);
+        settings.frameRate.ShadowColor = TextShadow;
 
         var (close, _) = ActionButton(w, "Close", "", 0, 0, 220, 58, Gold, GoldDeep, nav.OpenHomeView, 16);
         At(close.GameObject, Pin.Bottom, 0, 28, 220, 58);

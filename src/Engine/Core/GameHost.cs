@@ -16,7 +16,9 @@ namespace MageDuel.Engine;
 /// and scene-load completions; read input and let the interface take the press; the fixed steps
 /// that are due (each: pending <c>Start</c>s, <c>FixedUpdate</c> of every active component, the
 /// physics step with its contact callbacks); pending <c>Start</c>s and <c>Update</c>; value
-/// animations; drawing; end-of-frame destruction; scene loads asked for during the frame.
+/// animations; drawing (interpolating bodies drawn between their last two steps, by the share
+/// of a step the accumulator holds, and put back afterwards); end-of-frame destruction; scene
+/// loads asked for during the frame.
 ///
 /// Everything here runs on the thread that calls <see cref="Step"/> (the main loop) except
 /// <see cref="Post"/>, which any thread may call. Work that runs elsewhere (a socket's thread, an
@@ -199,7 +201,9 @@ public sealed class GameHost : IDisposable
 
         RunUpdate();
         Tweens.Update(dt);
-        Draw();
+        Physics.BeginInterpolatedDraw(Math.Clamp(_accumulator / step, 0f, 1f));
+        try { Draw(); }
+        finally { Physics.EndInterpolatedDraw(); }
         Objects.ProcessDestruction();
         Scenes.ProcessPending();
         Input.EndFrame();

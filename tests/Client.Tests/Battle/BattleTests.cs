@@ -477,6 +477,29 @@ public class BattleTests
         Assert.True(mine.GameObject.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    public void Positions_go_to_the_server_fifteen_times_a_second_at_either_frame_rate(int frameRate)
+    {
+        var (f, m) = Start();
+        using var _ = f;
+        f.Host.Time.TargetFrameRate = frameRate;
+        f.Host.Input.PressPointer();
+        f.Frames(1);
+        f.Host.Input.SetPointerPosition(f.PointerFor(f.LaunchPoint() + new Vector2(1, 3)));
+        f.Frames(1);
+        f.Host.Input.ReleasePointer();
+        f.Host.StepSeconds(0.6f, 1f / frameRate);
+        Assert.Single(f.Projectiles());
+        int pets = f.Sent.PetReports.Count, shots = f.Sent.Messages.Count(x => x == "bullet update");
+
+        f.Host.StepFrames(frameRate, 1f / frameRate);
+
+        Assert.Equal(15, f.Sent.PetReports.Count - pets);
+        Assert.Equal(15, f.Sent.Messages.Count(x => x == "bullet update") - shots);
+    }
+
     private static UnitModel Copy(UnitModel u, Vector2 pos) => new()
     {
         nm = u.nm, pId = u.pId, sk = u.sk, hp = u.hp, wpn = u.wpn, mana = u.mana, mm = u.mm, mnc = u.mnc, pos = pos,

@@ -49,6 +49,8 @@ public static class Bodies
         rb.IsBullet = true;
         rb.FreezeRotation = true;
         rb.IsKinematic = true;
+        // Drawn between fixed steps, so a spell glides evenly at any frame rate.
+        rb.Interpolation = RigidbodyInterpolation2D.Interpolate;
         var col = obj.AddComponent<CircleCollider2D>();
         col.Radius = SpellRadius;
         col.Friction = 0;

@@ -60,9 +60,13 @@ public sealed class SpellTrailGraphic : WorldGraphic
     /// <summary>Some part of the trail is still young enough to be drawn.</summary>
     public bool Shows => _count > 0 && Time.Time - _times[(_head - 1 + Capacity) % Capacity] < Life;
 
-    protected override void Update()
+    /// <summary>
+    /// Notes the point where the spell is drawn, which between physics steps is not where the
+    /// physics left it. Detached from its ended spell, the trail notes nothing more, or it would
+    /// glow on where the spell stopped.
+    /// </summary>
+    private void Remember()
     {
-        // Detached from its ended spell, it stops gathering points, or it would glow on the spot where the spell stopped.
         if (Transform.Parent == null) return;
         _points[_head] = Transform.Position;
         _times[_head] = Time.Time;
@@ -72,6 +76,7 @@ public sealed class SpellTrailGraphic : WorldGraphic
 
     public override void Draw(DrawContext c)
     {
+        Remember();
         var r = c.Renderer;
         float ppu = c.PixelsPerUnit;
         r.BeginBlend(BlendMode.Additive);
