@@ -19,7 +19,7 @@ public sealed class SettingsUI : Component
     public Toggle? ToggleMusic;
     public Label? sid;
 
-    /// <summary>The frame-rate button's caption, "30 FPS" or "60 FPS".</summary>
+    /// <summary>The frame-rate button's caption, "30" or "60" (frames per second, as its row says).</summary>
     public Label? frameRate;
 
     /// <summary>The on/off pictures of <see cref="ToggleMusic"/>.</summary>
@@ -50,10 +50,7 @@ public sealed class SettingsUI : Component
 
     private void ShowFrameRate()
     {
-        if (frameRate == null) return;
-        string format = LocalizationManager.instance?.GetLocalizedValue("title_fps") ?? "{0} FPS";
-        frameRate.Text = string.Format(CultureInfo.InvariantCulture, format, FrameRate.Stored(Host));
-        frameRate.Font = Host.Ui.ResolveFont(frameRate.Text);
+        if (frameRate != null) frameRate.Text = FrameRate.Stored(Host).ToString(CultureInfo.InvariantCulture);
     }
 
     public void ShowText(string locale)
@@ -123,9 +120,9 @@ public sealed class SettingsUI : Component
         settings.sid = sid;
 
         Row(w, "title_frameRate", LobbyIcons.Bolt, 364);
-        var (fps, _) = ActionButton(w, "FrameRate", "", 0, 0, 180, 54, UiTheme.Accent, UiTheme.AccentDeep, settings.ChangeFrameRate, 16);
-        At(fps.GameObject, Pin.TopRight, 40, 364 - 27, 180, 54);
-        settings.frameRate = Line(fps.Transform, "Current", 24, inset: 8);
+        var (fps, _) = ActionButton(w, "FrameRate", "", 0, 0, 120, 54, UiTheme.Accent, UiTheme.AccentDeep, settings.ChangeFrameRate, 16);
+        At(fps.GameObject, Pin.TopRight, 40, 364 - 27, 120, 54);
+        settings.frameRate = Line(fps.Transform, "Current", 28, inset: 8);
         settings.frameRate.ShadowColor = TextShadow;
 
         var (close, _) = ActionButton(w, "Close", "", 0, 0, 220, 58, Gold, GoldDeep, nav.OpenHomeView, 16);

@@ -17,11 +17,11 @@ public sealed class FrameRateTests
         nav.OpenSettings();
         f.Frames(1);
         var settings = nav.SettingsView!.GetComponent<SettingsUI>()!;
-        Assert.Equal("60 FPS", settings.frameRate!.Text);
+        Assert.Equal("60", settings.frameRate!.Text);
         settings.ChangeFrameRate();
         Assert.Equal(30, f.Host.Time.TargetFrameRate);
         Assert.Equal(30, f.Locale.Settings.GetInt(FrameRate.SettingKey));
-        Assert.Equal("30 FPS", settings.frameRate.Text);
+        Assert.Equal("30", settings.frameRate.Text);
         settings.ChangeFrameRate();
         Assert.Equal(60, f.Host.Time.TargetFrameRate);
 
