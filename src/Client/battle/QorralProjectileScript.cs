@@ -50,9 +50,11 @@ public class QorralProjectileScript : Component
     {
         bullet = GetComponent<Bullet>();
         projectileInstance = Host.Templates.Instantiate(projectileParticle, Transform.Position, Transform.EulerAngles, Transform);
+        Tint(projectileInstance);
         if (!string.IsNullOrEmpty(muzzleParticle))
         {
             muzzleInstance = Host.Templates.Instantiate(muzzleParticle, Transform.Position, Transform.EulerAngles);
+            Tint(muzzleInstance);
             GameObject.Destroy(muzzleInstance, 1.5f);
         }
         EventManager.BulletBounce.Subscribe(RemoteBounce);
@@ -72,7 +74,15 @@ public class QorralProjectileScript : Component
         if (bullet != null && bullet.owner == PlayerStatic.ID) Host.Services.Require<IBattleReporter>().Battle_Bullet(bullet, "bounce");
         float turn = MathF.Atan2(-impactNormal.X, impactNormal.Y) * 180f / MathF.PI;
         impactInstance = Host.Templates.Instantiate(impactParticle, pos, new Vector3(0, 0, turn));
+        Tint(impactInstance);
         GameObject.Destroy(impactInstance, 5f);
+    }
+
+    /// <summary>The effects take the colour of the casting side: the own side's blue, the other's red.</summary>
+    private void Tint(GameObject effect)
+    {
+        var side = bullet != null && bullet.owner == PlayerStatic.ID ? BattleUI.OwnSide : BattleUI.OtherSide;
+        foreach (var part in effect.GetComponentsInChildren<ISideTinted>(includeInactive: true)) part.TintFor(side);
     }
 
     protected override void OnCollisionEnter2D(Collision2D collision) => HandleContact(collision.GameObject);
@@ -91,8 +101,10 @@ public class QorralProjectileScript : Component
                 var unit = other.GetComponent<Unit>();
                 if (unit != null)
                 {
-                    if (unit.model != null && unit.model.pId != shooter) Host.Services.Require<IBattleReporter>().Battle_Damage(unit.model.pId, bid);
+                    bool counts = unit.model != null && unit.model.pId != shooter;
+                    if (counts) Host.Services.Require<IBattleReporter>().Battle_Damage(unit.model!.pId, bid);
                     unit.TakeDamage();
+                    if (counts) GameObject.FindObjectOfType<BattleImpact>()?.LocalHit(unit.model!.pId);
                 }
                 break;
             case "Pet":
@@ -102,6 +114,7 @@ public class QorralProjectileScript : Component
                 {
                     Host.Services.Require<IBattleReporter>().Battle_Damage(pet.id, bid);
                     Host.Log.Log("pet dmg ");
+                    GameObject.FindObjectOfType<BattleImpact>()?.LocalHit(pet.id);
                 }
                 break;
             case "Reflect":

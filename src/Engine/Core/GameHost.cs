@@ -12,7 +12,8 @@ namespace MageDuel.Engine;
 /// <summary>
 /// One running game: its objects, scenes, clocks and services, and the frame loop.
 ///
-/// Frame order (<see cref="Step"/>): advance the clock; run actions posted from other threads
+/// Frame order (<see cref="Step"/>): advance the clocks (the game clock by the frame time times
+/// <see cref="GameTime.TimeScale"/>, the unscaled clock by the frame time); run actions posted from other threads
 /// and scene-load completions; read input and let the interface take the press; the fixed steps
 /// that are due (each: pending <c>Start</c>s, <c>FixedUpdate</c> of every active component, the
 /// physics step with its contact callbacks); pending <c>Start</c>s and <c>Update</c>; value
@@ -162,7 +163,10 @@ public sealed class GameHost : IDisposable
         if (s_current.Value != this) s_current.Value = this;
         // Whichever thread steps the host is its main loop (a test may resume on another thread).
         Log.BindMainThread();
-        float dt = Math.Clamp(frameTime, 0f, Time.MaximumDeltaTime);
+        float real = Math.Clamp(frameTime, 0f, Time.MaximumDeltaTime);
+        float dt = real * Time.TimeScale;
+        Time.UnscaledDeltaTime = real;
+        Time.UnscaledTime += real;
         Time.FrameCount++;
         Time.Time += dt;
         Time.DeltaTime = dt;

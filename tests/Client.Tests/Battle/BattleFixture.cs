@@ -118,7 +118,12 @@ public sealed class BattleFixture : IDisposable
 
     public void Frames(int n) => Host.StepFrames(n, Frame);
 
-    public void Seconds(float s) => Host.StepSeconds(s, Frame);
+    /// <summary>Frames until <paramref name="s"/> seconds of game time have passed (a hit-stop holds the game clock back for a moment).</summary>
+    public void Seconds(float s)
+    {
+        float until = Host.Time.Time + s - 1e-4f;
+        while (Host.Time.Time < until) Host.Step(Frame);
+    }
 
     public Unit Hero(long pId) => GameObject.FindGameObjectsWithTag("Player").Select(o => o.GetComponent<Unit>()!).Single(u => u.model!.pId == pId);
 
@@ -142,6 +147,17 @@ public sealed class BattleFixture : IDisposable
         input.SetPointerPosition(PointerFor(aimPoint));
         Frames(1);
         input.ReleasePointer();
+    }
+
+    /// <summary>An own shot as the aiming controller launches it, from the own hero's staff.</summary>
+    public GameObject OwnShot(Vector2 force, int wpn = 2)
+    {
+        var shot = Host.Templates.Instantiate("spell_" + wpn, UnitFacing.LaunchPoint(Hero(Me).Transform.Position), Vector3.Zero);
+        var b = shot.GetComponent<Bullet>()!;
+        b.SpawnMy();
+        b.Shoot(false, null);
+        SpellPhysics.Launch(shot, force);
+        return shot;
     }
 
     public List<Bullet> Projectiles() => Host.Objects.All.Where(o => !o.IsDestroying).Select(o => o.GetComponent<Bullet>()).OfType<Bullet>().ToList();

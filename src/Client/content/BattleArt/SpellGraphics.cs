@@ -1,13 +1,26 @@
 using System.Numerics;
+using MageDuel.Client.Battle;
 using MageDuel.Engine.Rendering;
 
 namespace MageDuel.Client.Content.BattleArt;
 
-/// <summary>The glowing core of a spell in flight: a soft halo, a bright heart and two orbiting sparks.</summary>
-public sealed class SpellCoreGraphic : WorldGraphic
+/// <summary>
+/// The glowing core of a spell in flight: a soft halo, a bright heart and orbiting sparks, in its
+/// school's colours leaning toward its side's, with a ring of the side's colour around it.
+/// </summary>
+public sealed class SpellCoreGraphic : WorldGraphic, ISideTinted
 {
     public SchoolColors Colors;
     public float Radius = 0.22f;
+
+    /// <summary>The casting side's colour; clear until the spell knows its side.</summary>
+    public Color Side = Color.Clear;
+
+    public void TintFor(Color side)
+    {
+        Colors = Colors.Tinted(side);
+        Side = side;
+    }
 
     public override void Draw(DrawContext c)
     {
@@ -34,6 +47,11 @@ public sealed class SpellCoreGraphic : WorldGraphic
             Glow.Draw(r, q, Radius * 1.0f * s, Colors.Core.MultiplyAlpha(0.85f));
         }
         r.EndBlend();
+        if (Side.A > 0)
+        {
+            float ring = Radius * 1.45f * pulse * s;
+            r.DrawRing(p, ring - MathF.Max(1.5f, 0.05f * s), ring, 0, 360, Side.MultiplyAlpha(0.85f));
+        }
         r.DrawCircle(p, Radius * 0.85f * s, Colors.Glow);
         r.DrawCircle(p, Radius * 0.6f * s, Colors.Core);
         r.BeginBlend(BlendMode.Additive);
@@ -46,7 +64,7 @@ public sealed class SpellCoreGraphic : WorldGraphic
 /// A fading trail: remembers where its object was over the last moments and draws glows there,
 /// shrinking and dimming with age. Keeps fading in place once detached from its spell.
 /// </summary>
-public sealed class SpellTrailGraphic : WorldGraphic
+public sealed class SpellTrailGraphic : WorldGraphic, ISideTinted
 {
     private const int Capacity = 36;
     private readonly Vector3[] _points = new Vector3[Capacity];
@@ -56,6 +74,8 @@ public sealed class SpellTrailGraphic : WorldGraphic
     public SchoolColors Colors;
     public float Width = 0.3f;
     public float Life = 0.6f;
+
+    public void TintFor(Color side) => Colors = Colors.Tinted(side);
 
     /// <summary>Some part of the trail is still young enough to be drawn.</summary>
     public bool Shows => _count > 0 && Time.Time - _times[(_head - 1 + Capacity) % Capacity] < Life;
@@ -101,9 +121,11 @@ public sealed class SpellTrailGraphic : WorldGraphic
 }
 
 /// <summary>A short-lived burst: a flash at launch or the splash of an impact, an expanding ring with sparks.</summary>
-public sealed class BurstGraphic : OneShotGraphic
+public sealed class BurstGraphic : OneShotGraphic, ISideTinted
 {
     public SchoolColors Colors;
+
+    public void TintFor(Color side) => Colors = Colors.Tinted(side);
     public float Size = 0.9f;
     public int Sparks = 8;
 
