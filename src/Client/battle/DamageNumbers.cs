@@ -15,7 +15,7 @@ public sealed class DamageNumbers : Graphic
 {
     public const float Life = 1.1f;
     private const float Rise = 1.1f;
-    private const float HeroSize = 0.62f, PetSize = 0.44f;
+    private const float HeroSize = 0.95f, PetSize = 0.66f;
 
     public static readonly Color Dealt = new(255, 214, 92);
     public static readonly Color Taken = new(255, 92, 84);
@@ -78,18 +78,23 @@ public sealed class DamageNumbers : Graphic
             float rise = Rise * (1 - (1 - t) * (1 - t));
             // A quick swell past full size, then settle: the number lands with the hit.
             float pop = t < 0.12f ? 0.6f + 0.75f * (t / 0.12f) : 1.35f - 0.35f * MathF.Min(1, (t - 0.12f) / 0.12f);
-            float alpha = t < 0.7f ? 1 : 1 - (t - 0.7f) / 0.3f;
+            float alpha = t < 0.75f ? 1 : 1 - (t - 0.75f) / 0.25f;
             float px = e.Size * pop * c.PixelsPerUnit;
             var centre = c.WorldToScreen(e.At + new Vector3(0, rise, 0));
             var size = r.MeasureText(font, e.Text, px);
             var at = centre - size / 2;
-            float o = MathF.Max(1.5f, px * 0.07f);
+            float o = MathF.Max(2f, px * 0.08f);
             var outline = Outline.MultiplyAlpha(alpha);
-            r.DrawText(font, e.Text, at + new Vector2(-o, 0), px, outline);
-            r.DrawText(font, e.Text, at + new Vector2(o, 0), px, outline);
-            r.DrawText(font, e.Text, at + new Vector2(0, -o), px, outline);
-            r.DrawText(font, e.Text, at + new Vector2(0, o * 1.6f), px, outline);
-            r.DrawText(font, e.Text, at, px, e.Color.MultiplyAlpha(alpha));
+            // A dark rim all round and a drop below, then the face twice a pixel apart, which reads as bold.
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4;
+                r.DrawText(font, e.Text, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, px, outline);
+            }
+            r.DrawText(font, e.Text, at + new Vector2(0, o * 1.8f), px, outline);
+            var face = e.Color.MultiplyAlpha(alpha);
+            r.DrawText(font, e.Text, at, px, face);
+            r.DrawText(font, e.Text, at + new Vector2(1, 0), px, face);
         }
     }
 }

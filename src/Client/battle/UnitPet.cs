@@ -11,8 +11,9 @@ namespace MageDuel.Client.Battle;
 /// A pet floating near its hero. The own pet and a bot's pet wander between the arena's anchor
 /// points of their side and report where they are; the other side's pet follows the server.
 /// A spell that touches its own pet ends there, so a steered pet keeps out of its hero's launch
-/// lane: it rests only at anchors clear of it (or above one that is not), slides around the lane
-/// on its way between them, and leaves the lane of the spot its hero is teleporting to.
+/// lane: it rests only at anchors clear of it (or straight above or below one that is not),
+/// slides around the lane on its way between them, and leaves the lane it was placed in or of the
+/// spot its hero is teleporting to.
 /// </summary>
 public class UnitPet : Component, IPetReport
 {
@@ -53,9 +54,8 @@ public class UnitPet : Component, IPetReport
         ownerId = ow.pId;
         isMy = ow.pId == PlayerStatic.ID || ow.h;
         _hero = bt.players.Find(u => u.model?.pId == ow.pId);
-        var start = new Vector3(ow.ppos.X, ow.ppos.Y, 0);
-        // Placed clear at once: this is its first frame, nobody sees the difference.
-        Transform.Position = isMy ? Raised(start, Lane(ow.pos)) : start;
+        // A pet placed in the lane leaves it long before the first cast can: that takes a press, a release and the spell's delay.
+        Transform.Position = new Vector3(ow.ppos.X, ow.ppos.Y, 0);
         isLeft = ow.ppos.X < 0;
         Transform.EulerAngles = UnitFacing.For(ow.pos.X);
         battle = bt;
@@ -116,12 +116,16 @@ public class UnitPet : Component, IPetReport
 
     private bool IsClear(Vector3 p, Vector2 lane) => Vector2.DistanceSquared(new Vector2(p.X, p.Y), lane) >= laneRadius * laneRadius;
 
-    /// <summary>The point straight above <paramref name="p"/> where the lane ends: the open air is up, not in front of the hero.</summary>
+    /// <summary>
+    /// The point straight above <paramref name="p"/> (below, for a point under the staff) where the
+    /// lane ends: out of the lane without moving into the line of fire in front of the hero.
+    /// </summary>
     private Vector3 Raised(Vector3 p, Vector2 lane)
     {
         if (laneRadius <= 0 || IsClear(p, lane)) return p;
         float dx = p.X - lane.X;
-        return p with { Y = lane.Y + MathF.Sqrt(laneRadius * laneRadius - dx * dx) };
+        float reach = MathF.Sqrt(laneRadius * laneRadius - dx * dx);
+        return p with { Y = p.Y >= lane.Y ? lane.Y + reach : lane.Y - reach };
     }
 
     /// <summary>

@@ -7,7 +7,7 @@ namespace MageDuel.Client.Content.BattleArt;
 public readonly record struct SchoolColors(Color Core, Color Glow, Color Deep)
 {
     /// <summary>These tones leaning toward a side's colour: the glow most, the core a little, so the school still shows.</summary>
-    public SchoolColors Tinted(Color side) => new(Color.Lerp(Core, side, 0.15f), Color.Lerp(Glow, side, 0.6f), Color.Lerp(Deep, side.Scale(0.5f), 0.45f));
+    public SchoolColors Tinted(Color side) => new(Color.Lerp(Core, side, 0.2f), Color.Lerp(Glow, side, 0.7f), Color.Lerp(Deep, side.Scale(0.5f), 0.5f));
 }
 
 /// <summary>One palette for the whole battle, so spells, pets and impacts of a school always read alike.</summary>

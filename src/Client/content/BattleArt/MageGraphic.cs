@@ -174,13 +174,13 @@ public sealed class MageGraphic : WorldGraphic
         var r = c.Renderer;
         var light = Color.Lerp(gem.Glow, Color.White, 0.45f);
         r.BeginBlend(BlendMode.Additive);
-        Glow.Draw(r, Q(c, -0.02f, 0.95f), 1.25f * s, A(gem.Glow.MultiplyAlpha(0.2f * strength)));
+        Glow.Draw(r, Q(c, -0.02f, 0.95f), 1.3f * s, A(gem.Glow.MultiplyAlpha(0.28f * strength)));
         r.EndBlend();
         var edge = A(light.MultiplyAlpha(0.9f * strength));
         float saved = _dx;
         float sway = MathF.Sin(Phase(3.1f) * MathF.Tau) * 0.04f;
         // Behind the mage (its back is toward -x) and a little above: where a light from behind catches it.
-        foreach (var (dx, dy) in stackalloc (float, float)[] { (-0.045f, 0.02f), (0.02f, 0.03f) })
+        foreach (var (dx, dy) in stackalloc (float, float)[] { (-0.06f, 0.025f), (0.025f, 0.035f) })
         {
             _dx = saved + dx;
             Span<Vector2> robe = stackalloc Vector2[] { Q(c, -0.44f, 0.02f + dy), Q(c, 0.47f, 0.02f + dy), Q(c, 0.23f, 1.06f + dy), Q(c, -0.25f, 1.06f + dy) };
