@@ -31,11 +31,14 @@ public class BattleImpactTests
     private static void Lose(long pId, int hp, int php)
     {
         var b = PlayerStatic.battle!;
-        UnitModel Next(UnitModel u) => u.pId != pId ? u : new UnitModel
+        UnitModel Next(UnitModel u)
         {
-            nm = u.nm, pId = u.pId, sk = u.sk, hp = hp, wpn = u.wpn, mana = u.mana, mm = u.mm, mnc = u.mnc, pos = u.pos,
-            ppid = u.ppid, psk = u.psk, php = php, phpm = u.phpm, ppos = u.ppos, h = u.h,
-        };
+            if (u.pId != pId) return u;
+            var n = BattleFixture.Moved(u, u.pos);
+            n.hp = hp;
+            n.php = php;
+            return n;
+        }
         PlayerStatic.UpdateBattle(new BattleInfo { u0 = Next(b.u0!), u1 = Next(b.u1!), t = 60 });
     }
 
