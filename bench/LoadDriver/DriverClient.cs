@@ -33,7 +33,7 @@ internal sealed class DriverClient(Uri endpoint, int pairId, LatencyHistogram la
         if (SocketIoFrame.Parse(open).Type != EngineIoPacketType.Open)
             throw new InvalidOperationException("first frame was not the open packet");
         await SendAsync(SocketIoFrame.EncodeEvent("pair", $"{{\"id\":{pairId}}}"), ct);
-        _receiveLoop = Task.Run(ReceiveLoopAsync);
+        _receiveLoop = Task.Run(ReceiveLoopAsync, ct);
     }
 
     public async Task SendLoopAsync(int perSecond, TimeSpan runFor, CancellationToken ct)
@@ -149,21 +149,5 @@ internal sealed class DriverClient(Uri endpoint, int pairId, LatencyHistogram la
         }
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        try
-        {
-            if (_socket.State == WebSocketState.Open)
-            {
-                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-                await _socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", cts.Token);
-            }
-        }
-        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException)
-        {
-        }
-        if (_receiveLoop is not null)
-            await _receiveLoop.WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-        _socket.Dispose();
-    }
+    public ValueTask DisposeAsync() => ClientSocket.CloseAsync(_socket, _receiveLoop);
 }

@@ -23,6 +23,6 @@ public sealed class BattleSounds
             _device = audio;
         }
         if (!_clips.TryGetValue(name, out var clip)) _clips[name] = clip = audio.Load(name, make());
-        if (clip != null) audio.Play(clip, volume, false);
+        if (clip != null) audio.Play(clip, volume, false, SoundChannel.Effects);
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using MageDuel.Engine;
 using MageDuel.Engine.Rendering;
 
 namespace MageDuel.Client.Battle;

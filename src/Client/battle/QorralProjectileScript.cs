@@ -44,11 +44,16 @@ public class QorralProjectileScript : Component
     /// <summary>The last impact effect created.</summary>
     public GameObject? impactInstance;
 
-    private bool _subscribed;
+    private readonly List<ISideTinted> _tinted = new(2);
+
+    // Kept, so that removing it when the shot ends is the same delegate and no new one.
+    private Action<UnitProjectile>? _onBounce;
+    private List<string> _trailLeaves = new();
 
     protected override void Start()
     {
         bullet = GetComponent<Bullet>();
+        _trailLeaves = trailParticles.ConvertAll(TemplateLeaf);
         projectileInstance = Host.Templates.Instantiate(projectileParticle, Transform.Position, Transform.EulerAngles, Transform);
         Tint(projectileInstance);
         if (!string.IsNullOrEmpty(muzzleParticle))
@@ -57,8 +62,7 @@ public class QorralProjectileScript : Component
             Tint(muzzleInstance);
             GameObject.Destroy(muzzleInstance, 1.5f);
         }
-        EventManager.BulletBounce.Subscribe(RemoteBounce);
-        _subscribed = true;
+        EventManager.BulletBounce.Subscribe(_onBounce = RemoteBounce);
     }
 
     protected override void OnDestroy() => Unsubscribe();
@@ -73,16 +77,28 @@ public class QorralProjectileScript : Component
     {
         if (bullet != null && bullet.owner == PlayerStatic.ID) Host.Services.Require<IBattleReporter>().Battle_Bullet(bullet, "bounce");
         float turn = MathF.Atan2(-impactNormal.X, impactNormal.Y) * 180f / MathF.PI;
-        impactInstance = Host.Templates.Instantiate(impactParticle, pos, new Vector3(0, 0, turn));
+        impactInstance = EffectPool.For(Host).Play(impactParticle, pos, new Vector3(0, 0, turn), 5f);
         Tint(impactInstance);
-        GameObject.Destroy(impactInstance, 5f);
     }
 
-    /// <summary>The effects take the colour of the casting side: the own side's blue, the other's red.</summary>
+    /// <summary>
+    /// The effects take the colour of the casting side: the own side's blue, the other's red. An
+    /// impact comes from the pool, which may last have shown the other side's: it is tinted anew
+    /// every time, into a list kept for it, so a contact makes no garbage.
+    /// </summary>
     private void Tint(GameObject effect)
     {
         var side = bullet != null && bullet.owner == PlayerStatic.ID ? BattleUI.OwnSide : BattleUI.OtherSide;
-        foreach (var part in effect.GetComponentsInChildren<ISideTinted>(includeInactive: true)) part.TintFor(side);
+        _tinted.Clear();
+        CollectTinted(effect);
+        for (int i = 0; i < _tinted.Count; i++) _tinted[i].TintFor(side);
+    }
+
+    private void CollectTinted(GameObject obj)
+    {
+        obj.GetComponents(_tinted);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectTinted(children[i].GameObject);
     }
 
     protected override void OnCollisionEnter2D(Collision2D collision) => HandleContact(collision.GameObject);
@@ -132,9 +148,10 @@ public class QorralProjectileScript : Component
     private void End()
     {
         if (projectileInstance == null || projectileInstance.IsDestroyed || impactInstance == null || impactInstance.IsDestroyed) return;
-        foreach (var trail in trailParticles)
+        for (int i = 0; i < trailParticles.Count; i++)
         {
-            var child = projectileInstance.Transform.Find(TemplateLeaf(trail));
+            // The leaf names were worked out when the spell was made; the end makes no strings.
+            var child = projectileInstance.Transform.Find(_trailLeaves[i]);
             if (child == null) continue;
             child.SetParent(null);
             GameObject.Destroy(child.GameObject, 3f);
@@ -147,9 +164,9 @@ public class QorralProjectileScript : Component
 
     private void Unsubscribe()
     {
-        if (!_subscribed) return;
-        _subscribed = false;
-        EventManager.BulletBounce.Del(RemoteBounce);
+        if (_onBounce == null) return;
+        EventManager.BulletBounce.Del(_onBounce);
+        _onBounce = null;
     }
 
     private static string TemplateLeaf(string template)

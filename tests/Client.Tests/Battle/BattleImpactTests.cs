@@ -20,7 +20,7 @@ public class BattleImpactTests
         var f = new BattleFixture(battle);
         var audio = new TrackingAudio();
         f.Host.Audio = audio;
-        var m = f.StartArena();
+        f.StartArena();
         f.Frames(1);
         return (f, f.Arena!.GetComponent<BattleImpact>()!, audio);
     }
@@ -56,7 +56,7 @@ public class BattleImpactTests
         Assert.True(impact.Stopping);
         Assert.Equal(BattleImpact.StopScale, f.Host.Time.TimeScale);
         Assert.NotEqual(Vector2.Zero, impact.ShakeOffset);
-        Assert.Equal(new[] { "hit_hero" }, audio.Played);
+        Assert.Equal(new[] { "hit_hero/Effects" }, audio.Played);
         float game = f.Host.Time.Time;
         f.Frames(3);
         Assert.False(impact.Stopping);
@@ -78,7 +78,7 @@ public class BattleImpactTests
         Assert.Equal(Vector2.Zero, impact.ShakeOffset);
         f.Seconds(DamageNumbers.Life);
         Assert.Empty(f.Arena.GetComponent<DamageNumbers>()!.Shown);
-        Assert.Equal(new[] { "hit_hero" }, audio.Played);
+        Assert.Equal(new[] { "hit_hero/Effects" }, audio.Played);
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public class BattleImpactTests
         Lose(BattleFixture.Me, hp: 93, php: 31);
         f.Frames(2);
         Assert.False(impact.Stopping);
-        Assert.Equal(new[] { "hit_hero", "hit_pet" }, audio.Played);
+        Assert.Equal(new[] { "hit_hero/Effects", "hit_pet/Effects" }, audio.Played);
         Assert.Equal(new[] { ("-7", DamageNumbers.Taken), ("-9", DamageNumbers.Taken) }, numbers.Shown.Select(n => (n.Text, n.Color)));
         var pet = f.Arena.GetComponent<BattleManager>()!.pets[0].Transform.Position;
         Assert.True(Vector3.Distance(pet, numbers.Shown.Last().At) < 1.2f);

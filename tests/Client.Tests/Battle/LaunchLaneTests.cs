@@ -1,5 +1,4 @@
 using System.Numerics;
-using MageDuel.Client.Battle;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
 using MageDuel.Protocol.Arenas;

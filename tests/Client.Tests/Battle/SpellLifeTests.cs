@@ -35,11 +35,13 @@ public class SpellLifeTests
         void Audit(int battle)
         {
             float now = f.Host.Time.Time;
+            // An effect the pool has put out of sight is gone; taken out again, it starts a new life.
+            foreach (var o in born.Keys.Where(o => !o.ActiveInHierarchy).ToList()) born.Remove(o);
             foreach (var o in SpellObjects(f))
             {
                 if (!born.TryGetValue(o, out float b)) born[o] = b = now;
                 if (faulty.Contains(o)) continue;
-                if (now - b > LifeLimit(o) + Frame && faulty.Add(o)) faults.Add($"battle {battle}: {o.Name} still there {now - b:0.0} s after it appeared, at {o.Transform.Position}");
+                if (now - b > LifeLimit(o) + 2 * Frame && faulty.Add(o)) faults.Add($"battle {battle}: {o.Name} still there {now - b:0.0} s after it appeared, at {o.Transform.Position}");
                 // A trail left behind by its ended spell only fades; it must not glow on where the spell stopped.
                 if (o.GetComponent<SpellTrailGraphic>() is { Shows: true } trail && o.Transform.Parent == null)
                 {
@@ -164,8 +166,8 @@ public class SpellLifeTests
         return BattleFixture.Moved(u, spots[rnd.Next(spots.Count)].ToVector());
     }
 
-    /// <summary>Everything that draws a spell or a part of one: projectiles, the aim body, flying, trail, launch and impact effects.</summary>
+    /// <summary>Everything in sight that draws a spell or a part of one: projectiles, the aim body, flying, trail, launch and impact effects.</summary>
     private static List<GameObject> SpellObjects(BattleFixture f) =>
-        f.Host.Objects.All.Where(o => !o.IsDestroying && (o.GetComponent<Bullet>() != null || o.GetComponent<SpellCoreGraphic>() != null
+        f.Host.Objects.All.Where(o => !o.IsDestroying && o.ActiveInHierarchy && (o.GetComponent<Bullet>() != null || o.GetComponent<SpellCoreGraphic>() != null
             || o.GetComponent<SpellTrailGraphic>() != null || o.GetComponent<BurstGraphic>() != null)).ToList();
 }

@@ -1,17 +1,12 @@
 using MageDuel.Client.App;
-using MageDuel.Client.Battle;
 using MageDuel.Client.Content.Lobby;
-using MageDuel.Client.Core;
-using MageDuel.Client.Localization;
 using MageDuel.Client.Model;
-using MageDuel.Client.Net;
 using MageDuel.Client.Tests.Localization;
 using MageDuel.Client.Ui;
 using MageDuel.Engine;
 using MageDuel.Engine.Audio;
 using MageDuel.Protocol.Json;
 using MageDuel.Protocol.Records;
-using Veldmark.LogClient;
 
 namespace MageDuel.Client.Tests.Lobby;
 
@@ -29,15 +24,18 @@ internal sealed class TrackingAudio : IAudioDevice
     public bool IsReady => true;
     public float MasterVolume { get; set; } = 1f;
     public SoundClip? Load(string name, byte[] wavBytes) => new Clip(name);
-    public int Play(SoundClip clip, float volume, bool loop)
+    public int Play(SoundClip clip, float volume, bool loop, SoundChannel channel)
     {
-        Played.Add(clip.Name);
+        Played.Add(clip.Name + "/" + channel);
         _playing.Add(++_next);
         return _next;
     }
     public void Stop(int voice) => _playing.Remove(voice);
     public bool IsPlaying(int voice) => _playing.Contains(voice);
     public void Update() { }
+    public float GetChannelVolume(SoundChannel channel) => _channels[channel];
+    public void SetChannelVolume(SoundChannel channel, float volume) => _channels[channel] = volume;
+    private readonly ChannelVolumes _channels = new();
 
     private sealed class Clip(string name) : SoundClip
     {

@@ -179,26 +179,29 @@ public sealed class MageGraphic : WorldGraphic
         var edge = A(light.MultiplyAlpha(0.9f * strength));
         float saved = _dx;
         float sway = MathF.Sin(Phase(3.1f) * MathF.Tau) * 0.04f;
+        Span<Vector2> robe = stackalloc Vector2[4];
+        Span<Vector2> tri = stackalloc Vector2[3];
+        Span<(float X, float Y)> shifts = stackalloc (float, float)[] { (-0.06f, 0.025f), (0.025f, 0.035f) };
         // Behind the mage (its back is toward -x) and a little above: where a light from behind catches it.
-        foreach (var (dx, dy) in stackalloc (float, float)[] { (-0.06f, 0.025f), (0.025f, 0.035f) })
+        foreach (var (dx, dy) in shifts)
         {
             _dx = saved + dx;
-            Span<Vector2> robe = stackalloc Vector2[] { Q(c, -0.44f, 0.02f + dy), Q(c, 0.47f, 0.02f + dy), Q(c, 0.23f, 1.06f + dy), Q(c, -0.25f, 1.06f + dy) };
+            robe[0] = Q(c, -0.44f, 0.02f + dy); robe[1] = Q(c, 0.47f, 0.02f + dy); robe[2] = Q(c, 0.23f, 1.06f + dy); robe[3] = Q(c, -0.25f, 1.06f + dy);
             r.DrawPolygon(robe, edge);
             r.DrawCircle(Q(c, 0.04f, 1.23f + dy), 0.17f * s, edge);
             switch (skin.Hat_)
             {
                 case HatStyle.Pointed:
                 case HatStyle.Wide:
-                    Span<Vector2> cone = stackalloc Vector2[] { Q(c, -0.24f, 1.31f + dy), Q(c, 0.3f, 1.31f + dy), Q(c, -0.12f + sway, 1.98f + dy) };
-                    r.DrawPolygon(cone, edge);
+                    tri[0] = Q(c, -0.24f, 1.31f + dy); tri[1] = Q(c, 0.3f, 1.31f + dy); tri[2] = Q(c, -0.12f + sway, 1.98f + dy);
+                    r.DrawPolygon(tri, edge);
                     float brim = skin.Hat_ == HatStyle.Wide ? 0.44f : 0.32f;
                     r.DrawEllipse(Q(c, 0.03f, 1.31f + dy), brim * s, 0.055f * s, edge);
                     break;
                 case HatStyle.Hood:
                     r.DrawCircle(Q(c, -0.02f, 1.24f + dy), 0.24f * s, edge);
-                    Span<Vector2> hood = stackalloc Vector2[] { Q(c, -0.26f, 1.2f + dy), Q(c, 0.08f, 1.47f + dy), Q(c, -0.22f, 1.56f + dy) };
-                    r.DrawPolygon(hood, edge);
+                    tri[0] = Q(c, -0.26f, 1.2f + dy); tri[1] = Q(c, 0.08f, 1.47f + dy); tri[2] = Q(c, -0.22f, 1.56f + dy);
+                    r.DrawPolygon(tri, edge);
                     break;
             }
             edge = edge.MultiplyAlpha(0.45f);

@@ -16,9 +16,12 @@ public sealed class SpellCoreGraphic : WorldGraphic, ISideTinted
     /// <summary>The casting side's colour; clear until the spell knows its side.</summary>
     public Color Side = Color.Clear;
 
+    private SchoolColors? _school;
+
     public void TintFor(Color side)
     {
-        Colors = Colors.Tinted(side);
+        _school ??= Colors;
+        Colors = _school.Value.Tinted(side);
         Side = side;
     }
 
@@ -75,7 +78,10 @@ public sealed class SpellTrailGraphic : WorldGraphic, ISideTinted
     public float Width = 0.3f;
     public float Life = 0.6f;
 
-    public void TintFor(Color side) => Colors = Colors.Tinted(side);
+    private SchoolColors? _school;
+
+    /// <summary>From the school's own colours every time: a pooled effect may last have shown the other side.</summary>
+    public void TintFor(Color side) => Colors = (_school ??= Colors).Tinted(side);
 
     /// <summary>Some part of the trail is still young enough to be drawn.</summary>
     public bool Shows => _count > 0 && Time.Time - _times[(_head - 1 + Capacity) % Capacity] < Life;
@@ -125,7 +131,10 @@ public sealed class BurstGraphic : OneShotGraphic, ISideTinted
 {
     public SchoolColors Colors;
 
-    public void TintFor(Color side) => Colors = Colors.Tinted(side);
+    private SchoolColors? _school;
+
+    /// <summary>From the school's own colours every time: a pooled effect may last have shown the other side.</summary>
+    public void TintFor(Color side) => Colors = (_school ??= Colors).Tinted(side);
     public float Size = 0.9f;
     public int Sparks = 8;
 
