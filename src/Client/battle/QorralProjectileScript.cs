@@ -120,7 +120,7 @@ public class QorralProjectileScript : Component
                     bool counts = unit.model != null && unit.model.pId != shooter;
                     if (counts) Host.Services.Require<IBattleReporter>().Battle_Damage(unit.model!.pId, bid);
                     unit.TakeDamage();
-                    if (counts) GameObject.FindObjectOfType<BattleImpact>()?.LocalHit(unit.model!.pId);
+                    if (counts) Host.Objects.FindComponent<BattleImpact>()?.LocalHit(unit.model!.pId);
                 }
                 break;
             case "Pet":
@@ -130,7 +130,7 @@ public class QorralProjectileScript : Component
                 {
                     Host.Services.Require<IBattleReporter>().Battle_Damage(pet.id, bid);
                     Host.Log.Log("pet dmg ");
-                    GameObject.FindObjectOfType<BattleImpact>()?.LocalHit(pet.id);
+                    Host.Objects.FindComponent<BattleImpact>()?.LocalHit(pet.id);
                 }
                 break;
             case "Reflect":

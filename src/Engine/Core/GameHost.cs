@@ -13,13 +13,13 @@ namespace MageDuel.Engine;
 /// One running game: its objects, scenes, clocks and services, and the frame loop.
 ///
 /// Frame order (<see cref="Step"/>): advance the clocks (the game clock by the frame time times
-/// <see cref="GameTime.TimeScale"/>, the unscaled clock by the frame time); run actions posted from other threads
-/// and scene-load completions; read input and let the interface take the press; the fixed steps
-/// that are due (each: pending <c>Start</c>s, <c>FixedUpdate</c> of every active component, the
-/// physics step with its contact callbacks); pending <c>Start</c>s and <c>Update</c>; value
-/// animations; drawing (interpolating bodies drawn between their last two steps, by the share
-/// of a step the accumulator holds, and put back afterwards); end-of-frame destruction; scene
-/// loads asked for during the frame.
+/// <see cref="GameTime.TimeScale"/>, the unscaled clock by the frame time); run actions posted
+/// from other threads and scene-load completions; read input and let the interface take the
+/// press; the fixed steps that are due (each: pending <c>Start</c>s, <c>FixedUpdate</c> of every
+/// active component, the physics step with its contact callbacks); pending <c>Start</c>s and
+/// <c>Update</c>; value animations; drawing (interpolating bodies drawn between their last two
+/// steps, by the share of a step the accumulator holds, and put back afterwards); end-of-frame
+/// destruction; scene loads asked for during the frame.
 ///
 /// Everything here runs on the thread that calls <see cref="Step"/> (the main loop) except
 /// <see cref="Post"/>, which any thread may call. Work that runs elsewhere (a socket's thread, an

@@ -158,7 +158,7 @@ public sealed class MageGraphic : WorldGraphic
     private static float EaseIn(float t) => t * t;
 
     /// <summary>0 for a robe light enough to stand out against the arenas' night skies, up to 1 for a black one.</summary>
-    internal static float RimStrength(MageSkin skin)
+    private static float RimStrength(MageSkin skin)
     {
         float lum = (0.2126f * skin.Robe.R + 0.7152f * skin.Robe.G + 0.0722f * skin.Robe.B) / 255f;
         return Math.Clamp((0.22f - lum) / 0.16f, 0, 1);

@@ -130,13 +130,13 @@ public sealed class SpellTrailGraphic : WorldGraphic, ISideTinted
 public sealed class BurstGraphic : OneShotGraphic, ISideTinted
 {
     public SchoolColors Colors;
+    public float Size = 0.9f;
+    public int Sparks = 8;
 
     private SchoolColors? _school;
 
     /// <summary>From the school's own colours every time: a pooled effect may last have shown the other side.</summary>
     public void TintFor(Color side) => Colors = (_school ??= Colors).Tinted(side);
-    public float Size = 0.9f;
-    public int Sparks = 8;
 
     public BurstGraphic() => Duration = 0.5f;
 
