@@ -70,8 +70,7 @@ public class AimControll : Component
             return;
         }
         deltaMouseUp = 0.35f * Host.Screen.Height;
-        var hp = parent.Position;
-        Transform.Position = hp + new Vector3(hp.X <= 0 ? 0.9f : -0.9f, 1.8f, 0);
+        Transform.Position = UnitFacing.LaunchPoint(parent.Position);
 
         var battle = PlayerStatic.battle;
         var me = battle?.u0 != null && battle.u0.pId == PlayerStatic.ID ? battle.u0 : battle?.u1;

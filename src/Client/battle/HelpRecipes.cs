@@ -72,7 +72,8 @@ public static class HelpRecipes
     private static TrajectoryBody2D Body(in RecipeShapes shapes, Vector2 feet)
     {
         var body = shapes.Spell;
-        body.Position = feet + new Vector2(feet.X > 0 ? -0.9f : 0.9f, 1.8f);
+        var launch = UnitFacing.LaunchPoint(new Vector3(feet, 0));
+        body.Position = new Vector2(launch.X, launch.Y);
         body.Velocity = Vector2.Zero;
         return body;
     }
