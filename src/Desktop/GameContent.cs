@@ -74,8 +74,16 @@ public sealed class GameContent : IGameContent, IDisposable
         host.Services.Set<IPictureDownload>(new PictureDownload(Path.Combine(_paths.CacheDirectory, "pictures")));
 
         LobbyContent.Register(host);
-        FirstScene = options.SkipComic ? LobbyContent.Loader : LobbyContent.Comics;
-        if (options.Battle)
+        // Nobody is there to click through the comic for an autoplay.
+        FirstScene = options.SkipComic || options.AutoPlay ? LobbyContent.Loader : LobbyContent.Comics;
+        if (options.AutoPlay)
+        {
+            var auto = new GameObject("AutoPlay").AddComponent<AutoPlay>();
+            auto.Settings = new AutoPlaySettings(options.Battles, options.SingleLevel);
+            auto.Output = Console.Out;
+            host.Services.Set(auto);
+        }
+        else if (options.Battle)
         {
             var go = new GameObject("BattleOnStart");
             GameObject.DontDestroyOnLoad(go);
