@@ -10,8 +10,17 @@ using MageDuel.Protocol.Records;
 
 namespace MageDuel.Client.App;
 
-/// <summary>What the autoplay plays: how many battles, and which single-player level (null: player against player).</summary>
-public sealed record AutoPlaySettings(int Battles = 1, int? SingleLevel = null);
+/// <summary>
+/// What the autoplay plays: how many battles, and which single-player level (null: player
+/// against player); and how long, in seconds of game time, it waits for the lobby, for a battle
+/// after a search, and for a result past the battle's own clock before it gives that up.
+/// </summary>
+public sealed record AutoPlaySettings(int Battles = 1, int? SingleLevel = null)
+{
+    public float LobbySeconds { get; init; } = 120;
+    public float SearchSeconds { get; init; } = 120;
+    public float ResultMarginSeconds { get; init; } = 60;
+}
 
 /// <summary>
 /// Plays the game by itself, for soaks and whole-game tests: in the lobby it searches for a
@@ -25,15 +34,6 @@ public sealed record AutoPlaySettings(int Battles = 1, int? SingleLevel = null);
 /// </summary>
 public sealed class AutoPlay : Component
 {
-    /// <summary>Longest wait for the lobby after the start, and for the lobby again after a battle.</summary>
-    public const float LobbySeconds = 120;
-
-    /// <summary>Longest wait for "battle_start" after a search.</summary>
-    public const float SearchSeconds = 120;
-
-    /// <summary>How long past the battle's own clock its result may take.</summary>
-    public const float ResultMarginSeconds = 60;
-
     /// <summary>How long a cast is aimed: the drag grows to its full strength over this time.</summary>
     public const float AimSeconds = 0.5f;
 
@@ -109,22 +109,22 @@ public sealed class AutoPlay : Component
             case Phase.Lobby:
                 if (nav is { HomeView.ActiveSelf: true, InBattle: false } && PlayerStatic.player != null)
                     Search(nav);
-                else if (Now - _phaseStart > LobbySeconds)
-                    Stop($"the lobby did not open within {LobbySeconds:0} s (does the server at {ServerUrl} answer?)");
+                else if (Now - _phaseStart > Settings.LobbySeconds)
+                    Stop($"the lobby did not open within {Settings.LobbySeconds:0} s (does the server at {ServerUrl} answer?)");
                 break;
             case Phase.Searching:
                 if (PlayerStatic.battle is { u0: not null, u1: not null } b && b.id != _battleId)
                     Begin(b, nav);
-                else if (Now - _phaseStart > SearchSeconds)
-                    Fail($"no battle started within {SearchSeconds:0} s of the search");
+                else if (Now - _phaseStart > Settings.SearchSeconds)
+                    Fail($"no battle started within {Settings.SearchSeconds:0} s of the search");
                 break;
             case Phase.Fighting:
                 if (nav?.rewardUi is { rewardModel: { } reward } && !ReferenceEquals(reward, _seenReward))
                     Result(reward);
                 else if (nav is { InBattle: false })
                     Fail("the battle was left without a result");
-                else if (Now - _phaseStart > _startClock + ResultMarginSeconds)
-                    Fail($"no result {ResultMarginSeconds:0} s after the battle's clock ran out");
+                else if (Now - _phaseStart > _startClock + Settings.ResultMarginSeconds)
+                    Fail($"no result {Settings.ResultMarginSeconds:0} s after the battle's clock ran out");
                 else
                     Fight();
                 break;

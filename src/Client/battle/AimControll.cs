@@ -26,7 +26,7 @@ public class AimControll : Component
     public Camera? rayCamera;
     public LineRenderer? trajectoryLine;
     public Transform? startPos;
-    public const float DefaultMaxRadius = 5f;
+    public const float DefaultMaxRadius = MageDuel.Protocol.Arenas.BattleBodies.MaxImpulse;
 
     public float maxRadius = DefaultMaxRadius;
 
