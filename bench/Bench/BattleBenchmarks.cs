@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using MageDuel.Client.App;
 using MageDuel.Client.Battle;
 using MageDuel.Client.Content;
-using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
 using MageDuel.Engine.Physics;

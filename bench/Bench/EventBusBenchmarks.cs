@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using MageDuel.Client.Core;
@@ -17,6 +18,8 @@ public class EventBusBenchmarks
     private readonly EventTrigger<string, Vector2> _die = new();
     private readonly EventTrigger<long, string> _trigger = new();
     private readonly UnitModel _model = new() { hp = 10 };
+    // The subscribers' work: a field they write, which the compiler cannot drop; nothing reads it.
+    [SuppressMessage("Style", "IDE0052", Justification = "Written so that the subscribers do observable work.")]
     private long _sum;
 
     [Params(1, 8)]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
 using MageDuel.Protocol.Arenas;
 using MageDuel.Protocol.Json;
 using MageDuel.Protocol.Records;

@@ -71,16 +71,16 @@ internal sealed class Mutator(Corpus corpus, int seed, bool surrogates = true)
         }
         JsonNode? value = op == 1 && old is JsonValue v && v.TryGetValue(out double d) ? Number(d) : Foreign();
         // A string node cannot carry nesting past the limit; it is spliced into the text instead.
-        const string DeepMark = "@@DEEP@@";
+        const string deepMark = "@@DEEP@@";
         bool deep = value is null && _random.Next(8) == 0;
         if (deep)
-            value = DeepMark;
+            value = deepMark;
         if (key is string name)
             parent.AsObject()[name] = value;
         else
             parent.AsArray()[(int)key] = value;
         string text = root.ToJsonString(RecordJson.Options);
-        return deep ? text.Replace("\"" + DeepMark + "\"", new string('[', 80) + new string(']', 80)) : text;
+        return deep ? text.Replace("\"" + deepMark + "\"", new string('[', 80) + new string(']', 80)) : text;
     }
 
     private static void Collect(JsonNode node, List<(JsonNode, object)> slots)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net.Http.Json;
 
 namespace MageDuel.LoadDriver;
@@ -101,8 +102,8 @@ internal sealed class ClientRun(Uri socketIoUri, int pairs, int rate, int second
 
         void Row(string label, Func<(ProcessSample baseline, ProcessSample connected, ProcessSample start, ProcessSample end, ProcessSample after), double> figure, string format)
         {
-            string s = figure((serverBaseline.Process, serverConnected.Process, serverStart.Process, serverEnd.Process, serverAfter.Process)).ToString(format);
-            string c = sameProcess ? "" : figure((clientBaseline, clientConnected, clientStart, clientEnd, clientAfter)).ToString(format);
+            string s = figure((serverBaseline.Process, serverConnected.Process, serverStart.Process, serverEnd.Process, serverAfter.Process)).ToString(format, CultureInfo.InvariantCulture);
+            string c = sameProcess ? "" : figure((clientBaseline, clientConnected, clientStart, clientEnd, clientAfter)).ToString(format, CultureInfo.InvariantCulture);
             Console.WriteLine($"{label,-28}{s,28}{c,14}");
         }
     }

@@ -33,7 +33,7 @@ internal sealed class DriverClient(Uri endpoint, int pairId, LatencyHistogram la
         if (SocketIoFrame.Parse(open).Type != EngineIoPacketType.Open)
             throw new InvalidOperationException("first frame was not the open packet");
         await SendAsync(SocketIoFrame.EncodeEvent("pair", $"{{\"id\":{pairId}}}"), ct);
-        _receiveLoop = Task.Run(ReceiveLoopAsync);
+        _receiveLoop = Task.Run(ReceiveLoopAsync, ct);
     }
 
     public async Task SendLoopAsync(int perSecond, TimeSpan runFor, CancellationToken ct)

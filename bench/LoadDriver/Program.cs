@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using MageDuel.LoadDriver;
 
@@ -22,10 +23,10 @@ int warmup = Arg("--warmup", 3, 0, 30);
 // engine's own threads instead of queuing them to the thread pool: those loops never block, and
 // it keeps the clients' own queueing out of the latency that is meant to be the server's. It
 // must be set before the first socket exists; the server's process never gets it.
-const string InlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+const string inlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
 bool clientsOnlyProcess = !args.Contains("--server-only") && !args.Contains("--single-process");
 if (clientsOnlyProcess && !args.Contains("--clients-pool-completions"))
-    Environment.SetEnvironmentVariable(InlineCompletions, "1");
+    Environment.SetEnvironmentVariable(inlineCompletions, "1");
 
 using var probe = new ProcessProbe();
 
@@ -73,16 +74,16 @@ async Task<int> SeparateProcessesAsync()
         RedirectStandardOutput = true,
         UseShellExecute = false,
     };
-    start.Environment.Remove(InlineCompletions);
+    start.Environment.Remove(inlineCompletions);
     // What the server's host would set in its runtime configuration: a larger gen0 budget means
     // fewer collections, and with the short-lived frames of a relay each pause costs about the same.
     int gen0Mb = Arg("--server-gen0-mb", 0, 0, 4096);
     if (gen0Mb > 0)
-        start.Environment["DOTNET_GCgen0size"] = "0x" + ((long)gen0Mb << 20).ToString("x");
+        start.Environment["DOTNET_GCgen0size"] = "0x" + ((long)gen0Mb << 20).ToString("x", CultureInfo.InvariantCulture);
     // Run as "dotnet LoadDriver.dll" the path is dotnet's, and the assembly must be named.
     if (Path.GetFileNameWithoutExtension(self) == "dotnet")
         start.ArgumentList.Add(typeof(ClientRun).Assembly.Location);
-    foreach (string a in new[] { "--server-only", "--port", "0", "--rate", rate.ToString(), "--lifetime", (seconds + warmup + 300).ToString() })
+    foreach (string a in new[] { "--server-only", "--port", "0", "--rate", rate.ToString(CultureInfo.InvariantCulture), "--lifetime", (seconds + warmup + 300).ToString(CultureInfo.InvariantCulture) })
         start.ArgumentList.Add(a);
     if (args.Contains("--server-inline-scheduling"))
         start.ArgumentList.Add("--server-inline-scheduling");

@@ -7,7 +7,7 @@ namespace MageDuel.Desktop;
 /// <summary>Fetches a picture over HTTP into the cache folder, for the renderer to load from the file.</summary>
 internal sealed class PictureDownload(string folder) : IPictureDownload
 {
-    private static readonly HttpClient s_http = new() { Timeout = TimeSpan.FromSeconds(20) };
+    private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(20) };
 
     /// <summary>The cached file's path, or null when the address is not http(s) or the download fails.</summary>
     public async Task<string?> ToFile(string url)
@@ -15,7 +15,7 @@ internal sealed class PictureDownload(string folder) : IPictureDownload
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https")) return null;
         try
         {
-            var bytes = await s_http.GetByteArrayAsync(uri).ConfigureAwait(false);
+            var bytes = await Client.GetByteArrayAsync(uri).ConfigureAwait(false);
             Directory.CreateDirectory(folder);
             // The name comes from a digest of the address, never from the address itself.
             string ext = Path.GetExtension(uri.AbsolutePath).ToLowerInvariant() is ".jpg" or ".jpeg" ? ".jpg" : ".png";

@@ -54,7 +54,7 @@ public static class WindowIcon
         // Stars, where there is room for them.
         if (size >= 48)
         {
-            foreach (var (at, r) in s_stars) c = Over(c, new Vector3(1, 0.97f, 0.9f), Cover(Vector2.Distance(p, at) - r, px) * 0.85f);
+            foreach (var (at, r) in Stars) c = Over(c, new Vector3(1, 0.97f, 0.9f), Cover(Vector2.Distance(p, at) - r, px) * 0.85f);
         }
 
         // The orb's glow behind the hat, so the tip stands out against it.
@@ -67,7 +67,7 @@ public static class WindowIcon
         int dots = size >= 32 ? 3 : 1;
         for (int i = 1; i <= dots; i++)
         {
-            var at = s_trail[i - 1];
+            var at = Trail[i - 1];
             c = Over(c, Mix(Rgb(OrbCore), Rgb(OrbGlow), i / 3f), Cover(Vector2.Distance(p, at) - (0.042f - 0.008f * i), px) * (1 - 0.2f * i));
         }
 
@@ -92,9 +92,9 @@ public static class WindowIcon
         return new Vector4(c, Cover(badge, px));
     }
 
-    private static readonly Vector2[] s_trail = [new(0.735f, 0.225f), new(0.68f, 0.145f), new(0.615f, 0.11f)];
+    private static readonly Vector2[] Trail = [new(0.735f, 0.225f), new(0.68f, 0.145f), new(0.615f, 0.11f)];
 
-    private static readonly (Vector2 At, float R)[] s_stars =
+    private static readonly (Vector2 At, float R)[] Stars =
     [
         (new Vector2(0.2f, 0.2f), 0.012f), (new Vector2(0.32f, 0.11f), 0.008f), (new Vector2(0.86f, 0.62f), 0.01f),
         (new Vector2(0.14f, 0.5f), 0.008f), (new Vector2(0.6f, 0.12f), 0.007f),

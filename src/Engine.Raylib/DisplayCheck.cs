@@ -12,7 +12,7 @@ namespace MageDuel.Engine.Raylib;
 /// leaves and refuses connections meanwhile, so closing it before the window library connects
 /// would make the very crash this guards against.
 /// </summary>
-public sealed class DisplayCheck : IDisposable
+public sealed partial class DisplayCheck : IDisposable
 {
     private const string Hint = "Run under a desktop session, under 'xvfb-run -a', or with --headless.";
     private IntPtr _connection;
@@ -29,7 +29,7 @@ public sealed class DisplayCheck : IDisposable
 
     public void Dispose()
     {
-        if (_connection != IntPtr.Zero) XCloseDisplay(_connection);
+        if (_connection != IntPtr.Zero) _ = XCloseDisplay(_connection);
         _connection = IntPtr.Zero;
     }
 
@@ -58,9 +58,9 @@ public sealed class DisplayCheck : IDisposable
         return null;
     }
 
-    [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(string? name);
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
 
-    [DllImport("libX11.so.6")]
-    private static extern int XCloseDisplay(IntPtr display);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
 }

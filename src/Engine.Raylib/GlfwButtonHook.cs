@@ -14,8 +14,8 @@ namespace MageDuel.Engine.Raylib;
 /// </summary>
 internal static unsafe class GlfwButtonHook
 {
-    private static delegate* unmanaged<IntPtr, int, int, int, void> s_raylibCallback;
-    private static PointerButtons? s_buttons;
+    private static delegate* unmanaged<IntPtr, int, int, int, void> _raylibCallback;
+    private static PointerButtons? _buttons;
 
     /// <summary>Starts reporting the open window's buttons to <paramref name="buttons"/>; false when it cannot.</summary>
     public static bool Install(PointerButtons buttons)
@@ -28,22 +28,22 @@ internal static unsafe class GlfwButtonHook
         var setCallback = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>>)found[0];
         var window = (IntPtr)RL.GetWindowHandle();
         if (window == IntPtr.Zero) return false;
-        s_buttons = buttons;
-        s_raylibCallback = setCallback(window, &OnButton);
+        _buttons = buttons;
+        _raylibCallback = setCallback(window, &OnButton);
         return true;
     }
 
     /// <summary>Stops reporting; the window keeps calling Raylib's callback through this one until it closes.</summary>
-    public static void Remove() => s_buttons = null;
+    public static void Remove() => _buttons = null;
 
     [UnmanagedCallersOnly]
     private static void OnButton(IntPtr window, int button, int action, int mods)
     {
-        if (s_raylibCallback != null) s_raylibCallback(window, button, action, mods);
+        if (_raylibCallback != null) _raylibCallback(window, button, action, mods);
         try
         {
             // Raylib has just taken the event, so its pointer position is where the press happened.
-            s_buttons?.Record(button, action != 0, RL.GetMousePosition());
+            _buttons?.Record(button, action != 0, RL.GetMousePosition());
         }
         catch
         {

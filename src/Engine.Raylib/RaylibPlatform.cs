@@ -191,14 +191,14 @@ public sealed unsafe class RaylibPlatform : IHostPlatform, IDisposable
     /// <summary>The engine's key code (the phone's numbering, see <see cref="Keys"/>) for a Raylib key; unmapped keys keep Raylib's code offset past the phone's range.</summary>
     public static int Code(int raylibKey)
     {
-        if (s_keyMap.TryGetValue(raylibKey, out int code)) return code;
+        if (KeyMap.TryGetValue(raylibKey, out int code)) return code;
         if (raylibKey >= (int)KeyboardKey.A && raylibKey <= (int)KeyboardKey.Z) return Keys.A + (raylibKey - (int)KeyboardKey.A);
         if (raylibKey >= (int)KeyboardKey.Zero && raylibKey <= (int)KeyboardKey.Nine) return Keys.D0 + (raylibKey - (int)KeyboardKey.Zero);
         if (raylibKey >= (int)KeyboardKey.F1 && raylibKey <= (int)KeyboardKey.F12) return Keys.F1 + (raylibKey - (int)KeyboardKey.F1);
         return 1000 + raylibKey;
     }
 
-    private static readonly Dictionary<int, int> s_keyMap = new()
+    private static readonly Dictionary<int, int> KeyMap = new()
     {
         [(int)KeyboardKey.Escape] = Keys.Back,
         [(int)KeyboardKey.Up] = Keys.Up,
@@ -235,8 +235,8 @@ public sealed unsafe class RaylibPlatform : IHostPlatform, IDisposable
     {
         try
         {
-            const uint GL_RENDERER = 0x1F01;
-            var p = OperatingSystem.IsWindows() ? GlWindows.glGetString(GL_RENDERER) : GlUnix.glGetString(GL_RENDERER);
+            const uint glRenderer = 0x1F01;
+            var p = OperatingSystem.IsWindows() ? GlWindows.glGetString(glRenderer) : GlUnix.glGetString(glRenderer);
             return p == IntPtr.Zero ? "OpenGL" : Marshal.PtrToStringUTF8(p) ?? "OpenGL";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

@@ -2,9 +2,6 @@ using MageDuel.Server.Battles;
 using MageDuel.Server.Game;
 using MageDuel.Server.Platform;
 using MageDuel.Server.Telemetry;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace MageDuel.Server;
 

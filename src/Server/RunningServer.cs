@@ -1,6 +1,5 @@
 using MageDuel.Protocol.SocketIo;
 using MageDuel.Server.Endpoint;
-using Microsoft.AspNetCore.Builder;
 
 namespace MageDuel.Server;
 

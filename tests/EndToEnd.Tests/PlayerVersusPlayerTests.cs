@@ -2,7 +2,6 @@ using MageDuel.Client.Battle;
 using MageDuel.Client.Model;
 using MageDuel.Client.Tests.Core;
 using MageDuel.Client.Tests.Lobby;
-using MageDuel.Client.Ui;
 using MageDuel.Engine;
 using MageDuel.Protocol.Json;
 using MageDuel.Protocol.Records;

@@ -2,12 +2,10 @@ using System.Text;
 using MageDuel.Client.App;
 using MageDuel.Client.Content.Lobby;
 using MageDuel.Client.Model;
-using MageDuel.Client.Net;
 using MageDuel.Client.PlatformApi;
 using MageDuel.Client.Tests.Core;
 using MageDuel.Client.Tests.Lobby;
 using MageDuel.Client.Ui;
-using MageDuel.Engine;
 using MageDuel.Engine.Services;
 using MageDuel.Protocol;
 using MageDuel.Server;
@@ -17,7 +15,6 @@ using MageDuel.Server.Telemetry;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-using Veldmark.LogClient;
 
 namespace MageDuel.Client.Tests.App;
 

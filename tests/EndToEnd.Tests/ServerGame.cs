@@ -1,6 +1,5 @@
 using System.Numerics;
 using MageDuel.Client.Content.Lobby;
-using MageDuel.Client.Net;
 using MageDuel.Client.Tests.Lobby;
 using MageDuel.Client.Ui;
 using MageDuel.Server;
@@ -38,7 +37,7 @@ internal sealed class ServerGame : IAsyncDisposable
     /// <param name="settings">Further server settings, as on its command line ("--Battles:DurationSeconds=4").</param>
     public static ServerGame Start(params string[] settings) => Start(null, settings);
 
-    /// <summary>As <see cref="Start"/>, with the server's clock moved only by <see cref="RunServerClock"/>.</summary>
+    /// <summary>As <see cref="Start(string[])"/>, with the server's clock moved only by <see cref="RunServerClock"/>.</summary>
     public static ServerGame StartOnTestClock(params string[] settings) => Start(new FakeTimeProvider(DateTimeOffset.UtcNow), settings);
 
     /// <summary>Runs the server's clock on by whole ticks, so each battle steps as its own loop would.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using MageDuel.Client.Core;
@@ -47,6 +48,7 @@ public class BattleMana : Component
     }
 
     /// <summary>Every unit record of a "battle_update"; only the own one is shown.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Kept as the rest of the game names it.")]
     public void UpdateModel(UnitModel _model)
     {
         if (_model.pId != PlayerStatic.ID) return;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using MageDuel.Client.Core;
 using Zorvik;
@@ -91,6 +92,7 @@ public class Bullet : Component, IBulletReport
     }
 
     /// <summary>The server ends a projectile (own shots included) at a point.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Kept as the rest of the game names it.")]
     public void DestroyBulletEvent(string _id, Vector2 pos)
     {
         if (_id != id) return;

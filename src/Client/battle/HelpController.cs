@@ -2,7 +2,6 @@ using System.Numerics;
 using MageDuel.Client.Core;
 using Zorvik;
 using MageDuel.Engine;
-using MageDuel.Engine.Physics;
 using MageDuel.Protocol.Records;
 
 namespace MageDuel.Client.Battle;

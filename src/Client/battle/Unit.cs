@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using MageDuel.Client.Core;
 using MageDuel.Client.Model;
@@ -46,6 +47,7 @@ public class Unit : Component
     }
 
     /// <summary>First placement, by the battle manager.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Kept as the rest of the game names it.")]
     public void SetModel(UnitModel _model)
     {
         model = _model;
@@ -63,6 +65,7 @@ public class Unit : Component
     }
 
     /// <summary>Every unit record of a "battle_update"; the other side's records are ignored by id.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Kept as the rest of the game names it.")]
     public void UpdateModel(UnitModel _model)
     {
         if (model == null || _model.pId != model.pId) return;

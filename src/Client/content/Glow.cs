@@ -13,13 +13,13 @@ namespace MageDuel.Client.Content;
 public static class Glow
 {
     private const int Size = 128;
-    private static readonly ConditionalWeakTable<IRenderer, TextureHandle> s_textures = new();
+    private static readonly ConditionalWeakTable<IRenderer, TextureHandle> Textures = new();
 
     /// <summary>A glow of <paramref name="radius"/> pixels centred on a window point, tinted by <paramref name="color"/>.</summary>
     public static void Draw(IRenderer r, Vector2 center, float radius, Color color)
     {
         if (radius <= 0.5f || color.A == 0) return;
-        var tex = s_textures.GetValue(r, Build);
+        var tex = Textures.GetValue(r, Build);
         r.DrawTexture(tex, new RectF(0, 0, tex.Width, tex.Height), new RectF(center.X - radius, center.Y - radius, radius * 2, radius * 2), Vector2.Zero, 0, color);
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 namespace MageDuel.Client.Core;
 
 /// <summary>One pending deferred action, due at a point of the game clock.</summary>
@@ -13,6 +14,7 @@ public sealed class DelayedEvent
     public float timeToGo;
 
     /// <param name="_clock">The game clock in seconds; that of the client's registry, <see cref="EventManager.DelayEvent"/>, when omitted.</param>
+    [SuppressMessage("Style", "IDE1006", Justification = "Kept as the rest of the game names it.")]
     public DelayedEvent(Action? _action, int _cooldown, bool _isLoop, Func<float>? _clock = null)
     {
         this._clock = _clock ?? EventManager.DelayEvent.Clock;

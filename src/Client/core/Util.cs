@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Security;
@@ -96,6 +97,7 @@ public static class Util
     }
 
     /// <summary>MD5 of the ASCII bytes (other characters as "?") in 32 lower-case hex digits.</summary>
+    [SuppressMessage("Security", "CA5351", Justification = "A checksum of text, not a protection: nothing secret is hashed with it.")]
     public static string CalculateMD5Hash(string input)
     {
         ArgumentNullException.ThrowIfNull(input);

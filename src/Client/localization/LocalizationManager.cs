@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using MageDuel.Client.Core;
 using MageDuel.Engine;
@@ -37,6 +38,7 @@ public sealed class LocalizationManager : Component
 
     public string missingTextString = "Localized text not found";
 
+    [SuppressMessage("Style", "IDE1006", Justification = "Kept as the rest of the game names it.")]
     private bool isReady;
 
     // The file of the loaded language; the font follows it, so fonts that the scene assigns after
@@ -44,6 +46,7 @@ public sealed class LocalizationManager : Component
     private string _currentFile = "";
 
     /// <summary>The font of the loaded language (English for an unknown file).</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Kept as the rest of the game names it.")]
     public FontHandle? _currentFont => FontOf(_currentFile);
 
     /// <summary>The file name the last load asked for.</summary>

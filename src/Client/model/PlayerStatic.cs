@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using MageDuel.Client.Core;
 using MageDuel.Protocol.Records;
@@ -37,6 +38,7 @@ public static class PlayerStatic
     public static ConfigData? config;
 
     /// <summary>The device's unique identifier, sent at login.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Kept as the rest of the game names it.")]
     public static string deviceID
     {
         get => Volatile.Read(ref _deviceID);
@@ -102,8 +104,10 @@ public static class PlayerStatic
 
     // ---- ownership queries ----
 
+    [SuppressMessage("Style", "IDE1006", Justification = "Kept as the rest of the game names it.")]
     public static bool isBuyPet(int id) => FindLevel(player?.spells, id) is not null;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "Kept as the rest of the game names it.")]
     public static bool isBuySkin(int id) => FindLevel(player?.armors, id) is not null;
 
     /// <summary>True without prerequisites, else when at least one spell of <c>prev</c> is owned.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json.Nodes;
 using MageDuel.Client.Core;
 using MageDuel.Engine;
@@ -50,6 +51,7 @@ public sealed class ClientHandler : Component
     }
 
     /// <summary>The connection's event callback; runs on the main loop or on the socket's threads, logging to this component's host.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Kept as the rest of the game names it.")]
     public void OnEvent(string _eventName, JsonObject? _jsonObject)
     {
         if (_eventName != "serverTime")

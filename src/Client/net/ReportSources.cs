@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace MageDuel.Client.Net;
 
 /// <summary>What the "bullet" report reads of a projectile.</summary>
+[SuppressMessage("Style", "IDE1006", Justification = "Its members read the projectile fields of the same names.")]
 public interface IBulletReport
 {
     string id { get; }
@@ -12,6 +14,7 @@ public interface IBulletReport
 }
 
 /// <summary>What the "pet" report reads of a pet.</summary>
+[SuppressMessage("Style", "IDE1006", Justification = "Its members read the pet fields of the same names.")]
 public interface IPetReport
 {
     long id { get; }

@@ -94,17 +94,17 @@ public sealed class Request
 
     public void Skin_Random() => Send(ClientEvents.RandomSkin, null);
 
-    public void Item_Select(string t, int id) => SendItem(ClientEvents.ItemSelect, t, id, "pet_select", "armor_select", ownedLevelOnly: true);
+    public void Item_Select(string t, int id) => SendItem(ClientEvents.ItemSelect, t, id, "pet_select", "armor_select");
 
-    public void Item_Upgrade(string t, int id) => SendItem(ClientEvents.ItemUpgrade, t, id, "pet_upgrade", "armor_upgrade", ownedLevelOnly: true);
+    public void Item_Upgrade(string t, int id) => SendItem(ClientEvents.ItemUpgrade, t, id, "pet_upgrade", "armor_upgrade");
 
     public void Item_Buy(string t, int id)
     {
         Log("ID = " + id);
-        SendItem(ClientEvents.ItemBuy, t, id, "pet_buy", "armor_buy", ownedLevelOnly: false);
+        SendItem(ClientEvents.ItemBuy, t, id, "pet_buy", "armor_buy");
     }
 
-    private void SendItem(string ev, string t, int id, string spellEvent, string armorEvent, bool ownedLevelOnly)
+    private void SendItem(string ev, string t, int id, string spellEvent, string armorEvent)
     {
         var data = new JsonObject { ["t"] = t ?? "", ["i"] = id };
         if (t is "spell" or "armor")

@@ -172,7 +172,8 @@ public sealed class Response
         if (InBattle(ServerEvents.DamageEvent)) EventManager.TriggerUnit.Publish(Read<SimpleLongData>(o).i, "damage");
     }
 
-    public void Battle_Wait(JsonObject? o) => EventManager.MatchMacking.Publish(true);
+    // The server has put the player into matchmaking; the object says nothing more.
+    public void Battle_Wait(JsonObject? _) => EventManager.MatchMacking.Publish(true);
 
     public void Config_Event(JsonObject? o) => PlayerStatic.config = Read<ConfigData>(o);
 

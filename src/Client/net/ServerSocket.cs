@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
@@ -47,6 +48,7 @@ public sealed class ServerSocket : Component
     private bool _quitting;
 
     /// <summary>Every registered callback gets every server event and connection-state name.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Kept as the rest of the game names it.")]
     public event Action<string, JsonObject?> responceEvent = static (_, _) => { };
 
     /// <summary>Callbacks run, in registration order, each time the socket opens (on its worker thread).</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using MageDuel.Client.App;
@@ -38,9 +39,11 @@ public sealed class ApiService : Component
     internal static (string Uri, string GameId, HttpClient Http)? s_fixed;
 
     /// <summary>The platform's game interface, fixed at first use.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Kept as the rest of the game names it.")]
     public static string uri => Fixed().Uri;
 
     /// <summary>The game's identifier on the platform, fixed at first use.</summary>
+    [SuppressMessage("Style", "IDE1006", Justification = "Kept as the rest of the game names it.")]
     public static string gameId => Fixed().GameId;
 
     private static HttpClient Http => Fixed().Http;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -21,6 +22,7 @@ public abstract class JsonObject
     /// <summary>The record's keys and values in the order they are written.</summary>
     protected abstract IEnumerable<KeyValuePair<string, string?>> Fields();
 
+    [SuppressMessage("Style", "IDE1006", Justification = "Kept as the rest of the game names it.")]
     public string toJson()
     {
         using var buffer = new MemoryStream(256);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 using MageDuel.Engine;
 using MageDuel.Engine.Services;
@@ -12,6 +13,7 @@ namespace Veldmark.LogClient;
 /// (the loader, the log's main-loop notification); a send never throws and never reports back.
 /// It reports on the game it was started for: that host's log is hooked and its device described.
 /// </summary>
+[SuppressMessage("Style", "IDE1006", Justification = "The telemetry front keeps the names and parameter names its callers know.")]
 public static class LogManager
 {
     internal static readonly object Gate = new();

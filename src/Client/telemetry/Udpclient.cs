@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -13,6 +14,7 @@ namespace Veldmark.LogClient;
 /// (never to the application log, whose errors would come straight back here) and the datagram
 /// is lost.
 /// </summary>
+[SuppressMessage("Style", "IDE1006", Justification = "The telemetry sender keeps the names its callers know.")]
 public static class Udpclient
 {
     private const int ReuseSeconds = 11;

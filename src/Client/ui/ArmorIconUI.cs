@@ -51,6 +51,7 @@ public sealed class ArmorIconUI : Component
     /// <summary>Takes the armor of the slot's own <see cref="Id"/>; the list's id is not used.</summary>
     public void SetData(int id)
     {
+        _ = id;
         _data = PlayerStatic.GetParamsArmor(Id);
         Refresh();
     }

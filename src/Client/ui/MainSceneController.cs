@@ -1,5 +1,4 @@
 using System.Numerics;
-using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
 using MageDuel.Engine.Physics;

@@ -84,8 +84,14 @@ public sealed class ShopItemControllerUI : Component
 
     private static int Craft(PremiumItem p, int kind) => kind switch
     {
-        0 => p.CoinCraft_0, 1 => p.CoinCraft_1, 2 => p.CoinCraft_2, 3 => p.CoinCraft_3,
-        4 => p.CoinCraft_4, 5 => p.CoinCraft_5, 6 => p.CoinCraft_6, _ => p.CoinCraft_7,
+        0 => p.CoinCraft_0,
+        1 => p.CoinCraft_1,
+        2 => p.CoinCraft_2,
+        3 => p.CoinCraft_3,
+        4 => p.CoinCraft_4,
+        5 => p.CoinCraft_5,
+        6 => p.CoinCraft_6,
+        _ => p.CoinCraft_7,
     };
 
     /// <summary>The built slot's title, pile picture and the crafting coins a pack adds.</summary>

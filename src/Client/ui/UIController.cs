@@ -237,11 +237,11 @@ public sealed class UIController : Component
             Host.Log.Log("LoadSceneAsync " + scene + " | " + zone);
             FindCamera();
             if (mainCam != null && path != null) mainCam.Position = path.fromPos;
-            MoveCamera(path?.toPos ?? mainCam?.Position ?? Vector3.Zero, 2.5f, () => PlaceArena(scene, zone));
+            MoveCamera(path?.toPos ?? mainCam?.Position ?? Vector3.Zero, 2.5f, () => PlaceArena(zone));
         });
     }
 
-    private void PlaceArena(string scene, string zone)
+    private void PlaceArena(string zone)
     {
         var arena = Host.Templates.Instantiate("Battle/" + zone, Vector3.Zero, Vector3.Zero);
         battle = arena;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using MageDuel.Engine.Rendering;
 
 namespace MageDuel.Desktop.Demo;

@@ -39,7 +39,7 @@ public sealed class LineRenderer : Graphic
         get => _positions.Count;
         set
         {
-            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value));
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
             if (value < _positions.Count) _positions.RemoveRange(value, _positions.Count - value);
             while (_positions.Count < value) _positions.Add(_positions.Count > 0 ? _positions[^1] : Vector3.Zero);
         }

@@ -28,7 +28,7 @@ public sealed class GameHost : IDisposable
     // The host of the caller's flow of execution rather than of the process: a test driving one
     // host never sees the host of a test running beside it. An async local follows the caller
     // across awaits, which a thread-bound host would lose whenever a test resumes elsewhere.
-    private static readonly AsyncLocal<GameHost?> s_current = new();
+    private static readonly AsyncLocal<GameHost?> FlowHost = new();
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly List<Graphic> _worldDraw = new(256);
     private readonly List<GameObject> _roots = new(64);
@@ -41,7 +41,7 @@ public sealed class GameHost : IDisposable
 
     public GameHost(IRenderer? renderer = null)
     {
-        s_current.Value = this;
+        FlowHost.Value = this;
         Log = new AppLog();
         Log.BindMainThread();
         Objects = new ObjectRegistry(this);
@@ -64,9 +64,9 @@ public sealed class GameHost : IDisposable
     /// use it; code with a component or a host at hand uses that instead.
     /// </summary>
     /// <exception cref="InvalidOperationException">This flow has no host (none created, or it was disposed).</exception>
-    public static GameHost Current => s_current.Value ?? throw new InvalidOperationException("No game host belongs to this thread or task: create one, or pass the host explicitly.");
+    public static GameHost Current => FlowHost.Value ?? throw new InvalidOperationException("No game host belongs to this thread or task: create one, or pass the host explicitly.");
 
-    public static bool HasCurrent => s_current.Value != null;
+    public static bool HasCurrent => FlowHost.Value != null;
 
     /// <summary>True once <see cref="Dispose"/> has begun; posts are dropped from then on.</summary>
     public bool IsDisposed => _disposed;
@@ -157,7 +157,7 @@ public sealed class GameHost : IDisposable
     /// <summary>One frame of <paramref name="frameTime"/> seconds.</summary>
     public void Step(float frameTime)
     {
-        if (s_current.Value != this) s_current.Value = this;
+        if (FlowHost.Value != this) FlowHost.Value = this;
         // Whichever thread steps the host is its main loop (a test may resume on another thread).
         Log.BindMainThread();
         float dt = Math.Clamp(frameTime, 0f, Time.MaximumDeltaTime);
@@ -326,7 +326,7 @@ public sealed class GameHost : IDisposable
         Objects.DestroyImmediateAll(static _ => true);
         Physics.Dispose();
         _posted.Clear();
-        if (s_current.Value == this) s_current.Value = null;
+        if (FlowHost.Value == this) FlowHost.Value = null;
     }
 
     // Cached delegates: List.Sort with an IComparer or a fresh lambda would allocate every frame.

@@ -11,9 +11,9 @@ public sealed class GameObject
     private readonly List<Component> _components = new(4);
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
-    private static long s_nextId;
+    private static long _nextId;
 
-    internal readonly long Id = Interlocked.Increment(ref s_nextId);
+    internal readonly long Id = Interlocked.Increment(ref _nextId);
     internal bool DestroyRequested;
     internal float DestroyAt = -1;
     internal bool Destroyed;

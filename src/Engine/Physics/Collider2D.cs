@@ -20,7 +20,7 @@ namespace MageDuel.Engine.Physics;
 /// </summary>
 public abstract class Collider2D : Component
 {
-    private static int s_nextId;
+    private static int _nextId;
     private bool _isTrigger;
     private Vector2 _offset;
     private float _friction = 0.4f;
@@ -29,7 +29,7 @@ public abstract class Collider2D : Component
     private int _categories = 1;
     private int _collidesWith = -1;
 
-    internal readonly int PhysicsId = Interlocked.Increment(ref s_nextId);
+    internal readonly int PhysicsId = Interlocked.Increment(ref _nextId);
     internal readonly List<Fixture> Fixtures = new(3);
     internal Body? AttachedBody;
     internal bool OwnsBody;

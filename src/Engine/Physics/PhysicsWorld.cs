@@ -35,7 +35,7 @@ namespace MageDuel.Engine.Physics;
 /// component of both objects, once per pair of colliders until they separate. A pair in which
 /// an object is already being destroyed is not delivered.</item>
 /// </list>
-/// For a body touching nothing, <see cref="PredictStep"/> reproduces one such step exactly.
+/// For a body touching nothing, <see cref="PredictStep(Rigidbody2D, ref Vector2, ref Vector2)"/> reproduces one such step exactly.
 /// Everything here runs on the main loop.
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable

@@ -31,7 +31,7 @@ public sealed class WebViewPanel : Component, IWebView
     /// <summary>Links to this scheme carry a message from the page to the game instead of a page.</summary>
     public const string MessageScheme = "mageduel:";
 
-    private static readonly HttpClient s_http = new(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 5 })
+    private static readonly HttpClient PageClient = new(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 5 })
     {
         Timeout = TimeSpan.FromSeconds(30),
         MaxResponseContentBufferSize = MaxPageBytes,
@@ -204,7 +204,7 @@ public sealed class WebViewPanel : Component, IWebView
                 using var request = new HttpRequestMessage(HttpMethod.Get, uri);
                 // The platform's user agent is not of the product/version form, so it goes in unchecked.
                 if (agent.Length > 0) request.Headers.TryAddWithoutValidation("User-Agent", agent);
-                using var response = await s_http.SendAsync(request, token).ConfigureAwait(false);
+                using var response = await PageClient.SendAsync(request, token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode)
                 {
                     int status = (int)response.StatusCode;
@@ -338,28 +338,28 @@ public sealed class WebViewPanel : Component, IWebView
 
     private static string Shorten(string s, int max) => s.Length <= max ? s : s[..(max - 1)].TrimEnd() + "\u2026";
 
-    private static readonly Regex s_hidden = new(@"<(script|style|head|template|noscript)\b[^>]*>.*?</\1\s*>|<!--.*?-->", RegexOptions.Singleline | RegexOptions.IgnoreCase | RegexOptions.Compiled);
-    private static readonly Regex s_title = new(@"<title\b[^>]*>(.*?)</title\s*>", RegexOptions.Singleline | RegexOptions.IgnoreCase | RegexOptions.Compiled);
-    private static readonly Regex s_link = new(@"<a\b([^>]*)>(.*?)</a\s*>", RegexOptions.Singleline | RegexOptions.IgnoreCase | RegexOptions.Compiled);
-    private static readonly Regex s_href = new(@"\bhref\s*=\s*(?:""([^""]*)""|'([^']*)'|([^\s>]+))", RegexOptions.IgnoreCase | RegexOptions.Compiled);
-    private static readonly Regex s_break = new(@"<(br|/p|/div|/h[1-6]|/li|/tr|/table|/ul|/ol|hr|/section|/header|/footer|/article)\b[^>]*>", RegexOptions.IgnoreCase | RegexOptions.Compiled);
-    private static readonly Regex s_item = new(@"<li\b[^>]*>", RegexOptions.IgnoreCase | RegexOptions.Compiled);
-    private static readonly Regex s_cell = new(@"</t[dh]\s*>", RegexOptions.IgnoreCase | RegexOptions.Compiled);
-    private static readonly Regex s_tag = new(@"<[^>]*>", RegexOptions.Compiled);
-    private static readonly Regex s_spaces = new(@"[ \t\f\v\u00a0]+", RegexOptions.Compiled);
+    private static readonly Regex HiddenElements = new(@"<(script|style|head|template|noscript)\b[^>]*>.*?</\1\s*>|<!--.*?-->", RegexOptions.Singleline | RegexOptions.IgnoreCase | RegexOptions.Compiled);
+    private static readonly Regex TitleElement = new(@"<title\b[^>]*>(.*?)</title\s*>", RegexOptions.Singleline | RegexOptions.IgnoreCase | RegexOptions.Compiled);
+    private static readonly Regex LinkElement = new(@"<a\b([^>]*)>(.*?)</a\s*>", RegexOptions.Singleline | RegexOptions.IgnoreCase | RegexOptions.Compiled);
+    private static readonly Regex HrefAttribute = new(@"\bhref\s*=\s*(?:""([^""]*)""|'([^']*)'|([^\s>]+))", RegexOptions.IgnoreCase | RegexOptions.Compiled);
+    private static readonly Regex LineBreaks = new(@"<(br|/p|/div|/h[1-6]|/li|/tr|/table|/ul|/ol|hr|/section|/header|/footer|/article)\b[^>]*>", RegexOptions.IgnoreCase | RegexOptions.Compiled);
+    private static readonly Regex ListItem = new(@"<li\b[^>]*>", RegexOptions.IgnoreCase | RegexOptions.Compiled);
+    private static readonly Regex CellEnd = new(@"</t[dh]\s*>", RegexOptions.IgnoreCase | RegexOptions.Compiled);
+    private static readonly Regex AnyTag = new(@"<[^>]*>", RegexOptions.Compiled);
+    private static readonly Regex Spaces = new(@"[ \t\f\v\u00a0]+", RegexOptions.Compiled);
 
     /// <summary>The title, readable text and links of an HTML page; relative links are resolved against <paramref name="address"/>.</summary>
     public static WebViewPage ReadPage(string html, Uri address)
     {
         ArgumentNullException.ThrowIfNull(html);
-        var titleMatch = s_title.Match(html);
+        var titleMatch = TitleElement.Match(html);
         string title = titleMatch.Success ? Plain(titleMatch.Groups[1].Value) : "";
-        string visible = s_hidden.Replace(html, " ");
+        string visible = HiddenElements.Replace(html, " ");
 
         var links = new List<WebViewLink>();
-        foreach (Match m in s_link.Matches(visible))
+        foreach (Match m in LinkElement.Matches(visible))
         {
-            var href = s_href.Match(m.Groups[1].Value);
+            var href = HrefAttribute.Match(m.Groups[1].Value);
             if (!href.Success) continue;
             string raw = WebUtility.HtmlDecode(href.Groups[1].Success ? href.Groups[1].Value : href.Groups[2].Success ? href.Groups[2].Value : href.Groups[3].Value).Trim();
             string? target = Resolve(address, raw);
@@ -368,15 +368,15 @@ public sealed class WebViewPanel : Component, IWebView
             links.Add(new WebViewLink(text.Length > 0 ? text : target, target));
         }
 
-        string text2 = s_item.Replace(visible, "\n\u2022 ");
-        text2 = s_break.Replace(text2, "\n");
-        text2 = s_cell.Replace(text2, "   ");
-        text2 = WebUtility.HtmlDecode(s_tag.Replace(text2, ""));
+        string text2 = ListItem.Replace(visible, "\n\u2022 ");
+        text2 = LineBreaks.Replace(text2, "\n");
+        text2 = CellEnd.Replace(text2, "   ");
+        text2 = WebUtility.HtmlDecode(AnyTag.Replace(text2, ""));
         var lines = new StringBuilder();
         bool blank = false;
         foreach (var line in text2.Replace("\r", "").Split('\n'))
         {
-            string l = s_spaces.Replace(line, " ").Trim();
+            string l = Spaces.Replace(line, " ").Trim();
             if (l.Length == 0)
             {
                 blank = lines.Length > 0;
@@ -394,7 +394,7 @@ public sealed class WebViewPanel : Component, IWebView
     }
 
     private static string Plain(string fragment) =>
-        s_spaces.Replace(WebUtility.HtmlDecode(s_tag.Replace(fragment, " ")).Replace('\n', ' ').Replace('\r', ' '), " ").Trim();
+        Spaces.Replace(WebUtility.HtmlDecode(AnyTag.Replace(fragment, " ")).Replace('\n', ' ').Replace('\r', ' '), " ").Trim();
 
     private static string? Resolve(Uri page, string href)
     {

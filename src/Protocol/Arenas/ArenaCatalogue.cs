@@ -12,7 +12,13 @@ public sealed class ArenaDataException(string message, Exception? inner = null) 
 /// </summary>
 public sealed class ArenaCatalogue
 {
-    private static readonly Lazy<ArenaCatalogue> s_default = new(() => Parse(ArenaData.Json));
+    private static readonly Lazy<ArenaCatalogue> Shipped = new(() => Parse(ArenaData.Json));
+
+    private static readonly JsonSerializerOptions FileOptions = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
 
     private readonly Dictionary<string, ArenaZone> _byZone;
 
@@ -23,7 +29,7 @@ public sealed class ArenaCatalogue
     }
 
     /// <summary>The arenas shipped with the game.</summary>
-    public static ArenaCatalogue Default => s_default.Value;
+    public static ArenaCatalogue Default => Shipped.Value;
 
     public IReadOnlyList<ArenaZone> Zones { get; }
 
@@ -45,11 +51,7 @@ public sealed class ArenaCatalogue
         ArenaFile? file;
         try
         {
-            file = JsonSerializer.Deserialize<ArenaFile>(json, new JsonSerializerOptions
-            {
-                ReadCommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
+            file = JsonSerializer.Deserialize<ArenaFile>(json, FileOptions);
         }
         catch (JsonException e)
         {

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -157,8 +158,8 @@ public sealed class SocketIoFrame
         ArgumentNullException.ThrowIfNull(name);
         // Every relayed shot is encoded here, so the buffer and writer are reused per thread
         // and the only allocation is the frame itself.
-        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(256);
-        var writer = t_writer ??= new Utf8JsonWriter(buffer, CompactWriter);
+        var buffer = _buffer ??= new ArrayBufferWriter<byte>(256);
+        var writer = _writer ??= new Utf8JsonWriter(buffer, CompactWriter);
         buffer.ResetWrittenCount();
         try
         {
@@ -179,14 +180,14 @@ public sealed class SocketIoFrame
             // A large frame must not pin its buffer to this thread for good.
             if (buffer.Capacity > 64 * 1024)
             {
-                t_buffer = null;
-                t_writer = null;
+                _buffer = null;
+                _writer = null;
             }
         }
     }
 
-    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
-    [ThreadStatic] private static Utf8JsonWriter? t_writer;
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _buffer;
+    [ThreadStatic] private static Utf8JsonWriter? _writer;
 
     public static string EncodeOpen(EngineIoOpen open)
     {
@@ -230,8 +231,6 @@ public sealed class SocketIoFrame
     }
 
     public static string EncodePong(string data = "") => SocketIoFrames.Pong + data;
-
-    public static string EncodePing(string data = "") => SocketIoFrames.Ping + data;
 
     private static void AppendJsonString(StringBuilder sb, string value) =>
         sb.Append('"').Append(JsonEncodedText.Encode(value, CompactWriter.Encoder).Value).Append('"');
@@ -297,7 +296,7 @@ public sealed class SocketIoFrame
         {
             if (digits > MaxAckIdDigits)
                 throw new SocketIoFormatException("Acknowledgement id is too long.");
-            ackId = long.Parse(Encoding.ASCII.GetString(body.Slice(pos, digits)));
+            ackId = long.Parse(Encoding.ASCII.GetString(body.Slice(pos, digits)), CultureInfo.InvariantCulture);
             pos += digits;
         }
 
@@ -307,16 +306,16 @@ public sealed class SocketIoFrame
         switch (socketType)
         {
             case SocketIoPacketType.Connect:
-            {
-                JsonElement? auth = null;
-                if (!json.IsEmpty)
                 {
-                    auth = ParseJson(json, offset, "connect packet");
-                    if (auth.Value.ValueKind != JsonValueKind.Object)
-                        throw new SocketIoFormatException("Connect packet's data must be a JSON object.");
+                    JsonElement? auth = null;
+                    if (!json.IsEmpty)
+                    {
+                        auth = ParseJson(json, offset, "connect packet");
+                        if (auth.Value.ValueKind != JsonValueKind.Object)
+                            throw new SocketIoFormatException("Connect packet's data must be a JSON object.");
+                    }
+                    return new SocketIoFrame(EngineIoPacketType.Message) { SocketType = socketType, Namespace = ns, Payload = auth };
                 }
-                return new SocketIoFrame(EngineIoPacketType.Message) { SocketType = socketType, Namespace = ns, Payload = auth };
-            }
             case SocketIoPacketType.Disconnect:
                 if (!json.IsEmpty)
                     throw new SocketIoFormatException("Disconnect packet must carry no data.");
@@ -324,14 +323,14 @@ public sealed class SocketIoFrame
             case SocketIoPacketType.Event:
                 return ParseEvent(json, offset, ns, ackId);
             case SocketIoPacketType.Ack:
-            {
-                JsonElement args = ParseJson(json, offset, "ack packet");
-                if (args.ValueKind != JsonValueKind.Array)
-                    throw new SocketIoFormatException("Ack packet must carry a JSON array.");
-                if (ackId is null)
-                    throw new SocketIoFormatException("Ack packet has no acknowledgement id.");
-                return new SocketIoFrame(EngineIoPacketType.Message) { SocketType = socketType, Namespace = ns, AckId = ackId, Payload = args };
-            }
+                {
+                    JsonElement args = ParseJson(json, offset, "ack packet");
+                    if (args.ValueKind != JsonValueKind.Array)
+                        throw new SocketIoFormatException("Ack packet must carry a JSON array.");
+                    if (ackId is null)
+                        throw new SocketIoFormatException("Ack packet has no acknowledgement id.");
+                    return new SocketIoFrame(EngineIoPacketType.Message) { SocketType = socketType, Namespace = ns, AckId = ackId, Payload = args };
+                }
             default: // ConnectError
                 return new SocketIoFrame(EngineIoPacketType.Message)
                 {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using MageDuel.Protocol.Events;
@@ -5,7 +6,6 @@ using MageDuel.Protocol.Json;
 using MageDuel.Protocol.Records;
 using MageDuel.Server.Routing;
 using MageDuel.Server.Storage;
-using Microsoft.Extensions.Logging;
 
 namespace MageDuel.Server.Battles;
 
@@ -340,7 +340,7 @@ internal sealed class Battle : IDisposable
     private void Finish(BattleOutcome outcome)
     {
         _log.LogInformation("Battle {BattleId} ended by {Reason}; winner {Winner}",
-            Id, outcome.Reason, outcome.Winner?.Id.ToString() ?? "none");
+            Id, outcome.Reason, outcome.Winner?.Id.ToString(CultureInfo.InvariantCulture) ?? "none");
         _onEnded(outcome);
     }
 }

@@ -3,7 +3,6 @@ using System.Text.Json;
 using MageDuel.Protocol.Events;
 using MageDuel.Server.Routing;
 using MageDuel.Server.Storage;
-using Microsoft.Extensions.Logging;
 
 namespace MageDuel.Server.Battles;
 

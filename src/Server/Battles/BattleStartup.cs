@@ -1,6 +1,4 @@
 using MageDuel.Protocol.Battles;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 
 namespace MageDuel.Server.Battles;

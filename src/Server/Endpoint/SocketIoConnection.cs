@@ -7,7 +7,6 @@ using System.Text.Json.Nodes;
 using MageDuel.Protocol.SocketIo;
 using MageDuel.Server.Monitoring;
 using MageDuel.Server.Routing;
-using Microsoft.Extensions.Logging;
 
 namespace MageDuel.Server.Endpoint;
 

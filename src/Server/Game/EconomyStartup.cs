@@ -1,7 +1,5 @@
 using MageDuel.Server.Catalogue;
 using MageDuel.Server.Storage;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace MageDuel.Server.Game;
 

@@ -4,7 +4,6 @@ using MageDuel.Protocol.Records;
 using MageDuel.Server.Catalogue;
 using MageDuel.Server.Routing;
 using MageDuel.Server.Storage;
-using Microsoft.Extensions.Logging;
 
 namespace MageDuel.Server.Game;
 

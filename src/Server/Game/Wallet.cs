@@ -14,9 +14,16 @@ public static class Wallet
 
     public static int Get(PlayerModel p, int kind) => kind switch
     {
-        0 => p.CoinCraft_0, 1 => p.CoinCraft_1, 2 => p.CoinCraft_2, 3 => p.CoinCraft_3,
-        4 => p.CoinCraft_4, 5 => p.CoinCraft_5, 6 => p.CoinCraft_6, 7 => p.CoinCraft_7,
-        Soft => p.CoinSoft, Hard => p.CoinHard,
+        0 => p.CoinCraft_0,
+        1 => p.CoinCraft_1,
+        2 => p.CoinCraft_2,
+        3 => p.CoinCraft_3,
+        4 => p.CoinCraft_4,
+        5 => p.CoinCraft_5,
+        6 => p.CoinCraft_6,
+        7 => p.CoinCraft_7,
+        Soft => p.CoinSoft,
+        Hard => p.CoinHard,
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 

@@ -1,9 +1,7 @@
 using System.Globalization;
 using MageDuel.Protocol.Json;
 using MageDuel.Protocol.Records;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Options;
 using Microsoft.Extensions.Primitives;
 
@@ -18,7 +16,7 @@ public sealed class PlatformApi(PlatformStore store, IOptions<PlatformOptions> o
 {
     public const string Path = "/game/api";
     private const int MaxBodyBytes = 16 * 1024;
-    private static readonly FormOptions s_formLimits = new()
+    private static readonly FormOptions FormLimits = new()
     {
         ValueCountLimit = 16,
         KeyLengthLimit = 32,
@@ -26,7 +24,7 @@ public sealed class PlatformApi(PlatformStore store, IOptions<PlatformOptions> o
         BufferBody = false,
     };
 
-    private static readonly HashSet<string> s_statuses = new(StringComparer.Ordinal) { "checkin", "start", "win", "lose" };
+    private static readonly HashSet<string> Statuses = new(StringComparer.Ordinal) { "checkin", "start", "win", "lose" };
 
     private readonly PlatformOptions _options = options.Value;
 
@@ -66,7 +64,7 @@ public sealed class PlatformApi(PlatformStore store, IOptions<PlatformOptions> o
     public Task<IResult> Battle(HttpContext context) => Handle(context, "battle", form =>
     {
         if (!Text(form, "platform_token", 128, out var token) || !Text(form, "roomid", 64, out var room) || !Sid(form, out long sid)
-            || !Text(form, "status", 16, out var status) || !s_statuses.Contains(status) || !PlatformOptions.Code().IsMatch(room))
+            || !Text(form, "status", 16, out var status) || !Statuses.Contains(status) || !PlatformOptions.Code().IsMatch(room))
             return Bad("malformed battle form");
         if (!store.IsSignedIn(sid, token)) return Unauthorized();
         store.Report(sid, room, status);
@@ -106,7 +104,7 @@ public sealed class PlatformApi(PlatformStore store, IOptions<PlatformOptions> o
         IFormCollection form;
         try
         {
-            context.Features.Set<IFormFeature>(new FormFeature(context.Request, s_formLimits));
+            context.Features.Set<IFormFeature>(new FormFeature(context.Request, FormLimits));
             form = await context.Request.ReadFormAsync(context.RequestAborted);
         }
         catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)

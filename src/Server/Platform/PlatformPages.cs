@@ -2,7 +2,6 @@ using System.Globalization;
 using System.IO.Compression;
 using System.Net;
 using System.Text;
-using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Options;
 
 namespace MageDuel.Server.Platform;
@@ -21,7 +20,7 @@ public sealed class PlatformPages(PlatformStore store, IOptions<PlatformOptions>
     /// <summary>The address that tells the game's web view to close.</summary>
     public const string CloseLink = "#closewebview";
 
-    private static readonly Lazy<byte[]> s_banner = new(DrawBanner);
+    private static readonly Lazy<byte[]> BannerPng = new(DrawBanner);
     private readonly PlatformOptions _options = options.Value;
 
     public static string BannerAddress(HttpContext context, PlatformOptions options) =>
@@ -78,7 +77,7 @@ public sealed class PlatformPages(PlatformStore store, IOptions<PlatformOptions>
             html.Append("<ul>");
             foreach (var t in running)
                 html.Append("<li><b>").Append(E(t.Title)).Append("</b>: ends ").Append(E(When(t.EndsAt)))
-                    .Append(" (in ").Append(E(Span(t.EndsAt - now))).Append(")").Append(Prize(t)).Append(". Stay in the lobby and the game checks you in.</li>");
+                    .Append(" (in ").Append(E(Span(t.EndsAt - now))).Append(')').Append(Prize(t)).Append(". Stay in the lobby and the game checks you in.</li>");
             html.Append("</ul>");
         }
         html.Append("<h2>Coming up</h2>");
@@ -120,7 +119,7 @@ public sealed class PlatformPages(PlatformStore store, IOptions<PlatformOptions>
     public IResult Banner(HttpContext context)
     {
         context.Response.Headers.CacheControl = "public, max-age=3600";
-        return Results.Bytes(s_banner.Value, "image/png");
+        return Results.Bytes(BannerPng.Value, "image/png");
     }
 
     private static IResult Page(HttpContext context, string title, string body)

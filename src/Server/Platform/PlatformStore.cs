@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using System.Text;
 using MageDuel.Server.Storage;
 using Microsoft.Data.Sqlite;
-using Microsoft.Extensions.Logging;
 
 namespace MageDuel.Server.Platform;
 

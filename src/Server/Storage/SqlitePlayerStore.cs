@@ -1,9 +1,9 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using MageDuel.Protocol.Json;
 using MageDuel.Protocol.Records;
 using Microsoft.Data.Sqlite;
-using Microsoft.Extensions.Logging;
 
 namespace MageDuel.Server.Storage;
 
@@ -160,7 +160,7 @@ public sealed class SqlitePlayerStore : IPlayerStore
         {
             ThrowIfDisposed();
             using var cmd = Command(null, "SELECT COUNT(*) FROM players");
-            return Convert.ToInt32(cmd.ExecuteScalar());
+            return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using MageDuel.Client.Battle;
-using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
 using MageDuel.Engine.Animation;
@@ -134,13 +133,13 @@ public class AimAndBotTests
         Assert.True(shot.isShoot);
         Assert.True(shot.GetComponent<CircleCollider2D>()!.Enabled);
         Assert.False(shot.GetComponent<Rigidbody2D>()!.IsKinematic);
-        Assert.Equal("bullet start", f.Sent.Messages.First(x => x.StartsWith("bullet")));
+        Assert.Equal("bullet start", f.Sent.Messages.First(x => x.StartsWith("bullet", StringComparison.Ordinal)));
         Assert.Equal(30f, me.mana);
         Assert.False(f.Aim.isStartCast);
         Assert.Equal(Vector2.Zero, f.Aim.force);
         Assert.Contains(f.Host.Objects.All, o => o.Name == "spell_2_muzzle");
         Assert.NotEqual(Vector2.Zero, force);
-        var forceLog = Assert.Single(f.Logs, l => l.Text.StartsWith("force "));
+        var forceLog = Assert.Single(f.Logs, l => l.Text.StartsWith("force ", StringComparison.Ordinal));
         Assert.Equal(LogType.Warning, forceLog.Type);
 
         // The next "battle_update" replaces the locally lowered value with the server's.
@@ -202,7 +201,7 @@ public class AimAndBotTests
         Assert.False(f.Aim.isStartCast);
         Assert.Empty(f.Projectiles());
         Assert.Equal(40f, me.mana);
-        Assert.DoesNotContain(f.Sent.Messages, s => s.StartsWith("bullet"));
+        Assert.DoesNotContain(f.Sent.Messages, s => s.StartsWith("bullet", StringComparison.Ordinal));
     }
 
     private static UnitModel Copy(UnitModel u, float mana) => new()
@@ -276,7 +275,7 @@ public class AimAndBotTests
         Assert.InRange(MathF.Round(jitter.X), -3, 2);
         Assert.InRange(MathF.Round(jitter.Y), -4, 3);
         Assert.True(MathF.Abs(jitter.X - MathF.Round(jitter.X)) < 1e-3f && MathF.Abs(jitter.Y - MathF.Round(jitter.Y)) < 1e-3f);
-        Assert.DoesNotContain(f.Sent.Messages, s => s.StartsWith("bullet"));
+        Assert.DoesNotContain(f.Sent.Messages, s => s.StartsWith("bullet", StringComparison.Ordinal));
         Assert.Equal(50f, PlayerStatic.battle!.u1!.mana);
     }
 

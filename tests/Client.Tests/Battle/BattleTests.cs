@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using MageDuel.Client.Battle;
 using MageDuel.Client.Core;
-using MageDuel.Client.Model;
 using MageDuel.Engine;
 using MageDuel.Engine.Animation;
 using MageDuel.Engine.Physics;
@@ -57,8 +56,8 @@ public class BattleTests
         Assert.Same(m.players[0].Transform, f.Aim.parent);
         Assert.Equal(-230f, m.players[0].Transform.EulerAngles.Y);
         Assert.Equal(-130f, m.players[1].Transform.EulerAngles.Y);
-        Assert.Equal("aura_blue", m.players[0].Transform.Children.Select(c => c.GameObject.Name).First(n => n.StartsWith("aura")));
-        Assert.Equal("aura_red", m.players[1].Transform.Children.Select(c => c.GameObject.Name).First(n => n.StartsWith("aura")));
+        Assert.Equal("aura_blue", m.players[0].Transform.Children.Select(c => c.GameObject.Name).First(n => n.StartsWith("aura", StringComparison.Ordinal)));
+        Assert.Equal("aura_red", m.players[1].Transform.Children.Select(c => c.GameObject.Name).First(n => n.StartsWith("aura", StringComparison.Ordinal)));
         Assert.Equal(18, m.helpPositions.Count);
     }
 
@@ -136,7 +135,7 @@ public class BattleTests
         Assert.Equal(15, id.Length);
         RunUntilGone(f, shot);
 
-        var msgs = f.Sent.Messages.Where(s => s.StartsWith("bullet") || s.StartsWith("dmg")).ToList();
+        var msgs = f.Sent.Messages.Where(s => s.StartsWith("bullet", StringComparison.Ordinal) || s.StartsWith("dmg", StringComparison.Ordinal)).ToList();
         Assert.Equal("bullet start", msgs[0]);
         Assert.Equal(new[] { "bullet bounce", "dmg 202", "bullet destroy" }, msgs.TakeLast(3));
         Assert.True(msgs.Count(s => s == "bullet update") > 5);
@@ -166,7 +165,7 @@ public class BattleTests
 
             // Pet positions go out as well while the pets live; the shot's own reports are what counts here.
             var frames = link.SentSoFar()
-                .Where(fr => fr.StartsWith("42[\"bullet\"") || fr.StartsWith("42[\"dmg\"")).ToList();
+                .Where(fr => fr.StartsWith("42[\"bullet\"", StringComparison.Ordinal) || fr.StartsWith("42[\"dmg\"", StringComparison.Ordinal)).ToList();
             var kinds = frames.Select(fr =>
             {
                 var arr = JsonNode.Parse(fr[2..])!.AsArray();
@@ -244,7 +243,7 @@ public class BattleTests
         RunUntilGone(f, shot);
         Assert.Empty(f.Sent.Damage);
         Assert.Contains("bullet bounce", f.Sent.Messages);
-        Assert.Equal("bullet destroy", f.Sent.Messages.Last(s => s.StartsWith("bullet")));
+        Assert.Equal("bullet destroy", f.Sent.Messages.Last(s => s.StartsWith("bullet", StringComparison.Ordinal)));
         Assert.True(f.Hero(BattleFixture.Me).cd > 0, "the own hero played its damage reaction");
     }
 
@@ -265,7 +264,7 @@ public class BattleTests
         f.Frames(1);
         Assert.True(shot.IsDestroyed);
         Assert.Equal(11, f.Sent.Messages.Count(s => s == "bullet bounce"));
-        Assert.Equal("bullet destroy", f.Sent.Messages.Last(s => s.StartsWith("bullet")));
+        Assert.Equal("bullet destroy", f.Sent.Messages.Last(s => s.StartsWith("bullet", StringComparison.Ordinal)));
 
         // The trail is left behind to fade for 3 s.
         var trail = Assert.Single(f.Host.Objects.All, o => o.Name == "spell_2_trail" && !o.IsDestroyed);
@@ -320,13 +319,13 @@ public class BattleTests
         Assert.False(shot.IsDestroyed);
         f.Seconds(0.2f);
         Assert.True(shot.IsDestroyed);
-        Assert.Equal("bullet destroy", f.Sent.Messages.Last(s => s.StartsWith("bullet")));
+        Assert.Equal("bullet destroy", f.Sent.Messages.Last(s => s.StartsWith("bullet", StringComparison.Ordinal)));
     }
 
     [Fact]
     public void Bullet_die_glides_the_own_shot_to_its_end_point_and_removes_it()
     {
-        var (f, m) = Start();
+        var (f, _) = Start();
         using var _ = f;
         var shot = f.Host.Templates.Instantiate("spell_2", new Vector3(0, 3, 0), Vector3.Zero);
         var b = shot.GetComponent<Bullet>()!;
@@ -361,7 +360,7 @@ public class BattleTests
         EventManager.Responses.Battle_Bullet(Wire("""{"id":"abcdefghijklmno","w":"spell_4","oid":202,"pos":{"x":2,"y":1}}"""));
         f.Seconds(0.4f);
         Assert.True(Vector3.Distance(new Vector3(2, 1, 0), puppet.Transform.Position) < 0.01f);
-        Assert.DoesNotContain(f.Sent.Messages, s => s.StartsWith("bullet"));
+        Assert.DoesNotContain(f.Sent.Messages, s => s.StartsWith("bullet", StringComparison.Ordinal));
         EventManager.BulletBounce.Publish(new UnitProjectile { id = "abcdefghijklmno", pos = new Vector2(2, 1) });
         f.Frames(1);
         Assert.Contains(f.Host.Objects.All, o => o.Name == "spell_4_impact" && !o.IsDestroying);
@@ -398,7 +397,7 @@ public class BattleTests
     [Fact]
     public void Damage_reactions_are_at_least_a_second_and_a_half_apart()
     {
-        var (f, m) = Start();
+        var (f, _) = Start();
         using var _ = f;
         var hero = f.Hero(BattleFixture.Other);
         var anim = hero.GetComponent<Animator>()!;
@@ -427,7 +426,7 @@ public class BattleTests
     [Fact]
     public void Death_plays_once_when_health_reaches_zero()
     {
-        var (f, m) = Start();
+        var (f, _) = Start();
         using var _ = f;
         var hero = f.Hero(BattleFixture.Other);
         var dead = Copy(hero.model!, hero.model!.pos);

@@ -9,16 +9,16 @@ public class TrajectoryTests
 {
     private static TrajectoryBody2D Body(Vector2 gravity, float drag = 0, float gravityScale = 1, float maxTranslation = 100,
         RigidbodyConstraints2D constraints = RigidbodyConstraints2D.None) => new()
-    {
-        Name = "spell",
-        Mass = 1,
-        LinearDrag = drag,
-        GravityScale = gravityScale,
-        Constraints = constraints,
-        WorldGravity = gravity,
-        FixedDeltaTime = 0.02f,
-        MaxTranslation = maxTranslation,
-    };
+        {
+            Name = "spell",
+            Mass = 1,
+            LinearDrag = drag,
+            GravityScale = gravityScale,
+            Constraints = constraints,
+            WorldGravity = gravity,
+            FixedDeltaTime = 0.02f,
+            MaxTranslation = maxTranslation,
+        };
 
     private static void Near(Vector2 expected, Vector2 actual) =>
         Assert.True(Vector2.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");

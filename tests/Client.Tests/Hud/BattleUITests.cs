@@ -1,9 +1,7 @@
 using MageDuel.Client.Battle;
 using MageDuel.Client.Model;
-using MageDuel.Engine;
 using MageDuel.Engine.Rendering;
 using MageDuel.Engine.UI;
-using MageDuel.Protocol.Records;
 
 namespace MageDuel.Client.Tests.Hud;
 

@@ -1,5 +1,4 @@
 using MageDuel.Client.Battle;
-using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Client.Tests.Battle;
 using MageDuel.Engine;

@@ -3,7 +3,6 @@ using MageDuel.Client.Content.Lobby;
 using MageDuel.Client.Core;
 using MageDuel.Client.Localization;
 using MageDuel.Client.Model;
-using MageDuel.Client.Net;
 using MageDuel.Client.Tests.Core;
 using MageDuel.Client.Tests.Net;
 using MageDuel.Client.Ui;

@@ -1,17 +1,12 @@
 using MageDuel.Client.App;
-using MageDuel.Client.Battle;
 using MageDuel.Client.Content.Lobby;
-using MageDuel.Client.Core;
-using MageDuel.Client.Localization;
 using MageDuel.Client.Model;
-using MageDuel.Client.Net;
 using MageDuel.Client.Tests.Localization;
 using MageDuel.Client.Ui;
 using MageDuel.Engine;
 using MageDuel.Engine.Audio;
 using MageDuel.Protocol.Json;
 using MageDuel.Protocol.Records;
-using Veldmark.LogClient;
 
 namespace MageDuel.Client.Tests.Lobby;
 

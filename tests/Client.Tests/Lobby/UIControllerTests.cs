@@ -149,7 +149,7 @@ public sealed class UIControllerTests : IDisposable
     public void The_stored_mute_setting_silences_from_the_start_and_a_MuteSound_publish_switches_and_stores()
     {
         _f.Locale.Settings.SetInt(UIController.MuteSoundKey, 1);
-        var nav = _f.OpenLobby();
+        _f.OpenLobby();
         Assert.Equal(0f, _f.Host.Audio.MasterVolume);
 
         EventManager.MuteSound.Publish(0);
@@ -176,9 +176,9 @@ public sealed class UIControllerTests : IDisposable
         nav.OpenShopView();
 
         // A burst of "start" in one dispatch pass, then more while the reload is under way.
-        for (int i = 0; i < 20; i++) LobbyContent.OnPlayerInit(_f.Host, PlayerStatic.player!);
+        for (int i = 0; i < 20; i++) LobbyContent.OnPlayerInit(_f.Host);
         _f.Frames(1);
-        for (int i = 0; i < 20; i++) LobbyContent.OnPlayerInit(_f.Host, PlayerStatic.player!);
+        for (int i = 0; i < 20; i++) LobbyContent.OnPlayerInit(_f.Host);
         _f.Until(() => nav.HomeView!.ActiveSelf);
         _f.Frames(5);
 
@@ -187,7 +187,7 @@ public sealed class UIControllerTests : IDisposable
 
         // And a login after it reloads again.
         nav.OpenShopView();
-        LobbyContent.OnPlayerInit(_f.Host, PlayerStatic.player!);
+        LobbyContent.OnPlayerInit(_f.Host);
         _f.Until(() => nav.HomeView!.ActiveSelf);
     }
 }

@@ -1,5 +1,4 @@
 using MageDuel.Client.Core;
-using MageDuel.Client.Net;
 using MageDuel.Client.Tests.Core;
 using MageDuel.Client.Tests.Ui;
 using MageDuel.Client.Ui;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Reflection;
 using MageDuel.Client.Core;
-using MageDuel.Client.Model;
 using MageDuel.Client.Net;
 using MageDuel.Client.Tests.Core;
 using MageDuel.Engine;

@@ -2,7 +2,6 @@ using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Client.Net;
 using MageDuel.Client.Tests.Core;
-using MageDuel.Engine;
 using MageDuel.Engine.Services;
 using MageDuel.Protocol;
 using MageDuel.Protocol.Records;

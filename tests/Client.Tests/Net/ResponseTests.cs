@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json.Nodes;
 using MageDuel.Client.App;
 using MageDuel.Client.Core;

@@ -108,7 +108,7 @@ public sealed class ServerSocketTests : IAsyncDisposable
 
         // All four read from the socket (the malformed two never queued), and no frame has run yet.
         Wait.Until(() => _socket.QueuedServerEvents == 4);
-        Assert.DoesNotContain(Events(), e => e.StartsWith("a"));
+        Assert.DoesNotContain(Events(), e => e.StartsWith('a'));
 
         Frame();
         var delivered = Events().Where(e => e is not ("open" or "connect")).ToList();

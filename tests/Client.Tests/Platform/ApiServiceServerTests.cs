@@ -7,7 +7,6 @@ using MageDuel.Client.Ui;
 using MageDuel.Engine;
 using MageDuel.Engine.Services;
 using MageDuel.Engine.UI;
-using MageDuel.Protocol.Records;
 using MageDuel.Server;
 using MageDuel.Server.Game;
 using MageDuel.Server.Platform;

@@ -256,7 +256,7 @@ public sealed class LogManagerTests : IDisposable
         Host.Step(1f / 30f);
 
         Assert.Equal(3, _resolutions);
-        Assert.Equal(3, Regex.Matches(_stdout.ToString(), "cannot be resolved").Count);
+        Assert.Equal(3, Regex.Count(_stdout.ToString(), "cannot be resolved"));
         // Written beside the application log, never into it, where the error would come straight back.
         Assert.DoesNotContain("cannot be resolved", _appLog.ToString());
 

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using MageDuel.Client.Tests.Core;
-using MageDuel.Engine;
 using MageDuel.Server;
 using MageDuel.Server.Telemetry;
 using Microsoft.Extensions.Configuration;

@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Globalization;
 using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Client.Tests.Core;
@@ -68,6 +68,6 @@ public sealed class BuiltViewsTests
     {
         public readonly List<(string, string, string)> Events = new();
         public void LogEvent(string eventName, string parameterName, string value) => Events.Add((eventName, parameterName, value));
-        public void LogEvent(string eventName, string parameterName, long value) => Events.Add((eventName, parameterName, value.ToString()));
+        public void LogEvent(string eventName, string parameterName, long value) => Events.Add((eventName, parameterName, value.ToString(CultureInfo.InvariantCulture)));
     }
 }

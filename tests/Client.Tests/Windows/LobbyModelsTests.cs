@@ -1,6 +1,5 @@
 using System.Numerics;
 using MageDuel.Client.Content;
-using MageDuel.Client.Model;
 using MageDuel.Client.Tests.Core;
 using MageDuel.Client.Ui;
 using MageDuel.Engine;

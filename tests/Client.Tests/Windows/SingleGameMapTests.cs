@@ -1,9 +1,7 @@
 using MageDuel.Client.Core;
-using MageDuel.Client.Model;
 using MageDuel.Client.Tests.Core;
 using MageDuel.Client.Ui;
 using MageDuel.Engine.UI;
-using MageDuel.Protocol.Records;
 
 namespace MageDuel.Client.Tests.Windows;
 

@@ -1,8 +1,6 @@
 using MageDuel.Client.Core;
-using MageDuel.Client.Model;
 using MageDuel.Client.Tests.Core;
 using MageDuel.Client.Ui;
-using MageDuel.Protocol.Records;
 
 namespace MageDuel.Client.Tests.Windows;
 

@@ -1,5 +1,5 @@
+using System.Globalization;
 using MageDuel.Client.Model;
-using MageDuel.Client.Net;
 using MageDuel.Client.Tests.Net;
 using MageDuel.Client.Tests.Ui;
 using MageDuel.Client.Ui;
@@ -117,6 +117,6 @@ internal sealed class WindowFixture : IAsyncDisposable
     {
         public readonly List<(string Event, string Param, string Value)> Events = new();
         public void LogEvent(string eventName, string parameterName, string value) => Events.Add((eventName, parameterName, value));
-        public void LogEvent(string eventName, string parameterName, long value) => Events.Add((eventName, parameterName, value.ToString()));
+        public void LogEvent(string eventName, string parameterName, long value) => Events.Add((eventName, parameterName, value.ToString(CultureInfo.InvariantCulture)));
     }
 }

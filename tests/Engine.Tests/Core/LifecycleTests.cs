@@ -1,5 +1,4 @@
 using System.Numerics;
-using MageDuel.Engine;
 
 namespace MageDuel.Engine.Tests.Core;
 

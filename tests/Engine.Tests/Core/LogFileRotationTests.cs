@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace MageDuel.Engine.Tests.Core;
@@ -21,7 +22,7 @@ public sealed class LogFileRotationTests : IDisposable
         var files = new[] { "mageduel.2.log", "mageduel.1.log", "mageduel.log" }.Select(f => Path.Combine(_dir, "logs", f)).ToArray();
         Assert.Equal(files.Order(), Directory.GetFiles(Path.Combine(_dir, "logs")).Order());
         Assert.All(files, f => Assert.InRange(new FileInfo(f).Length, 1, 1024));
-        var numbers = files.SelectMany(File.ReadAllLines).Select(l => int.Parse(Regex.Match(l, @"line (\d+)").Groups[1].Value)).ToList();
+        var numbers = files.SelectMany(File.ReadAllLines).Select(l => int.Parse(Regex.Match(l, @"line (\d+)").Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
         Assert.Equal(99, numbers[^1]);
         Assert.Equal(Enumerable.Range(numbers[0], numbers.Count), numbers);
     }

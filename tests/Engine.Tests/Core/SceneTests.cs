@@ -10,7 +10,7 @@ public class SceneTests
             host.Scenes.Register(name, scene =>
             {
                 built.Add(scene.Name);
-                new GameObject(name + "_root");
+                _ = new GameObject(name + "_root");
             });
         return host;
     }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using MageDuel.Engine.Rendering;
 using MageDuel.Engine.Rendering.Fonts;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using MageDuel.Engine.Physics;
 
 namespace MageDuel.Engine.Tests.Physics;
 

@@ -2,7 +2,6 @@ using System.Text.Json;
 using MageDuel.Protocol.Json;
 using MageDuel.Protocol.Records;
 using MageDuel.Server.Catalogue;
-using MageDuel.Server.Game;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace MageDuel.Server.Tests.Battles;
@@ -13,7 +12,7 @@ public sealed class BattleRulesTests
     private const string Shot = "abcdefghijklmno";
 
     /// <summary>Starts, lands and ends one shot after another on <paramref name="victim"/>'s hero until the battle is over.</summary>
-    internal static async Task KnockOutAsync(BattleClient shooter, UnitModel victim, GameCatalogue catalogue)
+    internal static async Task KnockOutAsync(BattleClient shooter, UnitModel victim)
     {
         for (int i = 0; i < 400; i++)
         {
@@ -131,10 +130,9 @@ public sealed class BattleRulesTests
     public async Task A_knock_out_pays_both_players_and_the_rewards_are_stored()
     {
         await using var s = await BattleServer.StartAsync(("Battles:ManaCostScale", "0"));
-        var catalogue = s.Server.Services.GetRequiredService<GameCatalogue>();
         var (a, b, battle) = await s.PairAsync();
 
-        await KnockOutAsync(a, battle.u1!, catalogue);
+        await KnockOutAsync(a, battle.u1!);
         var won = await a.RewardAsync();
         var lost = await b.RewardAsync();
         Assert.Equal((true, 0, 30, 60, 2), (won.win, won.t, won.e, won.cs, won.c0 + won.c1 + won.c2 + won.c3));
@@ -163,11 +161,10 @@ public sealed class BattleRulesTests
     public async Task Two_battles_ending_at_once_pay_each_player_once()
     {
         await using var s = await BattleServer.StartAsync(("Battles:ManaCostScale", "0"));
-        var catalogue = s.Server.Services.GetRequiredService<GameCatalogue>();
         var (a, b, first) = await s.PairAsync();
         var (c, d, second) = await s.PairAsync();
 
-        await Task.WhenAll(KnockOutAsync(a, first.u1!, catalogue), KnockOutAsync(c, second.u1!, catalogue));
+        await Task.WhenAll(KnockOutAsync(a, first.u1!), KnockOutAsync(c, second.u1!));
         foreach (var (client, win, soft) in new[] { (a, true, 60), (b, false, 15), (c, true, 60), (d, false, 15) })
         {
             Assert.Equal(win, (await client.RewardAsync()).win);

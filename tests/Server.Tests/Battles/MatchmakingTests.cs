@@ -1,6 +1,5 @@
 using MageDuel.Protocol.Battles;
 using MageDuel.Protocol.Records;
-using MageDuel.Server.Battles;
 using MageDuel.Server.Catalogue;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -121,7 +120,7 @@ public sealed class MatchmakingTests
         Assert.Equal((2, a.Id), (battle.tp, battle.u0!.pId));
         Assert.True(battle.u1!.h);
 
-        await BattleRulesTests.KnockOutAsync(a, battle.u1, s.Server.Services.GetRequiredService<GameCatalogue>());
+        await BattleRulesTests.KnockOutAsync(a, battle.u1);
         var reward = await a.RewardAsync();
         Assert.Equal((true, 2), (reward.win, reward.t));
         var player = RecordJson(await a.WaitAsync("player"));

@@ -8,7 +8,6 @@ using MageDuel.Server.Routing;
 using MageDuel.Server.Storage;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Logging;
 
 namespace MageDuel.Server.Tests.Economy;
@@ -72,8 +71,6 @@ public sealed class EconomyFixture : IDisposable
         Services = services.BuildServiceProvider();
         _byEvent = Services.GetServices<IGameHandler>().SelectMany(h => h.Events.Select(e => (e, h))).ToDictionary(x => x.e, x => x.h);
     }
-
-    public IGameHandler HandlerFor(string eventName) => _byEvent[eventName];
 
     /// <summary>Sends one client message; payload is JSON text ("null" for none). Returns the verdict.</summary>
     public Verdict Send(FakeSession session, string eventName, string payload)

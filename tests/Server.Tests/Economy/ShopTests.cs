@@ -1,3 +1,4 @@
+using System.Globalization;
 using MageDuel.Server.Game;
 
 namespace MageDuel.Server.Tests.Economy;
@@ -81,7 +82,7 @@ public sealed class ShopTests : IDisposable
         _eco.Send(s, "apicoin", """{"t":"other-token-secret","v":"1"}""");
 
         Assert.NotEmpty(_eco.Logs.Lines);
-        Assert.Contains(_eco.Logs.Lines, l => l.Contains("apicoin") && l.Contains(s.PlayerId!.Value.ToString()));
+        Assert.Contains(_eco.Logs.Lines, l => l.Contains("apicoin") && l.Contains(s.PlayerId!.Value.ToString(CultureInfo.InvariantCulture)));
         Assert.DoesNotContain(_eco.Logs.Lines, l => l.Contains("secret"));
     }
 

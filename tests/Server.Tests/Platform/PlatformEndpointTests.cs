@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -20,7 +21,7 @@ public sealed class PlatformEndpointTests(PlatformServerFixture fx) : IClassFixt
     {
         long sid = NewSid();
         var (status, body) = await fx.PostAsync("login", ("gameId", PlatformServerFixture.GameId), ("version", "2"), ("device", "none"),
-            ("social", "none"), ("push", "none"), ("sid", sid.ToString()), ("name", ""));
+            ("social", "none"), ("push", "none"), ("sid", sid.ToString(CultureInfo.InvariantCulture)), ("name", ""));
         Assert.Equal(HttpStatusCode.OK, status);
         var login = RecordJson.Read<ApiLoginModel>(body);
         Assert.True(login.platform_token!.Length >= 40);
@@ -32,7 +33,7 @@ public sealed class PlatformEndpointTests(PlatformServerFixture fx) : IClassFixt
         Assert.Equal("image/png", banner.Content.Headers.ContentType?.MediaType);
         Assert.Equal([137, 80, 78, 71], (await banner.Content.ReadAsByteArrayAsync())[..4]);
 
-        (status, body) = await fx.PostAsync("update", ("sid", sid.ToString()), ("platform_token", login.platform_token));
+        (status, body) = await fx.PostAsync("update", ("sid", sid.ToString(CultureInfo.InvariantCulture)), ("platform_token", login.platform_token));
         Assert.Equal(HttpStatusCode.OK, status);
         var update = RecordJson.Read<ApiUpdateModel>(body);
         Assert.Equal((30, PlatformServerFixture.Room, ""), (update.update_time, update.tournaments?.roomid, update.bill_token));
@@ -40,8 +41,8 @@ public sealed class PlatformEndpointTests(PlatformServerFixture fx) : IClassFixt
         // A new sign-in replaces the token: the old one no longer polls.
         string newer = await fx.SignInAsync(sid);
         Assert.NotEqual(login.platform_token, newer);
-        Assert.Equal(HttpStatusCode.Unauthorized, (await fx.PostAsync("update", ("sid", sid.ToString()), ("platform_token", login.platform_token))).Status);
-        Assert.Equal(HttpStatusCode.OK, (await fx.PostAsync("update", ("sid", sid.ToString()), ("platform_token", newer))).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await fx.PostAsync("update", ("sid", sid.ToString(CultureInfo.InvariantCulture)), ("platform_token", login.platform_token))).Status);
+        Assert.Equal(HttpStatusCode.OK, (await fx.PostAsync("update", ("sid", sid.ToString(CultureInfo.InvariantCulture)), ("platform_token", newer))).Status);
     }
 
     [Fact]
@@ -102,7 +103,7 @@ public sealed class PlatformEndpointTests(PlatformServerFixture fx) : IClassFixt
         string token = await fx.SignInAsync(sid);
         var store = fx.Server.Services.GetRequiredService<PlatformStore>();
         var others = store.Issue(sid + 1, 5, 0, "other:" + sid);
-        Assert.Equal(HttpStatusCode.NotFound, (await fx.PostAsync("coin_result", ("sid", sid.ToString()), ("platform_token", token), ("bill_token", store.TokenOf(others)))).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await fx.PostAsync("coin_result", ("sid", sid.ToString(CultureInfo.InvariantCulture)), ("platform_token", token), ("bill_token", store.TokenOf(others)))).Status);
     }
 
     [Fact]
@@ -110,7 +111,7 @@ public sealed class PlatformEndpointTests(PlatformServerFixture fx) : IClassFixt
     {
         await using var game = await GameClient.ConnectAsync(fx.Server);
         var player = await game.LoginAsync("platform-phone-" + Guid.NewGuid().ToString("N"));
-        string sid = player.accID.ToString();
+        string sid = player.accID.ToString(CultureInfo.InvariantCulture);
         string token = await fx.SignInAsync(player.accID);
 
         foreach (var status in new[] { "checkin", "start", "win" })
@@ -155,9 +156,9 @@ public sealed class PlatformEndpointTests(PlatformServerFixture fx) : IClassFixt
     {
         long sid = NewSid();
         string token = await fx.SignInAsync(sid);
-        await fx.PostAsync("battle", ("platform_token", token), ("roomid", "room-later"), ("sid", sid.ToString()), ("status", "win"));
-        await fx.PostAsync("battle", ("platform_token", token), ("roomid", "room-unknown"), ("sid", sid.ToString()), ("status", "win"));
-        Assert.Equal("", RecordJson.Read<ApiUpdateModel>((await fx.PostAsync("update", ("sid", sid.ToString()), ("platform_token", token))).Body).bill_token);
+        await fx.PostAsync("battle", ("platform_token", token), ("roomid", "room-later"), ("sid", sid.ToString(CultureInfo.InvariantCulture)), ("status", "win"));
+        await fx.PostAsync("battle", ("platform_token", token), ("roomid", "room-unknown"), ("sid", sid.ToString(CultureInfo.InvariantCulture)), ("status", "win"));
+        Assert.Equal("", RecordJson.Read<ApiUpdateModel>((await fx.PostAsync("update", ("sid", sid.ToString(CultureInfo.InvariantCulture)), ("platform_token", token))).Body).bill_token);
     }
 
     [Fact]
@@ -165,7 +166,7 @@ public sealed class PlatformEndpointTests(PlatformServerFixture fx) : IClassFixt
     {
         long sid = NewSid();
         string token = await fx.SignInAsync(sid, "<b>Mira</b>");
-        await fx.PostAsync("battle", ("platform_token", token), ("roomid", PlatformServerFixture.Room), ("sid", sid.ToString()), ("status", "lose"));
+        await fx.PostAsync("battle", ("platform_token", token), ("roomid", PlatformServerFixture.Room), ("sid", sid.ToString(CultureInfo.InvariantCulture)), ("status", "lose"));
 
         async Task<HttpResponseMessage> Get(string? agent)
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using MageDuel.Server.Game;
@@ -70,7 +71,7 @@ public sealed class PlatformServerFixture : IAsyncLifetime
     public async Task<string> SignInAsync(long sid, string name = "Mira")
     {
         var (status, body) = await PostAsync("login", ("gameId", GameId), ("version", "2"), ("device", "dev-1"), ("social", "none"),
-            ("push", "none"), ("sid", sid.ToString()), ("name", name));
+            ("push", "none"), ("sid", sid.ToString(CultureInfo.InvariantCulture)), ("name", name));
         Assert.Equal(HttpStatusCode.OK, status);
         return JsonDocument.Parse(body).RootElement.GetProperty("platform_token").GetString()!;
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -62,7 +63,7 @@ public sealed class TelemetryReceiverTests
     public async Task A_datagram_over_the_limit_is_dropped_and_one_at_the_limit_is_kept()
     {
         const int limit = 1024;
-        await using var t = await TelemetryServer.StartAsync(("Telemetry:MaxRecordBytes", limit.ToString()));
+        await using var t = await TelemetryServer.StartAsync(("Telemetry:MaxRecordBytes", limit.ToString(CultureInfo.InvariantCulture)));
         int overhead = Encoding.UTF8.GetByteCount(TelemetryServer.Record(v: ""));
 
         t.Send(TelemetryServer.Record(v: new string('x', limit - overhead + 1)));
@@ -82,7 +83,7 @@ public sealed class TelemetryReceiverTests
         const int burst = 10;
         const double rate = 5;
         await using var t = await TelemetryServer.StartAsync(
-            ("Telemetry:RecordBurst", burst.ToString()), ("Telemetry:RecordsPerSecond", rate.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            ("Telemetry:RecordBurst", burst.ToString(CultureInfo.InvariantCulture)), ("Telemetry:RecordsPerSecond", rate.ToString(CultureInfo.InvariantCulture)));
 
         var started = DateTime.UtcNow;
         for (int i = 0; i < 200; i++)
@@ -111,7 +112,7 @@ public sealed class TelemetryReceiverTests
     {
         const int maxBytes = 1024;
         await using var t = await TelemetryServer.StartAsync(
-            ("Telemetry:MaxFileBytes", maxBytes.ToString()), ("Telemetry:MaxFiles", "2"), ("Telemetry:RecordBurst", "100"));
+            ("Telemetry:MaxFileBytes", maxBytes.ToString(CultureInfo.InvariantCulture)), ("Telemetry:MaxFiles", "2"), ("Telemetry:RecordBurst", "100"));
 
         for (int i = 0; i < 20; i++)
             t.Send(TelemetryServer.Record(v: $"record {i:00} " + new string('r', 200)));
@@ -145,7 +146,7 @@ public sealed class TelemetryReceiverTests
         using var squatter = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         int taken = ((IPEndPoint)squatter.Client.LocalEndPoint!).Port;
 
-        await using var t = await TelemetryServer.StartAsync(("Telemetry:Port", taken.ToString()));
+        await using var t = await TelemetryServer.StartAsync(("Telemetry:Port", taken.ToString(CultureInfo.InvariantCulture)));
 
         Assert.False(t.Metrics.Listening);
         Assert.Contains(t.Logs.Lines, l => l.Contains($"udp 127.0.0.1:{taken} is taken") && l.Contains("runs on without receiving telemetry"));

@@ -235,7 +235,7 @@ public sealed class BlockGraphic : WorldGraphic
             float beat = 0.45f + 0.55f * MathF.Max(0, MathF.Sin(Time.Time * 1.9f + i * 1.3f + (GameObject.GetHashCode() & 15)));
             var centre = A(u, 0);
             Glow.Draw(r, centre, glyph * 3.2f * s, rune.MultiplyAlpha(0.35f * beat));
-            Glyph(r, c, A, u, glyph, (i + (int)(len * 7)) % 4, Color.Lerp(rune, Color.White, 0.3f).MultiplyAlpha(0.6f * beat), MathF.Max(1.5f, 0.045f * s));
+            Glyph(r, A, u, glyph, (i + (int)(len * 7)) % 4, Color.Lerp(rune, Color.White, 0.3f).MultiplyAlpha(0.6f * beat), MathF.Max(1.5f, 0.045f * s));
         }
         // A shimmer that runs along the surface.
         float sweep = ((Time.Time * 0.35f + (GameObject.GetHashCode() & 31) / 31f) % 1.4f) - 0.2f;
@@ -243,7 +243,7 @@ public sealed class BlockGraphic : WorldGraphic
         r.EndBlend();
     }
 
-    private static void Glyph(IRenderer r, DrawContext c, Func<float, float, Vector2> a, float u, float g, int kind, Color col, float w)
+    private static void Glyph(IRenderer r, Func<float, float, Vector2> a, float u, float g, int kind, Color col, float w)
     {
         switch (kind)
         {

@@ -16,7 +16,7 @@ namespace MageDuel.Client.Content.BattleArt;
 /// </summary>
 public static class Arenas
 {
-    private static readonly ConcurrentDictionary<string, List<HelpPosition>> s_recipes = new();
+    private static readonly ConcurrentDictionary<string, List<HelpPosition>> Recipes = new();
 
     public static readonly ArenaTheme[] Themes =
     {
@@ -38,7 +38,7 @@ public static class Arenas
 
     /// <summary>The bot recipes of a zone for this world's physics, searched once per run.</summary>
     public static List<HelpPosition> RecipesFor(ArenaZone zone, PhysicsWorld world) =>
-        s_recipes.GetOrAdd(zone.zone + "@" + world.Gravity, _ => HelpRecipes.Build(zone, Bodies.Shapes(world)));
+        Recipes.GetOrAdd(zone.zone + "@" + world.Gravity, _ => HelpRecipes.Build(zone, Bodies.Shapes(world)));
 
     private static void Build(GameObject root, ArenaZone zone, ArenaTheme theme)
     {

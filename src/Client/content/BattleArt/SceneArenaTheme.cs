@@ -10,21 +10,21 @@ namespace MageDuel.Client.Content.BattleArt;
 public sealed class SceneArenaTheme : Component
 {
     // Kept per host, so that two hosts (two tests side by side) never see each other's scene.
-    private static readonly ConditionalWeakTable<GameHost, List<SceneArenaTheme>> s_active = new();
+    private static readonly ConditionalWeakTable<GameHost, List<SceneArenaTheme>> ActiveThemes = new();
 
     public ArenaTheme Theme = Arenas.Themes[0];
 
     /// <summary>Colour of the torches' flames along the ground.</summary>
     public Engine.Rendering.Color Flame = new(255, 170, 70);
 
-    protected override void OnEnable() => s_active.GetOrCreateValue(Host).Add(this);
+    protected override void OnEnable() => ActiveThemes.GetOrCreateValue(Host).Add(this);
 
     protected override void OnDisable()
     {
-        if (s_active.TryGetValue(Host, out var list)) list.Remove(this);
+        if (ActiveThemes.TryGetValue(Host, out var list)) list.Remove(this);
     }
 
     /// <summary>The active scene palette of <paramref name="host"/>, or null outside a battle scene.</summary>
     public static SceneArenaTheme? For(GameHost host) =>
-        s_active.TryGetValue(host, out var list) && list.Count > 0 ? list[^1] : null;
+        ActiveThemes.TryGetValue(host, out var list) && list.Count > 0 ? list[^1] : null;
 }

@@ -1,10 +1,6 @@
 using System.Numerics;
-using MageDuel.Client.Battle;
 using MageDuel.Client.Core;
-using MageDuel.Client.Model;
-using MageDuel.Client.App;
 using MageDuel.Client.Net;
-using MageDuel.Client.PlatformApi;
 using MageDuel.Client.Ui;
 using MageDuel.Engine;
 using MageDuel.Protocol.Records;
@@ -33,7 +29,7 @@ public static class LobbyContent
         host.Scenes.Register(Comics, _ => ComicScene.Build(host));
         host.Scenes.Register(Loader, _ => LoaderScene.Build(host));
         host.Scenes.Register(Lobby, _ => BuildLobby(host));
-        host.Scenes.Register(MainScene, _ => BuildMainScene(host));
+        host.Scenes.Register(MainScene, _ => BuildMainScene());
         Scenes.BattleSceneBuilder.Register(host.Scenes);
         AttachHandlers(EventManager.Responses, host);
     }
@@ -41,14 +37,14 @@ public static class LobbyContent
     /// <summary>Adds the lobby's reactions to the inbound handlers, once per host: the client's reset takes them off again.</summary>
     public static void AttachHandlers(Response responses, GameHost host)
     {
-        responses.OnPlayerInit += player => OnPlayerInit(host, player);
+        responses.OnPlayerInit += _ => OnPlayerInit(host);
         responses.OnBattleStart += OnBattleStart;
         responses.OnBattleLeave += OnBattleLeave;
         responses.ReturnToLobby = ReturnToLobby;
     }
 
     /// <summary>"start": the lobby and its models' scene replace whatever is shown.</summary>
-    public static void OnPlayerInit(GameHost host, PlayerModel player)
+    public static void OnPlayerInit(GameHost host)
     {
         var nav = UIController.instance;
         if (nav != null)
@@ -95,7 +91,7 @@ public static class LobbyContent
         if (UIController.instance == null) LobbyInterface.Build(host);
     }
 
-    private static void BuildMainScene(GameHost host)
+    private static void BuildMainScene()
     {
         var models = MainSceneController.Build(HeroSpot);
         // The lobby shows its hero larger than the battle does: it is the screen's centrepiece.

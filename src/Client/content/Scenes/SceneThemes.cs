@@ -1,4 +1,3 @@
-using System.Numerics;
 using MageDuel.Client.Content.BattleArt;
 using MageDuel.Engine.Rendering;
 

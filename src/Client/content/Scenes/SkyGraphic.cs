@@ -123,7 +123,7 @@ public sealed class ParticlesGraphic : ScenicGraphic
         for (int i = 0; i < Count; i++)
         {
             float a = Hash(i, 1), b = Hash(i, 2), k = Hash(i, 3);
-            float x, y, size, alpha = 1;
+            float x, y, size, alpha;
             switch (Kind)
             {
                 case ParticleKind.Snow:

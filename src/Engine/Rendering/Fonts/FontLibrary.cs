@@ -82,8 +82,10 @@ public sealed class FontLibrary
     public static FontScript ScriptOfLanguage(string language)
     {
         var l = language.Trim().ToLowerInvariant();
-        if (l.StartsWith("zh") || l.StartsWith("chinese")) return FontScript.Chinese;
-        if (l.StartsWith("ru") || l.StartsWith("uk") || l.StartsWith("be") || l.StartsWith("russian")) return FontScript.Cyrillic;
+        if (l.StartsWith("zh", StringComparison.Ordinal) || l.StartsWith("chinese", StringComparison.Ordinal)) return FontScript.Chinese;
+        if (l.StartsWith("ru", StringComparison.Ordinal) || l.StartsWith("uk", StringComparison.Ordinal)
+            || l.StartsWith("be", StringComparison.Ordinal) || l.StartsWith("russian", StringComparison.Ordinal))
+            return FontScript.Cyrillic;
         return FontScript.Latin;
     }
 
