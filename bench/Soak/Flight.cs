@@ -20,7 +20,7 @@ internal sealed class Flight
     public const float Step = 0.02f;
     public const float Lifetime = 5f;
 
-    private static readonly Dictionary<string, List<HelpPosition>> s_recipes = new();
+    private static readonly Dictionary<string, List<HelpPosition>> Known = new();
 
     private Flight(Vector2[] path, int end, FlightEnd kind)
     {
@@ -76,13 +76,13 @@ internal sealed class Flight
     /// <summary>The zone's recipes for both sides, as the arena's battle manager holds them.</summary>
     private static List<HelpPosition> Recipes(ArenaZone zone)
     {
-        lock (s_recipes)
+        lock (Known)
         {
-            if (s_recipes.TryGetValue(zone.zone, out var known)) return known;
+            if (Known.TryGetValue(zone.zone, out var known)) return known;
             var shapes = new RecipeShapes(Body(), BattleBodies.SpellRadius, BattleBodies.HeroRadius, 0, BattleBodies.HeroHeight, BattleBodies.MaxImpulse);
             var list = HelpRecipes.Build(zone, shapes);
             list.AddRange(list.ToArray().Select(h => new HelpPosition { myPos = h.targetPos, targetPos = h.myPos, power = new Vector2(-h.power.X, h.power.Y) }));
-            s_recipes[zone.zone] = list;
+            Known[zone.zone] = list;
             return list;
         }
     }

@@ -4,7 +4,6 @@ using MageDuel.Server.Battles;
 using MageDuel.Server.Monitoring;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 
 namespace MageDuel.Soak;

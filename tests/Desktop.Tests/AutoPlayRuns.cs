@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using MageDuel.Protocol.Records;
@@ -31,8 +32,10 @@ internal static partial class AutoPlayRuns
 
     public static List<BattleLine> Battles(DesktopProgram.Result run) =>
         run.Output.Split('\n').Select(l => Line().Match(l.TrimEnd('\r'))).Where(m => m.Success).Select(m => new BattleLine(
-            int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), m.Groups[3].Value == "victory", m.Groups[4].Value,
-            int.Parse(m.Groups[5].Value), int.Parse(m.Groups[6].Value), m.Groups[7].Success ? int.Parse(m.Groups[7].Value) : 0)).ToList();
+            N(m.Groups[1]), N(m.Groups[2]), m.Groups[3].Value == "victory", m.Groups[4].Value,
+            N(m.Groups[5]), N(m.Groups[6]), m.Groups[7].Success ? N(m.Groups[7]) : 0)).ToList();
+
+    private static int N(Group g) => int.Parse(g.Value, CultureInfo.InvariantCulture);
 
     /// <summary>The record the server keeps for the player of <paramref name="data"/>, read by logging in with its device id.</summary>
     public static async Task<PlayerModel> RecordOf(ServerProcess server, string data)

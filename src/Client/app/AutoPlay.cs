@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using MageDuel.Client.Battle;
-using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Client.Net;
 using MageDuel.Client.Ui;
