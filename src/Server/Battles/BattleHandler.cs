@@ -11,7 +11,7 @@ namespace MageDuel.Server.Battles;
 /// payload is read strictly first; a malformed or refused message changes nothing and is answered
 /// with nothing (the client has no event for a refusal). Called on the sender's connection thread.
 /// </summary>
-internal sealed class BattleHandler(Matchmaker matchmaker, ILogger<BattleHandler> log) : IGameHandler
+internal sealed class BattleHandler(Matchmaker matchmaker, BattleMetrics metrics, ILogger<BattleHandler> log) : IGameHandler
 {
     /// <summary>The client's projectile ids are 15 letters; anything much longer is not one.</summary>
     internal const int MaxShotIdLength = 32;
@@ -23,6 +23,7 @@ internal sealed class BattleHandler(Matchmaker matchmaker, ILogger<BattleHandler
     public void Handle(IGameSession session, string eventName, JsonElement? payload)
     {
         var verdict = Process(session, eventName, payload);
+        if (eventName == ClientEvents.Damage) metrics.Hit(verdict);
         if (verdict.Accepted)
         {
             if (eventName is ClientEvents.FindArena or ClientEvents.BattleLeave)

@@ -22,6 +22,7 @@ public static class BattleServiceCollectionExtensions
         services.TryAddSingleton<IArenaLayouts, ArenaCatalogueLayouts>();
         services.TryAddSingleton<BattleRewards>();
         services.TryAddSingleton<Matchmaker>();
+        services.TryAddSingleton<BattleMetrics>();
         services.AddGameHandler<BattleHandler>();
         services.AddHostedService<BattleStartup>();
         return services;

@@ -63,6 +63,12 @@ internal sealed class Fighter
     /// <summary>Every projectile id this side has started, so an id cannot be used twice.</summary>
     public HashSet<string> UsedShotIds { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Where the hero has stood lately, for the hit check; set when the battle starts.</summary>
+    public PlaceTrail HeroTrail { get; set; } = null!;
+
+    /// <summary>Where the pet has been lately, for the hit check; set when the battle starts.</summary>
+    public PlaceTrail PetTrail { get; set; } = null!;
+
     /// <summary>Bot only: the ids of its shots that have hit, each paid for with its mana once.</summary>
     public HashSet<string> BotShotIds { get; } = new(StringComparer.Ordinal);
 
@@ -81,6 +87,10 @@ internal sealed class LiveShot(string id, string template, long ownerId, Vector2
     public long OwnerId { get; } = ownerId;
     public Vector2 Pos { get; set; } = pos;
     public long StartedAt { get; } = startedAt;
+
+    /// <summary>The last place of the flight that follows from the one before (see <see cref="HitCheck"/>), and when it was reported.</summary>
+    public Vector2 Believed { get; set; } = pos;
+    public long BelievedAt { get; set; } = startedAt;
 
     public UnitProjectile ToRecord() => new() { id = Id, w = Template, oid = OwnerId, pos = Pos };
 }
