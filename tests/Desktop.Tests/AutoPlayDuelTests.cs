@@ -38,6 +38,12 @@ public sealed class AutoPlayDuelTests : IDisposable
             Assert.Equal((1000 + line.Coins, line.Experience, 40 + line.CraftCoins),
                 (record.CoinSoft, record.exp, record.CoinCraft_0 + record.CoinCraft_1 + record.CoinCraft_2 + record.CoinCraft_3));
         }
+        // Every hit either side's flights made counted: the server refused none as out of the projectile's reach.
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        using var metrics = System.Text.Json.JsonDocument.Parse(await http.GetStringAsync("metrics"));
+        var hits = metrics.RootElement.GetProperty("hits");
+        Assert.True(hits.GetProperty("accepted").GetInt64() > 0, hits.ToString());
+        Assert.False(hits.GetProperty("refused").TryGetProperty("hit out of the projectile's reach", out _), hits.ToString());
         var winner = lineA.Victory ? lineA : lineB;
         var loser = lineA.Victory ? lineB : lineA;
         Assert.True(winner.Coins > loser.Coins, $"the winner got {winner.Coins} coins, the loser {loser.Coins}");
