@@ -1,4 +1,5 @@
 using MageDuel.Server;
+using MageDuel.Server.Endpoint;
 using MageDuel.Server.Monitoring;
 using MageDuel.Server.Routing;
 using Microsoft.AspNetCore.Builder;
@@ -9,12 +10,13 @@ using Microsoft.Extensions.DependencyInjection;
 namespace MageDuel.LoadDriver;
 
 /// <summary>What the clients learn of the server between windows, read over /bench/sample.</summary>
-internal sealed record ServerSample(ProcessSample Process, long Connections, int Pairs, long MessagesOut,
+internal sealed record ServerSample(ProcessSample Process, long Connections, int Players, int Pairs, long MessagesOut,
     double MessagesOutPerSecond, long DroppedMessages, long MalformedFrames);
 
 /// <summary>
-/// The server under load: the real endpoint with the relay handler, on 127.0.0.1 only, plus
-/// /bench/sample so that clients in another process can read its CPU, memory and counters.
+/// The server under load, on 127.0.0.1 only, plus /bench/sample so that clients in another process
+/// can read its CPU, memory and counters: either the real endpoint with the relay handler alone,
+/// or the whole game server as it ships.
 /// </summary>
 internal static class DriverServer
 {
@@ -39,9 +41,62 @@ internal static class DriverServer
                 if (inlineScheduling)
                     services.Configure<SocketTransportOptions>(o => o.UnsafePreferInlineScheduling = true);
             },
-            app => app.MapGet(SamplePath, (HttpRequest request, ServerMetrics metrics) => Results.Json(new ServerSample(
-                probe.Take(collect: request.Query["collect"] == "1", resetPeaks: request.Query["reset"] == "1"),
-                metrics.Connections, relay.Pairs, metrics.MessagesOut, metrics.MessagesOutPerSecond,
-                metrics.DroppedMessages, metrics.MalformedFrames))));
+            app => MapSample(app, probe, () => relay.Pairs));
+    }
+
+    /// <summary>
+    /// The game server with every service and its shipped settings, but its data in
+    /// <paramref name="dataDir"/>, battles of <paramref name="battleSeconds"/> so that none ends
+    /// inside a measured window (and a bot as late, so that every player meets its partner), and its
+    /// telemetry on a free port. The rate limit is raised only
+    /// when the driver's own rate would run into it.
+    /// </summary>
+    public static Task<RunningServer> StartGameAsync(int port, string dataDir, int battleSeconds, int rate, ProcessProbe probe,
+        bool inlineScheduling = false)
+    {
+        List<string> args =
+        [
+            "--urls", $"http://127.0.0.1:{port}",
+            "--data", dataDir,
+            "--Logging:LogLevel:Default=Warning",
+            $"--Battles:DurationSeconds={battleSeconds}",
+            $"--Battles:BotWaitSeconds={battleSeconds}",
+            "--Telemetry:Port=0",
+        ];
+        if (rate * 1.5 > 100)
+            args.Add($"--SocketIo:MaxMessagesPerSecond={rate * 2}");
+        return ServerHost.StartAsync([.. args],
+            (services, configuration) =>
+            {
+                GameServer.AddGameServices(services, configuration);
+                if (inlineScheduling)
+                    services.Configure<SocketTransportOptions>(o => o.UnsafePreferInlineScheduling = true);
+            },
+            app =>
+            {
+                GameServer.MapGameEndpoints(app);
+                MapSample(app, probe, () => 0);
+            });
+    }
+
+    private static void MapSample(WebApplication app, ProcessProbe probe, Func<int> pairs)
+    {
+        // Only while a run asks for it: the listener itself costs a little on every tick.
+        AllocationSampler? sampler = null;
+        app.MapGet(SamplePath + "/allocations", (HttpRequest request) =>
+        {
+            if (request.Query["start"] == "1")
+            {
+                sampler ??= new AllocationSampler();
+                sampler.Start();
+                return Results.Json(Array.Empty<string>());
+            }
+            var top = sampler?.Stop() ?? [];
+            return Results.Json(top.Take(25).Select(t => $"{t.Bytes / 1024,10:N0} KiB  {t.Type}"));
+        });
+        app.MapGet(SamplePath, (HttpRequest request, ServerMetrics metrics, ConnectionRegistry registry) => Results.Json(new ServerSample(
+            probe.Take(collect: request.Query["collect"] == "1", resetPeaks: request.Query["reset"] == "1"),
+            metrics.Connections, registry.PlayerCount, pairs(), metrics.MessagesOut, metrics.MessagesOutPerSecond,
+            metrics.DroppedMessages, metrics.MalformedFrames)));
     }
 }

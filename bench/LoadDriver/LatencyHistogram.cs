@@ -20,7 +20,40 @@ internal sealed class LatencyHistogram
         while (m > (seen = Interlocked.Read(ref _maxMicros)) && Interlocked.CompareExchange(ref _maxMicros, m, seen) != seen) { }
     }
 
+    /// <summary>Starts afresh; a value recorded meanwhile may land on either side.</summary>
+    public void Reset()
+    {
+        Array.Clear(_buckets);
+        Interlocked.Exchange(ref _count, 0);
+        Interlocked.Exchange(ref _maxMicros, 0);
+    }
+
     public double MaxMillis => Interlocked.Read(ref _maxMicros) / 1000.0;
+
+    /// <summary>The buckets that hold anything, for a process that hands its figures to another.</summary>
+    public Dictionary<int, long> ToSparse()
+    {
+        var sparse = new Dictionary<int, long>();
+        for (int i = 0; i < _buckets.Length; i++)
+            if (Interlocked.Read(ref _buckets[i]) is long n and > 0)
+                sparse[i] = n;
+        sparse[-1] = Interlocked.Read(ref _maxMicros);
+        return sparse;
+    }
+
+    public void Add(Dictionary<int, long> sparse)
+    {
+        foreach (var (bucket, n) in sparse)
+        {
+            if (bucket < 0)
+                continue;
+            Interlocked.Add(ref _buckets[bucket], n);
+            Interlocked.Add(ref _count, n);
+        }
+        long m = sparse.GetValueOrDefault(-1);
+        long seen;
+        while (m > (seen = Interlocked.Read(ref _maxMicros)) && Interlocked.CompareExchange(ref _maxMicros, m, seen) != seen) { }
+    }
 
     public double PercentileMillis(double p)
     {

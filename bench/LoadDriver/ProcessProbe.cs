@@ -13,11 +13,21 @@ internal sealed record ProcessSample(
     long AllocatedBytes,
     int PeakThreads,
     long PeakPending,
-    string GcMode);
+    string GcMode,
+    long LockContentions,
+    int Gen1Collections,
+    int Gen2Collections,
+    double PoolDelayP99Ms,
+    long Taken)
+{
+    /// <summary>Seconds from <paramref name="earlier"/> to this sample; what rates are taken over, since a sample asked for under load may come late.</summary>
+    public double SecondsSince(ProcessSample earlier) => (Taken - earlier.Taken) / (double)Stopwatch.Frequency;
+}
 
 /// <summary>
 /// Samples this process. The thread pool's queue is only visible while it is there, so a
-/// background loop keeps the peaks since the last reset.
+/// background loop keeps the peaks since the last reset; it also times how long a work item
+/// queued every 10 ms waits before it runs, which shows a process too busy to keep up.
 /// </summary>
 internal sealed class ProcessProbe : IDisposable
 {
@@ -25,16 +35,22 @@ internal sealed class ProcessProbe : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private int _peakThreads;
     private long _peakPending;
+    private readonly LatencyHistogram _poolDelay = new();
 
     public ProcessProbe()
     {
         _ = Task.Run(async () =>
         {
-            using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
+            using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(10));
             try
             {
-                while (await timer.WaitForNextTickAsync(_stop.Token))
+                for (int tick = 0; await timer.WaitForNextTickAsync(_stop.Token); tick++)
                 {
+                    long queuedAt = Stopwatch.GetTimestamp();
+                    ThreadPool.UnsafeQueueUserWorkItem(
+                        _ => _poolDelay.Record((Stopwatch.GetTimestamp() - queuedAt) * 1_000_000.0 / Stopwatch.Frequency), null);
+                    if (tick % 25 != 0)
+                        continue;
                     Volatile.Write(ref _peakThreads, Math.Max(Volatile.Read(ref _peakThreads), ThreadPool.ThreadCount));
                     Volatile.Write(ref _peakPending, Math.Max(Volatile.Read(ref _peakPending), ThreadPool.PendingWorkItemCount));
                 }
@@ -47,7 +63,7 @@ internal sealed class ProcessProbe : IDisposable
 
     /// <param name="collect">Collect first, so that memory is what is live rather than what awaits a GC;
     /// only between measured windows, since a full collection is itself a pause.</param>
-    /// <param name="resetPeaks">Start the thread pool's peaks afresh after this sample.</param>
+    /// <param name="resetPeaks">Start the thread pool's peaks and delays afresh after this sample.</param>
     public ProcessSample Take(bool collect, bool resetPeaks)
     {
         if (collect)
@@ -66,9 +82,15 @@ internal sealed class ProcessProbe : IDisposable
             GC.GetTotalAllocatedBytes(precise: false),
             Volatile.Read(ref _peakThreads),
             Volatile.Read(ref _peakPending),
-            GCSettings.IsServerGC ? "server" : "workstation");
+            GCSettings.IsServerGC ? "server" : "workstation",
+            Monitor.LockContentionCount,
+            GC.CollectionCount(1),
+            GC.CollectionCount(2),
+            _poolDelay.PercentileMillis(0.99),
+            Stopwatch.GetTimestamp());
         if (resetPeaks)
         {
+            _poolDelay.Reset();
             Volatile.Write(ref _peakThreads, ThreadPool.ThreadCount);
             Volatile.Write(ref _peakPending, ThreadPool.PendingWorkItemCount);
         }

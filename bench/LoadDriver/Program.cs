@@ -13,8 +13,17 @@ using MageDuel.LoadDriver;
 // throughput, latency, CPU and memory per connection. By default the driver starts the server
 // as a child process of its own, so that the clients' scheduling and GC do not count against
 // the server; --single-process keeps both in one process, as the desktop client embeds it.
+//
+// The game path: LoadDriver --game [--pairs N | --sizes C1,C2,..] [--runs R] [--rate PER_SECOND]
+//        [--seconds S] [--warmup S] [--flight-seconds F] [--client-processes P] [--battle-seconds B]
+//        [--compare-with OTHER/LoadDriver.dll] [--sample-allocations] [--server-env NAME=VALUE ...]
+//        [--server-inline-scheduling]
+// runs the whole game server in a child process and N pairs of players in client processes that
+// log in, are matched with each other and report their projectiles' flights (see GameDriver).
+// --sizes takes numbers of connections; --compare-with runs every size against the server of
+// another build of this driver as well (a build of the code before a change), alternating the two.
 
-int pairs = Arg("--pairs", 100, 1, 5000);
+int pairs = Arg("--pairs", 100, 1, 10_000);
 int rate = Arg("--rate", 30, 1, 100);
 int seconds = Arg("--seconds", 15, 1, 120);
 int warmup = Arg("--warmup", 3, 0, 30);
@@ -23,15 +32,27 @@ int warmup = Arg("--warmup", 3, 0, 30);
 // engine's own threads instead of queuing them to the thread pool: those loops never block, and
 // it keeps the clients' own queueing out of the latency that is meant to be the server's. It
 // must be set before the first socket exists; the server's process never gets it.
-const string inlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+const string inlineCompletions = Program.InlineCompletions;
 bool clientsOnlyProcess = !args.Contains("--server-only") && !args.Contains("--single-process");
 if (clientsOnlyProcess && !args.Contains("--clients-pool-completions"))
     Environment.SetEnvironmentVariable(inlineCompletions, "1");
 
 using var probe = new ProcessProbe();
 
+if (args.Contains("--server-only") && args.Contains("--game"))
+    return await GameServerOnlyAsync();
+
 if (args.Contains("--server-only"))
     return await ServerOnlyAsync();
+
+if (args.Contains("--game-clients"))
+{
+    var url = new Uri(Text("--url") ?? throw new ArgumentException("--game-clients needs --url"));
+    return await GameClients.RunAsync(url, pairs, Arg("--first-pair", 0, 0, 1_000_000), Text("--run-id") ?? "load", probe);
+}
+
+if (args.Contains("--game"))
+    return await GameAsync();
 
 if (args.Contains("--clients-only"))
 {
@@ -62,6 +83,49 @@ async Task<int> ServerOnlyAsync()
     // Ends when stdin closes (the parent driver is done, or gone) or at the latest after --lifetime.
     var stdinClosed = Task.Run(() => { while (Console.In.ReadLine() is not null) { } });
     await Task.WhenAny(stdinClosed, Task.Delay(TimeSpan.FromSeconds(lifetime)));
+    return 0;
+}
+
+async Task<int> GameServerOnlyAsync()
+{
+    int lifetime = Arg("--lifetime", 600, 10, 3600);
+    string dataDir = Text("--data-dir") ?? throw new ArgumentException("--server-only --game needs --data-dir");
+    await using var server = await DriverServer.StartGameAsync(Arg("--port", 0, 0, 65535), dataDir,
+        Arg("--battle-seconds", 3600, 1, 3600), rate, probe, args.Contains("--server-inline-scheduling"));
+    ControlLine.Say("listening", server.SocketIoUri.ToString());
+    var stdinClosed = Task.Run(() => { while (Console.In.ReadLine() is not null) { } });
+    await Task.WhenAny(stdinClosed, Task.Delay(TimeSpan.FromSeconds(lifetime)));
+    return 0;
+}
+
+async Task<int> GameAsync()
+{
+    var options = new GameOptions(rate, seconds, Arg("--warmup", 5, 0, 60), Arg("--flight-seconds", 3, 1, 5),
+        Arg("--client-processes", 0, 0, 64), Arg("--battle-seconds", 3600, 60, 3600),
+        args.Where(a => a is "--server-inline-scheduling").ToArray(), args.Contains("--sample-allocations"),
+        args.Select((a, i) => (a, i)).Where(x => x.a == "--server-env" && x.i + 1 < args.Length)
+            .Select(x => args[x.i + 1].Split('=', 2)).ToDictionary(kv => kv[0], kv => kv.Length > 1 ? kv[1] : ""));
+    var driver = new GameDriver(options);
+    string? other = Text("--compare-with");
+    if (other is not null && !File.Exists(other))
+        throw new ArgumentException("--compare-with must name a LoadDriver.dll of another build");
+    int[] sizes = Text("--sizes") is { } list
+        ? list.Split(',').Select(c => int.Parse(c, System.Globalization.CultureInfo.InvariantCulture) / 2).ToArray()
+        : [pairs];
+    int runs = Arg("--runs", 1, 1, 10);
+    Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load {MachineLoad.Read()}");
+    var results = new List<GameResult>();
+    foreach (int size in sizes)
+    {
+        for (int run = 0; run < runs; run++)
+        {
+            if (other is not null && await driver.TryRunAsync("before", other, size) is { } before)
+                results.Add(before);
+            if (await driver.TryRunAsync(other is null ? "this build" : "after", null, size) is { } after)
+                results.Add(after);
+        }
+    }
+    GameDriver.PrintSummary(results);
     return 0;
 }
 
@@ -118,6 +182,12 @@ async Task<int> SeparateProcessesAsync()
     }
 }
 
+string? Text(string name)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}
+
 int Arg(string name, int fallback, int min, int max)
 {
     int i = Array.IndexOf(args, name);
@@ -126,4 +196,10 @@ int Arg(string name, int fallback, int min, int max)
     if (!int.TryParse(args[i + 1], out int value) || value < min || value > max)
         throw new ArgumentException($"{name} must be a whole number from {min} to {max}.");
     return value;
+}
+
+internal partial class Program
+{
+    /// <summary>Set for the clients' processes only (see above); never for the server's.</summary>
+    internal const string InlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
 }

@@ -29,8 +29,30 @@ public sealed class EmbeddedServer : IDisposable
             "--Telemetry:Port", "0",
             "--Server:HandleSignals", "false",
             "--Logging:LogLevel:Default", "Warning",
+            // Nobody edits the embedded server's settings file while it runs: no watcher thread.
+            "--hostBuilder:reloadConfigOnChange", "false",
         ]).GetAwaiter().GetResult();
-        return new EmbeddedServer(server);
+        var embedded = new EmbeddedServer(server);
+        embedded.WarmUp();
+        return embedded;
+    }
+
+    /// <summary>
+    /// One request through both ends of the loopback, made while the window opens: the first
+    /// request is the slow one (connection set-up and parsing code run for the first time on
+    /// either side), and the client's login would otherwise pay for it.
+    /// </summary>
+    private void WarmUp()
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+            using var _ = http.GetAsync(new Uri(_server.BaseAddress, "/health")).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            // Only a head start: the client connects and reports on its own.
+        }
     }
 
     public void Dispose()

@@ -32,7 +32,7 @@ public sealed class GameBootstrap : IDisposable
 
     /// <summary>The content the desktop runs: the game, or with --demo the engine demo.</summary>
     public static IGameContent CreateContent(DesktopOptions options) =>
-        options.Demo ? new DemoContent() : new GameContent(DataPaths.For(options.DataDirectory));
+        options.Demo ? new DemoContent() : new GameContent(DataPaths.For(options.DataDirectory), options.Server);
 
     /// <exception cref="InvalidOperationException">A window was asked for and cannot be opened.</exception>
     public static GameBootstrap Start(DesktopOptions options, IGameContent content)
@@ -52,28 +52,41 @@ public sealed class GameBootstrap : IDisposable
         RaylibPlatform? platform = null;
         if (!options.Headless)
         {
+            // Painted pixel by pixel, which takes a while: on a worker, set once done, so that
+            // neither the window nor the lobby waits for the task bar's picture.
+            var icons = Task.Run(WindowIcon.All);
             var (width, height) = options.WindowSize ?? (1280, 720);
             // A size asked for on the command line wins over the one the window was left at; it keeps its place.
             if (options.WindowSize != null && WindowPlacement.LoadBounds(host.Settings) is { } left)
                 WindowPlacement.Save(host.Settings, left with { Width = width, Height = height }, fullscreen: false);
             try { platform = RaylibPlatform.Open(host, width, height); }
-            catch { host.Dispose(); throw; }
-            platform.SetIcon(WindowIcon.All());
+            catch
+            {
+                host.Dispose();
+                (content as IDisposable)?.Dispose();
+                throw;
+            }
+            var window = platform;
+            icons.ContinueWith(t => host.Post(() => window.SetIcon(t.Result)), TaskContinuationOptions.OnlyOnRanToCompletion);
         }
         if (platform == null && options.WindowSize is { } headless && host.Renderer is NullRenderer blind)
             (blind.Width, blind.Height) = headless;
         host.Screen.Resize(host.Renderer.Width, host.Renderer.Height);
         host.Services.Set<IScreenCapture>(new RendererScreenCapture(host));
-        var fonts = new FontLibrary(host.Renderer, new FontLibraryOptions { CacheDirectory = Path.Combine(paths.CacheDirectory, "fonts") }, host.Log);
-        host.Services.Set(fonts);
-        host.Ui.DefaultFont = fonts.Default;
-        host.Ui.FontForText = fonts.ForText;
+        // Without a window nothing is drawn, so no font is looked for (the renderer could load none).
+        if (platform != null)
+        {
+            var fonts = new FontLibrary(host.Renderer, new FontLibraryOptions { CacheDirectory = Path.Combine(paths.CacheDirectory, "fonts") }, host.Log);
+            host.Services.Set(fonts);
+            host.Ui.DefaultFont = fonts.Default;
+            host.Ui.FontForText = fonts.ForText;
+        }
         host.Quitting += host.Settings.Save;
         var events = new JsonLinesEventLog(Path.Combine(paths.DataDirectory, "logs", "events.jsonl"));
         host.Services.Set<IAnalyticsService>(events);
         host.Services.Set<IAppEventService>(events);
 
-        host.Log.Log($"MageDuel starting: {(options.Headless ? "headless" : "window")}, data in {paths.DataDirectory}, settings in {paths.SettingsFile}");
+        host.Log.Log($"MageDuel starting: {(options.Headless ? "headless, no sound" : "window")}, data in {paths.DataDirectory}, settings in {paths.SettingsFile}");
         // The device id logs its player in: the log names it by its tag only.
         host.Log.Log($"Device {IdentityTag.Of(device.DeviceUniqueIdentifier)}: {device.OperatingSystem}; {device.DeviceModel}; graphics {device.GraphicsDeviceName}; language {device.SystemLanguage}");
 

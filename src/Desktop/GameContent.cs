@@ -20,15 +20,19 @@ public sealed class GameContent : IGameContent, IDisposable
     private readonly DataPaths _paths;
     private readonly ClientConfig _config;
     private EmbeddedServer? _server;
+    private readonly Task<EmbeddedServer>? _serverStart;
 
     /// <summary>The name the desktop's second advert network reports its rewards under.</summary>
     public const string SecondAdvertNetwork = "desktop_video_2";
 
+    /// <param name="server">The command line's server; with neither it nor a configured one, the
+    /// embedded server starts here, on a worker, while the window opens and the fonts load.</param>
     /// <exception cref="FormatException">A settings file is broken (read here, before any window opens).</exception>
-    public GameContent(DataPaths paths)
+    public GameContent(DataPaths paths, Uri? server = null)
     {
         _paths = paths;
         _config = ClientConfig.Load(paths.DataDirectory);
+        if (server == null && _config.ServerUrl == null) _serverStart = Task.Run(() => EmbeddedServer.Start(paths.DataDirectory));
     }
 
     public string FirstScene { get; private set; } = LobbyContent.Comics;
@@ -50,7 +54,7 @@ public sealed class GameContent : IGameContent, IDisposable
         }
         else
         {
-            _server = EmbeddedServer.Start(_paths.DataDirectory);
+            _server = _serverStart?.GetAwaiter().GetResult() ?? EmbeddedServer.Start(_paths.DataDirectory);
             ServerAddress = _server.SocketAddress;
             // Its own receiver takes the records unless the settings send them elsewhere.
             telemetry.Host = config.TelemetryHost ?? TelemetrySettings.DefaultHost;
@@ -76,6 +80,9 @@ public sealed class GameContent : IGameContent, IDisposable
         LobbyContent.Register(host);
         // Nobody is there to click through the comic for an autoplay.
         FirstScene = options.SkipComic || options.AutoPlay ? LobbyContent.Loader : LobbyContent.Comics;
+        var timer = new GameObject("StartupTime");
+        GameObject.DontDestroyOnLoad(timer);
+        timer.AddComponent<StartupTime>();
         if (options.AutoPlay)
         {
             var auto = new GameObject("AutoPlay").AddComponent<AutoPlay>();
@@ -104,6 +111,12 @@ public sealed class GameContent : IGameContent, IDisposable
 
     public void Dispose()
     {
+        // Started but never taken (the window failed to open): it still has to stop.
+        if (_server == null && _serverStart != null)
+        {
+            try { _server = _serverStart.GetAwaiter().GetResult(); }
+            catch (Exception) { }
+        }
         _server?.Dispose();
         _server = null;
     }

@@ -19,16 +19,25 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
     private int _nextVoice = 1;
     private bool _opened;
 
-    private sealed record Voice(Sound Alias, bool Loop);
+    private readonly ChannelVolumes _channels = new();
 
-    /// <summary>Opens the default sound device; returns a silent device when there is none.</summary>
+    private sealed record Voice(Sound Alias, bool Loop, SoundChannel Channel, float Volume);
+
+    /// <summary>
+    /// Opens the default sound device; returns a silent device when there is none. A machine
+    /// without sound is an ordinary one (a server, CI), so that is one plain line of the log,
+    /// without the sound libraries' own warnings. Call it after the window has set Raylib's
+    /// trace level.
+    /// </summary>
     public static RaylibAudioDevice Open(AppLog? log)
     {
         var device = new RaylibAudioDevice();
-        RL.InitAudioDevice();
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        try { AlsaErrorsQuiet.During(RL.InitAudioDevice); }
+        finally { RL.SetTraceLogLevel(TraceLogLevel.Warning); }
         device._opened = true;
         device.IsReady = RL.IsAudioDeviceReady();
-        if (!device.IsReady) log?.Warning("No sound device: the game runs silent.");
+        if (!device.IsReady) log?.Log("No sound device: the game runs silent.");
         return device;
     }
 
@@ -61,15 +70,26 @@ public sealed class RaylibAudioDevice : IAudioDevice, IDisposable
         finally { RL.UnloadWave(wave); }
     }
 
-    public int Play(SoundClip clip, float volume, bool loop)
+    public int Play(SoundClip clip, float volume, bool loop, SoundChannel channel)
     {
         if (!IsReady || clip is not RaylibClip rc) return 0;
         var alias = RL.LoadSoundAlias(rc.Sound);
-        RL.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
+        var voice = new Voice(alias, loop, channel, Math.Clamp(volume, 0f, 1f));
+        RL.SetSoundVolume(alias, voice.Volume * _channels[channel]);
         RL.PlaySound(alias);
         int id = _nextVoice++;
-        _voices[id] = new Voice(alias, loop);
+        _voices[id] = voice;
         return id;
+    }
+
+    public float GetChannelVolume(SoundChannel channel) => _channels[channel];
+
+    public void SetChannelVolume(SoundChannel channel, float volume)
+    {
+        _channels[channel] = volume;
+        if (!IsReady) return;
+        foreach (var v in _voices.Values)
+            if (v.Channel == channel) RL.SetSoundVolume(v.Alias, v.Volume * _channels[channel]);
     }
 
     public void Stop(int voice)

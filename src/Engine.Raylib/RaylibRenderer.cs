@@ -70,18 +70,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     public void DrawRoundedRect(RectF rect, float radius, Color color) =>
-        RL.DrawRectangleRounded(R(rect), Roundness(rect, radius), Segments(radius), C(color));
+        RL.DrawRectangleRounded(R(rect), Roundness(rect, radius), CornerSegments(rect, radius), C(color));
 
     public void DrawRoundedRectOutline(RectF rect, float radius, float thickness, Color color) =>
-        RL.DrawRectangleRoundedLinesEx(R(rect), Roundness(rect, radius), Segments(radius), thickness, C(color));
+        RL.DrawRectangleRoundedLinesEx(R(rect), Roundness(rect, radius), CornerSegments(rect, radius), thickness, C(color));
 
     public void DrawRectOutline(RectF rect, float thickness, Color color) => RL.DrawRectangleLinesEx(R(rect), thickness, C(color));
 
-    public void DrawCircle(Vector2 center, float radius, Color color) => RL.DrawCircleV(center, radius, C(color));
+    public void DrawCircle(Vector2 center, float radius, Color color) =>
+        RL.DrawCircleSector(center, radius, 0, 360, CircleSegments(radius), C(color));
 
     public void DrawCircleGradient(Vector2 center, float radius, Color inner, Color outer)
     {
-        int segments = Segments(radius) * 4;
+        int segments = CircleSegments(radius);
         Rlgl.CheckRenderBatchLimit(segments * 3);
         Rlgl.Begin(DrawMode.Triangles);
         var prev = center + new Vector2(0, -radius);
@@ -103,7 +104,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawEllipse(Vector2 center, float radiusX, float radiusY, Color color)
     {
-        int segments = Segments(MathF.Max(radiusX, radiusY)) * 4;
+        int segments = CircleSegments(MathF.Max(radiusX, radiusY));
         Rlgl.CheckRenderBatchLimit(segments * 3);
         Rlgl.Begin(DrawMode.Triangles);
         var prev = center + new Vector2(radiusX, 0);
@@ -307,17 +308,42 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             codepoints = padded;
         }
         Font font;
-        fixed (int* cps = codepoints)
+        int wanted = codepoints.Length;
+        var load = codepoints.ToArray();
+        for (int attempt = 0; ; attempt++)
         {
-            using var name = new Utf8Buffer(path);
-            font = RL.LoadFontEx(name.AsPointer(), size, cps, codepoints.Length);
+            fixed (int* cps = load)
+            {
+                using var name = new Utf8Buffer(path);
+                font = RL.LoadFontEx(name.AsPointer(), size, cps, load.Length);
+            }
+            // An unreadable file gives back the default font, which still reports itself valid.
+            if (font.Texture.Id == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id || font.GlyphCount == 0) return null;
+            if (Packed(font, wanted) || attempt == 3) break;
+            // raylib guesses the atlas's size from the glyphs' widths and, for a few wide ones (seven
+            // Chinese glyphs at 40 px), guesses too small: the last ones are left out with nonsense
+            // places and draw as nothing. More glyphs make it guess bigger; the copies go at the end.
+            RL.UnloadFont(font);
+            var more = new int[load.Length * 2];
+            for (int i = 0; i < more.Length; i++) more[i] = load[Math.Min(i, load.Length - 1)];
+            load = more;
         }
-        // An unreadable file gives back the default font, which still reports itself valid.
-        if (font.Texture.Id == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id || font.GlyphCount == 0) return null;
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var handle = new RaylibFont(Path.GetFileNameWithoutExtension(path), font, owned: true);
         _fonts.Add(handle);
         return handle;
+    }
+
+    /// <summary>Whether the first <paramref name="count"/> glyphs all lie inside the font's atlas.</summary>
+    private static bool Packed(Font font, int count)
+    {
+        for (int i = 0; i < Math.Min(count, font.GlyphCount); i++)
+        {
+            var r = font.Recs[i];
+            if (!(r.X >= 0 && r.Y >= 0 && r.Width >= 0 && r.Height >= 0 && r.X + r.Width <= font.Texture.Width && r.Y + r.Height <= font.Texture.Height))
+                return false;
+        }
+        return true;
     }
 
     public bool SaveScreenshot(string path)
@@ -347,7 +373,26 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         return shorter <= 0 ? 0 : Math.Clamp(2 * radius / shorter, 0, 1);
     }
 
-    private static int Segments(float radius) => Math.Clamp((int)(radius / 3), 4, 16);
+    // Curves get as few sides as keep each within a fraction of a pixel of the true edge. Most
+    // circles the game draws are sparks and stars a few pixels wide, which raylib would give 36
+    // sides each; under software GL every side is a triangle to set up and bin. Counts are even:
+    // raylib draws two sides per quad.
+    private const float CurveError = 0.15f;
+
+    /// <summary>Sides of a whole circle of <paramref name="radius"/>: 8 to raylib's own 36.</summary>
+    internal static int CircleSegments(float radius) => Math.Clamp(Even(Sides(radius, MathF.Tau, CurveError)), 8, 36);
+
+    /// <summary>Sides of each quarter-circle corner: 4 (below which raylib picks its own) to 16.</summary>
+    private static int CornerSegments(RectF rect, float radius)
+    {
+        float r = MathF.Min(radius, MathF.Min(rect.Width, rect.Height) / 2);
+        return Math.Clamp(Even(Sides(r, MathF.PI / 2, 2 * CurveError)), 4, 16);
+    }
+
+    private static int Sides(float radius, float angle, float error) =>
+        radius <= error ? 1 : (int)MathF.Ceiling(angle / (2 * MathF.Acos(1 - error / radius)));
+
+    private static int Even(int n) => (n + 1) & ~1;
 
     private static RColor C(Color c) => new(c.R, c.G, c.B, c.A);
 

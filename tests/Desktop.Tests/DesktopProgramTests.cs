@@ -63,6 +63,9 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.True(png.DistinctColors > 1000, $"only {png.DistinctColors} colours");
         Assert.True(png.DominantShare < 0.3, $"one colour covers {png.DominantShare:P0} of the frame");
         Assert.Contains("\"event\":\"player_init\"", File.ReadAllText(Path.Combine(data, "logs", "events.jsonl")));
+        // A machine without a sound card (Xvfb here) says so once, with none of the sound libraries' own lines.
+        Assert.DoesNotContain("ALSA lib", run.Errors);
+        Assert.DoesNotContain("WARN", run.Output + run.Errors);
     }
 
     [Fact]
@@ -77,6 +80,10 @@ public sealed class DesktopProgramTests : IDisposable
         Assert.Contains("Game server ws://127.0.0.1:9/", run.Output);
         Assert.DoesNotContain("Embedded game server", run.Output);
         Assert.False(Directory.Exists(Path.Combine(data, "server")));
+        // Without a window no font is looked for and no sound device opened: neither is warned about.
+        Assert.Contains("headless, no sound", run.Output);
+        Assert.DoesNotContain("WARN", run.Output + run.Errors);
+        Assert.DoesNotContain("Font", run.Output + run.Errors);
     }
 
     [Fact]

@@ -21,15 +21,19 @@ internal sealed class ServerGame : IAsyncDisposable
     private readonly string _data;
     private readonly FakeTimeProvider? _clock;
 
-    private ServerGame(string data, RunningServer server, LobbyFixture client, FakeTimeProvider? clock)
+    private readonly string[] _settings;
+    private bool _serverStopped;
+
+    private ServerGame(string data, RunningServer server, LobbyFixture client, FakeTimeProvider? clock, string[] settings)
     {
         _data = data;
         Server = server;
         Client = client;
         _clock = clock;
+        _settings = settings;
     }
 
-    public RunningServer Server { get; }
+    public RunningServer Server { get; private set; }
 
     public LobbyFixture Client { get; }
 
@@ -54,13 +58,7 @@ internal sealed class ServerGame : IAsyncDisposable
         RunningServer server;
         try
         {
-            string[] args = ["--urls", "http://127.0.0.1:0", "--Server:DataDir", data, "--Telemetry:Port", "0",
-                "--Logging:LogLevel:Default=Warning", .. settings];
-            server = ServerHost.StartAsync(args, (services, config) =>
-            {
-                if (clock != null) services.AddSingleton<TimeProvider>(clock);
-                GameServer.AddGameServices(services, config);
-            }, GameServer.MapGameEndpoints).GetAwaiter().GetResult();
+            server = StartServer(data, 0, clock, settings);
         }
         catch
         {
@@ -69,7 +67,32 @@ internal sealed class ServerGame : IAsyncDisposable
         }
         var client = new LobbyFixture();
         client.Settings.Server.ServerUrl = $"ws://127.0.0.1:{server.BaseAddress.Port}";
-        return new ServerGame(data, server, client, clock);
+        return new ServerGame(data, server, client, clock, settings);
+    }
+
+    private static RunningServer StartServer(string data, int port, FakeTimeProvider? clock, string[] settings)
+    {
+        string[] args = ["--urls", $"http://127.0.0.1:{port}", "--Server:DataDir", data, "--Telemetry:Port", "0",
+            "--Logging:LogLevel:Default=Warning", .. settings];
+        return ServerHost.StartAsync(args, (services, config) =>
+        {
+            if (clock != null) services.AddSingleton<TimeProvider>(clock);
+            GameServer.AddGameServices(services, config);
+        }, GameServer.MapGameEndpoints).GetAwaiter().GetResult();
+    }
+
+    /// <summary>Stops the server as its operator would: it closes every connection, saying it is stopping.</summary>
+    public void StopServer()
+    {
+        _serverStopped = true;
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    /// <summary>Starts the server again on its port, with the data it had.</summary>
+    public void StartServerAgain()
+    {
+        Server = StartServer(_data, Server.BaseAddress.Port, _clock, _settings);
+        _serverStopped = false;
     }
 
     /// <summary>Starts at the loader and waits for the home screen the server's "start" opens.</summary>
@@ -104,7 +127,7 @@ internal sealed class ServerGame : IAsyncDisposable
         }
         finally
         {
-            await Server.DisposeAsync();
+            if (!_serverStopped) await Server.DisposeAsync();
             Directory.Delete(_data, recursive: true);
         }
     }

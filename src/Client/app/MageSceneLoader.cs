@@ -16,6 +16,10 @@ namespace MageDuel.Client.App;
 /// Drives the start-up scene: records the device, starts telemetry and the sign-in, and keeps
 /// (re)connecting every 3 seconds so that <c>login</c> goes out as soon as a socket opens. It never
 /// leaves the scene itself: the server's "start" loads the lobby, which ends this scene.
+/// The bar fills as far as the start has really come (connecting, connected, catalogue in) and
+/// so never shows full before the lobby does. When the server cannot be reached for a few
+/// seconds the loader says so, with its address and the attempts so far, and offers to quit;
+/// it keeps trying all the while, and goes back to "connecting" once a socket opens.
 /// Telemetry knows the user by the tag of its login key, never by the key, which would log it in.
 /// Main loop only; the open callbacks run on the socket's thread and only send <c>login</c>.
 /// </summary>
@@ -29,6 +33,20 @@ public sealed class MageSceneLoader : Component
 
     /// <summary>Seconds until the next connection attempt.</summary>
     public float _waitLoadServices = 3;
+
+    /// <summary>How long the server may stay out of reach before the loader says so, in seconds.</summary>
+    public const float UnreachableAfter = 5;
+
+    /// <summary>The line "connecting", shown until the server is found out of reach.</summary>
+    public GameObject? connecting;
+
+    /// <summary>What shows while the server is out of reach: the message, the attempts, the quit button.</summary>
+    public GameObject? unreachable;
+    public Label? unreachableText;
+    public Label? attemptsText;
+
+    private float _elapsed;
+    private int _shownAttempts = -1;
 
     // Made once per loader and reused: registering one again adds it once more, so that every
     // registration is one login when the socket opens.
@@ -80,7 +98,15 @@ public sealed class MageSceneLoader : Component
 
     protected override void Update()
     {
-        if (scrollb != null) scrollb.Size += Time.DeltaTime * 0.2f;
+        _elapsed += Time.DeltaTime;
+        var current = ServerSocket.instance;
+        // Each stage fills the bar at a fifth a second up to its own mark; the rest is the lobby's.
+        if (scrollb != null)
+        {
+            float reached = current is not { IsOpen: true } ? 0.3f : PlayerStatic.config == null ? 0.6f : 0.9f;
+            if (scrollb.Size < reached) scrollb.Size = MathF.Min(reached, scrollb.Size + Time.DeltaTime * 0.2f);
+        }
+        ShowReach(current);
         if (_waitLoadServices <= 0)
         {
             var socket = ServerSocket.instance;
@@ -94,6 +120,22 @@ public sealed class MageSceneLoader : Component
         }
         _waitLoadServices -= Time.DeltaTime;
     }
+
+    private void ShowReach(ServerSocket? socket)
+    {
+        int failed = socket is { IsOpen: false } ? socket.FailedAttempts : 0;
+        bool away = failed > 0 && _elapsed >= UnreachableAfter;
+        connecting?.SetActive(!away);
+        unreachable?.SetActive(away);
+        if (!away || failed == _shownAttempts) return;
+        _shownAttempts = failed;
+        var address = Host.Services.Require<ServerSocketSettings>().ServerUrl;
+        if (unreachableText != null) unreachableText.Text = WindowText.F("title_serverUnreachable", address);
+        if (attemptsText != null) attemptsText.Text = WindowText.F("title_attempts", failed);
+    }
+
+    /// <summary>The quit button's handler: the game ends as when its window is closed.</summary>
+    public void Quit() => Host.Quit();
 
     /// <summary>
     /// Builds the loader's look as its own interface root: a light shade over the sky, the
@@ -119,19 +161,46 @@ public sealed class MageSceneLoader : Component
         bar.HandleColor = Gold;
         bar.HandleGradientBottom = GoldDeep;
 
-        var band = Box(t, "StatusBand", Pin.Centre, 0, 110, 560, 48);
+        var loader = root.AddComponent<MageSceneLoader>();
+        var band = Band(t, "StatusBand", 110, 560, 48);
+        Localise(Shadowed(Line(band.Transform, "Status", 24, inset: 8)), "title_connecting");
+        loader.connecting = band;
+
+        // Out of reach: a taller band under the bar with what is wrong and how often it was tried, and a way out.
+        var away = Node(t, "Unreachable");
+        Fill(away);
+        var awayBand = Band(away.Transform, "StatusBand", 132, 780, 92);
+        var message = Box(awayBand.Transform, "Message", Pin.Top, 0, 8, 740, 40);
+        loader.unreachableText = Shadowed(Line(message.Transform, "Text", 24));
+        var attempts = Box(awayBand.Transform, "Attempts", Pin.Bottom, 0, 10, 740, 32);
+        loader.attemptsText = Shadowed(Line(attempts.Transform, "Text", 20, color: UiTheme.TextMuted));
+        var (quit, _) = ActionButton(away.Transform, "Quit", "", 0, 0, 220, 56, Gold, GoldDeep, loader.Quit, 16);
+        At(quit.GameObject, Pin.Centre, 0, 226, 220, 56);
+        Localise(Line(quit.Transform, "Caption", 26, color: GoldInk, inset: 8), "title_quit");
+        away.SetActive(false);
+        loader.unreachable = away;
+
+        loader.scrollb = bar;
+        root.SetActive(true);
+        return loader;
+    }
+
+    /// <summary>A dark rounded band centred <paramref name="middle"/> units below the screen's middle, so that its text reads over the lit colosseum.</summary>
+    private static GameObject Band(Transform parent, string name, float middle, float w, float h)
+    {
+        var band = Box(parent, name, Pin.Centre, 0, middle, w, h);
         var back = band.AddComponent<Image>();
         back.Color = new Color(10, 9, 24, 225);
         back.CornerRadius = 24;
         back.OutlineWidth = 1.5f;
         back.OutlineColor = Gold.WithAlpha((byte)70);
         back.RaycastTarget = false;
-        var status = Localise(Line(band.Transform, "Status", 24, inset: 8), "title_connecting");
-        status.ShadowColor = new Color(0, 0, 0, 200);
+        return band;
+    }
 
-        var loader = root.AddComponent<MageSceneLoader>();
-        loader.scrollb = bar;
-        root.SetActive(true);
-        return loader;
+    private static Label Shadowed(Label label)
+    {
+        label.ShadowColor = new Color(0, 0, 0, 200);
+        return label;
     }
 }

@@ -39,6 +39,10 @@ public class AimControll : Component
     public Transform? parent;
     public bool isStartCast;
 
+    // The aiming line is predicted every frame the finger is held: kept buffers, no garbage.
+    private Vector2[] _path = [];
+    private Vector2[] _velocities = [];
+
     protected override void Awake()
     {
         instance = this;
@@ -192,10 +196,13 @@ public class AimControll : Component
     {
         force = impulse;
         bullet!.Transform.Position = startPos!.Position;
-        var path = Trajectory.GetTrajectory(SpellPhysics.Snapshot(bullet), force, ForceMode2D.Impulse, 1f, false);
+        var body = SpellPhysics.Snapshot(bullet);
+        int n = Trajectory.PointCount(1f, body.FixedDeltaTime);
+        if (_path.Length != n) { _path = new Vector2[n]; _velocities = new Vector2[n]; }
+        Trajectory.GetTrajectory(body, force, ForceMode2D.Impulse, _path, _velocities, false);
         if (trajectoryLine == null) return;
-        trajectoryLine.PositionCount = path.Length;
-        for (int i = 0; i < path.Length; i++) trajectoryLine.SetPosition(i, new Vector3(path[i], 0));
+        trajectoryLine.PositionCount = n;
+        for (int i = 0; i < n; i++) trajectoryLine.SetPosition(i, new Vector3(_path[i], 0));
     }
 
     private void Launch(UnitModel me, int manaNeed, int wpn)
@@ -210,7 +217,6 @@ public class AimControll : Component
             b.Shoot(false, null);
             me.mana -= manaNeed;
             SpellPhysics.Launch(bullet, force);
-            Host.Log.Warning("force " + force);
             force = Vector2.Zero;
             GameObject.Destroy(bullet, 10f);
             bullet = null;

@@ -32,10 +32,14 @@ public class Bullet : Component, IBulletReport
     /// <summary>Bot shot: delay before it starts to face its victim.</summary>
     public float cd = 0.1f;
 
+    // Kept, so that removing them when the shot ends is the same delegate and no new one.
+    private Action<UnitProjectile>? _onUpdate;
+    private Action<string, Vector2>? _onDie;
+
     protected override void Awake()
     {
-        EventManager.BulletUpdate.Subscribe(UpdateBullet);
-        EventManager.BulletDie.Subscribe(DestroyBulletEvent);
+        EventManager.BulletUpdate.Subscribe(_onUpdate = UpdateBullet);
+        EventManager.BulletDie.Subscribe(_onDie = DestroyBulletEvent);
         GameObject.Destroy(GameObject, MaxLife);
     }
 
@@ -120,7 +124,7 @@ public class Bullet : Component, IBulletReport
     {
         // Also when the battle scene closes under a flying shot: the server must hear that it ended.
         if (owner == PlayerStatic.ID) Host.Services.Require<IBattleReporter>().Battle_Bullet(this, "destroy");
-        EventManager.BulletUpdate.Del(UpdateBullet);
-        EventManager.BulletDie.Del(DestroyBulletEvent);
+        if (_onUpdate != null) EventManager.BulletUpdate.Del(_onUpdate);
+        if (_onDie != null) EventManager.BulletDie.Del(_onDie);
     }
 }

@@ -19,6 +19,7 @@ public readonly record struct RecipeShapes(TrajectoryBody2D Spell, float SpellRa
 public static class HelpRecipes
 {
     private const float Margin = 0.15f;
+    private const float FlightSeconds = 3f;
 
     public static List<HelpPosition> Build(ArenaZone zone, in RecipeShapes shapes)
     {
@@ -43,6 +44,10 @@ public static class HelpRecipes
         var body2 = Body(shapes, me2);
         var aimAt = new Vector2(enemy.X, enemy.Y + (shapes.HeroBottom + shapes.HeroTop) / 2);
         var aimAt2 = new Vector2(enemy2.X, enemy2.Y + (shapes.HeroBottom + shapes.HeroTop) / 2);
+        // One pair of buffers for the whole search: it predicts some thirty thousand flights.
+        int n = Trajectory.PointCount(FlightSeconds, shapes.Spell.FixedDeltaTime);
+        var path = new Vector2[n];
+        var velocities = new Vector2[n];
         Vector2? best = null;
         float bestScore = float.MaxValue;
         for (int deg = 5; deg <= 85; deg++)
@@ -52,10 +57,10 @@ public static class HelpRecipes
             for (float power = 1.5f; power <= shapes.MaxPower + 1e-4f; power += 0.1f)
             {
                 var force = unit * power;
-                var path = Trajectory.GetTrajectory(body, force, ForceMode2D.Impulse, 3f, false);
+                Trajectory.GetTrajectory(body, force, ForceMode2D.Impulse, path, velocities, false);
                 if (Fly(zone, shapes, path, enemy, aimAt) is not { } m) continue;
-                var path2 = Trajectory.GetTrajectory(body2, force, ForceMode2D.Impulse, 3f, false);
-                if (Fly(zone, shapes, path2, enemy2, aimAt2) is not { } m2) continue;
+                Trajectory.GetTrajectory(body2, force, ForceMode2D.Impulse, path, velocities, false);
+                if (Fly(zone, shapes, path, enemy2, aimAt2) is not { } m2) continue;
                 // Prefer shots through the middle of the hero in both flights, then weaker ones.
                 float score = m + m2 + power * 0.01f;
                 if (score < bestScore) { bestScore = score; best = force; }

@@ -44,19 +44,21 @@ public class QorralProjectileScript : Component
     /// <summary>The last impact effect created.</summary>
     public GameObject? impactInstance;
 
-    private bool _subscribed;
+    // Kept, so that removing it when the shot ends is the same delegate and no new one.
+    private Action<UnitProjectile>? _onBounce;
+    private List<string> _trailLeaves = new();
 
     protected override void Start()
     {
         bullet = GetComponent<Bullet>();
+        _trailLeaves = trailParticles.ConvertAll(TemplateLeaf);
         projectileInstance = Host.Templates.Instantiate(projectileParticle, Transform.Position, Transform.EulerAngles, Transform);
         if (!string.IsNullOrEmpty(muzzleParticle))
         {
             muzzleInstance = Host.Templates.Instantiate(muzzleParticle, Transform.Position, Transform.EulerAngles);
             GameObject.Destroy(muzzleInstance, 1.5f);
         }
-        EventManager.BulletBounce.Subscribe(RemoteBounce);
-        _subscribed = true;
+        EventManager.BulletBounce.Subscribe(_onBounce = RemoteBounce);
     }
 
     protected override void OnDestroy() => Unsubscribe();
@@ -71,8 +73,7 @@ public class QorralProjectileScript : Component
     {
         if (bullet != null && bullet.owner == PlayerStatic.ID) Host.Services.Require<IBattleReporter>().Battle_Bullet(bullet, "bounce");
         float turn = MathF.Atan2(-impactNormal.X, impactNormal.Y) * 180f / MathF.PI;
-        impactInstance = Host.Templates.Instantiate(impactParticle, pos, new Vector3(0, 0, turn));
-        GameObject.Destroy(impactInstance, 5f);
+        impactInstance = EffectPool.For(Host).Play(impactParticle, pos, new Vector3(0, 0, turn), 5f);
     }
 
     protected override void OnCollisionEnter2D(Collision2D collision) => HandleContact(collision.GameObject);
@@ -119,9 +120,10 @@ public class QorralProjectileScript : Component
     private void End()
     {
         if (projectileInstance == null || projectileInstance.IsDestroyed || impactInstance == null || impactInstance.IsDestroyed) return;
-        foreach (var trail in trailParticles)
+        for (int i = 0; i < trailParticles.Count; i++)
         {
-            var child = projectileInstance.Transform.Find(TemplateLeaf(trail));
+            // The leaf names were worked out when the spell was made; the end makes no strings.
+            var child = projectileInstance.Transform.Find(_trailLeaves[i]);
             if (child == null) continue;
             child.SetParent(null);
             GameObject.Destroy(child.GameObject, 3f);
@@ -134,9 +136,9 @@ public class QorralProjectileScript : Component
 
     private void Unsubscribe()
     {
-        if (!_subscribed) return;
-        _subscribed = false;
-        EventManager.BulletBounce.Del(RemoteBounce);
+        if (_onBounce == null) return;
+        EventManager.BulletBounce.Del(_onBounce);
+        _onBounce = null;
     }
 
     private static string TemplateLeaf(string template)

@@ -30,10 +30,23 @@ public static class Trajectory
 
     public static Vector2[] GetTrajectory(in TrajectoryBody2D rb, Vector2 force, ForceMode2D mode, out Vector2[] velocities, float trajectoryDuration, bool constantForce)
     {
-        float dt = rb.FixedDeltaTime;
-        int n = PointCount(trajectoryDuration, dt);
+        int n = PointCount(trajectoryDuration, rb.FixedDeltaTime);
         var positions = new Vector2[n];
         velocities = new Vector2[n];
+        GetTrajectory(rb, force, mode, positions, velocities, constantForce);
+        return positions;
+    }
+
+    /// <summary>
+    /// The same prediction into the caller's buffers, one point per element (both spans of the
+    /// same length, at least two), so a search that predicts thousands of flights allocates nothing.
+    /// </summary>
+    public static void GetTrajectory(in TrajectoryBody2D rb, Vector2 force, ForceMode2D mode, Span<Vector2> positions, Span<Vector2> velocities, bool constantForce)
+    {
+        if (positions.Length < 2 || velocities.Length != positions.Length)
+            throw new ArgumentException("A prediction needs two buffers of the same length, at least two points.", nameof(velocities));
+        float dt = rb.FixedDeltaTime;
+        int n = positions.Length;
 
         if (rb.LinearDrag >= 1f / dt)
         {
@@ -63,7 +76,6 @@ public static class Trajectory
             positions[i + 1] = positions[i] + v * dt;
             velocities[i + 1] = v;
         }
-        return positions;
     }
 
     public static Vector2 ApplyGravity(Vector2 velocity, in TrajectoryBody2D rb)

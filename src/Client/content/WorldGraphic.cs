@@ -24,6 +24,9 @@ public abstract class OneShotGraphic : WorldGraphic
 
     protected override void Start() => _born = Time.Time;
 
+    // Shown again (an effect kept for reuse): it plays from its start at its next first frame.
+    protected override void OnEnable() => _born = float.NaN;
+
     /// <summary>0 at the first frame, 1 at the end; 1 or more once played out.</summary>
     protected float Progress()
     {

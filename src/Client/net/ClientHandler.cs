@@ -3,7 +3,6 @@ using System.Text.Json.Nodes;
 using MageDuel.Client.Core;
 using MageDuel.Engine;
 using MageDuel.Protocol.Events;
-using MageDuel.Protocol.Json;
 
 namespace MageDuel.Client.Net;
 
@@ -50,16 +49,13 @@ public sealed class ClientHandler : Component
         Handlers.Add("error", _ => EventManager.DelayEvent.Add("ReConnect", mainServer.Connect, 1500, false));
     }
 
+    private readonly InboundEventLog _eventLog = new();
+
     /// <summary>The connection's event callback; runs on the main loop or on the socket's threads, logging to this component's host.</summary>
     [SuppressMessage("Style", "IDE1006", Justification = "Kept as the rest of the game names it.")]
     public void OnEvent(string _eventName, JsonObject? _jsonObject)
     {
-        if (_eventName != "serverTime")
-        {
-            // The coin-grant reply carries a token: it stays out of the log.
-            string json = _eventName == ServerEvents.ApiCoinResult ? "" : _jsonObject?.ToJsonString(RecordJson.Options) ?? "";
-            Host.Log.Log("OnEvent: " + _eventName + " : " + json);
-        }
+        if (_eventName != "serverTime") _eventLog.Write(Host.Log, _eventName, _jsonObject);
         lock (s_lock) responseObjects.Add(new ResponseObject(_eventName, _jsonObject));
     }
 

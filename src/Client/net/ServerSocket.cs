@@ -69,6 +69,21 @@ public sealed class ServerSocket : Component
     /// <summary>Completes when the background work of the latest <see cref="Connect"/> has ended (for diagnostics and tests).</summary>
     internal Task? ConnectionWork { get; private set; }
 
+    /// <summary>Attempts in a row that ended before the socket opened, since it was last open; any thread.</summary>
+    public int FailedAttempts => Volatile.Read(ref _failedAttempts);
+    private int _failedAttempts;
+
+    /// <summary>How the latest connection to fail ended; any thread.</summary>
+    public ConnectionLoss LastLoss => (ConnectionLoss)Volatile.Read(ref _lastLoss);
+    private int _lastLoss;
+
+    // Attempts that cannot reach the server fail the same way every few seconds for as long as
+    // it is away: the first is logged in full, then a count now and then, under _failureLock.
+    private readonly object _failureLock = new();
+    private WarningThrottle _unreachable = NewUnreachableThrottle();
+
+    private static WarningThrottle NewUnreachableThrottle() => new(inFull: 1);
+
     protected override void Awake()
     {
         instance = this;
@@ -211,7 +226,17 @@ public sealed class ServerSocket : Component
     private void HandleFailure(Connection conn, GameHost host, bool isError, string? errorText)
     {
         if (_connection != conn || _quitting) return;
-        if (isError) host.Log.Error("OnError:: " + errorText);
+        Volatile.Write(ref _lastLoss, (int)(conn.ServerStopping ? ConnectionLoss.ServerStopped : isError ? ConnectionLoss.Error : ConnectionLoss.Closed));
+        if (conn.EverOpened)
+        {
+            if (isError) host.Log.Error("OnError:: " + errorText);
+        }
+        else
+        {
+            // Logged before it is counted, so that whoever sees the count finds its line written.
+            LogUnreachable(host.Log, errorText ?? "the connection closed");
+            Interlocked.Increment(ref _failedAttempts);
+        }
         Report(isError ? "error" : "close", null);
         conn.Stop();
         host.Post(() =>
@@ -219,6 +244,24 @@ public sealed class ServerSocket : Component
             EventManager.DelayEvent.Add("ReConnect", Connect, 1500, false);
             EventManager.DelayEvent.Add("OpenErrorWindow", ConnectionErrorWindow.Open, 100, false);
         });
+    }
+
+    private void LogUnreachable(AppLog log, string why)
+    {
+        lock (_failureLock)
+        {
+            if (!_unreachable.Take(Environment.TickCount64, out int counted)) return;
+            if (counted == 0) log.Error("OnError:: " + why);
+            else log.Warning($"Still cannot reach {Endpoint}: {counted} more attempts failed (the latest: {why})");
+        }
+    }
+
+    /// <summary>The socket is open: the attempts that failed before it are told, and counting starts over.</summary>
+    private void Opened(AppLog log)
+    {
+        int failed = Interlocked.Exchange(ref _failedAttempts, 0);
+        lock (_failureLock) _unreachable = NewUnreachableThrottle();
+        if (failed > 0) log.Log($"Connected to {Endpoint} after {failed} failed attempts");
     }
 
     /// <summary>
@@ -263,6 +306,12 @@ public sealed class ServerSocket : Component
         public Task Ended => _ended.Task;
 
         public bool IsOpen => _open && !_stopped;
+
+        /// <summary>Whether this connection's socket opened at all.</summary>
+        public bool EverOpened { get; private set; }
+
+        /// <summary>Whether the server closed the socket saying it is stopping.</summary>
+        public bool ServerStopping { get; private set; }
 
         public void Start()
         {
@@ -384,12 +433,14 @@ public sealed class ServerSocket : Component
             }
             if (_stopped) { ws.Abort(); return false; }
             _open = true;
+            EverOpened = true;
             _lastPingAt = Environment.TickCount64;
             _pingSentAt = 0;
             _writer = Task.Run(WriteLoop);
             _ = Task.Run(ReadLoop);
             IfLive(() =>
             {
+                _owner.Opened(_log);
                 _owner.Report("open", null);
                 _owner.RunOpenCallbacks();
             });
@@ -457,6 +508,7 @@ public sealed class ServerSocket : Component
                     var result = await ws.ReceiveAsync(buffer, _stop.Token).ConfigureAwait(false);
                     if (result.MessageType == WebSocketMessageType.Close)
                     {
+                        ServerStopping = result.CloseStatus == WebSocketCloseStatus.EndpointUnavailable;
                         _open = false;
                         Fail(false, null);
                         return;

@@ -2,6 +2,7 @@ using System.Numerics;
 using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
+using MageDuel.Engine.Input;
 using MageDuel.Engine.UI;
 using static MageDuel.Client.Ui.WindowArt;
 
@@ -39,7 +40,7 @@ public sealed class ChangeNamePopUp : Component
 
     protected override void Update()
     {
-        if (Host.Input.BackPressedThisFrame) Cancel();
+        if (Host.Input.TakeKeyDown(Keys.Back)) Cancel();
     }
 
     /// <summary>

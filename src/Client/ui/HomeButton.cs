@@ -61,6 +61,7 @@ public sealed class HomeButton : Component
     {
         bool needed = Needed;
         if (button != null && button.ActiveSelf != needed) button.SetActive(needed);
-        if (needed && Host.Input.GetKeyDown(Keys.Back)) nav!.OpenHomeView();
+        // A popup over the screen takes the back key itself.
+        if (needed && nav!.popup is not { IsOpen: true } && Host.Input.TakeKeyDown(Keys.Back)) nav.OpenHomeView();
     }
 }

@@ -170,6 +170,50 @@ public static class LobbyIcons
         }
     });
 
+    /// <summary>Two beamed notes: the music.</summary>
+    public static readonly Picture Note = Picture.From("note", (r, rect, tint) =>
+    {
+        var p = new Pen(r, rect);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var col = pass == 0 ? Ink : Mul(Gold, tint);
+            float grow = pass == 0 ? 0.08f : 0f;
+            p.R.DrawEllipse(p.At(-0.42f, 0.46f), p.Len(0.24f + grow), p.Len(0.18f + grow), col);
+            p.R.DrawEllipse(p.At(0.36f, 0.32f), p.Len(0.24f + grow), p.Len(0.18f + grow), col);
+            p.Line(p.At(-0.2f, 0.44f), p.At(-0.2f, -0.5f), 0.1f + grow * 2, col);
+            p.Line(p.At(0.58f, 0.3f), p.At(0.58f, -0.64f), 0.1f + grow * 2, col);
+            p.Line(p.At(-0.2f, -0.5f), p.At(0.58f, -0.64f), 0.2f + grow * 2, col);
+        }
+        p.R.DrawEllipse(p.At(-0.48f, 0.4f), p.Len(0.08f), p.Len(0.05f), new Color(255, 255, 255, 150));
+    });
+
+    /// <summary>A burst of light with sparks: the effects.</summary>
+    public static readonly Picture Sparkle = Picture.From("sparkle", (r, rect, tint) =>
+    {
+        var p = new Pen(r, rect);
+        Burst(p, 0, 0.06f, 0.84f, 0.38f, Ink);
+        Burst(p, 0, 0.06f, 0.7f, 0.28f, Mul(new Color(150, 200, 255), tint));
+        p.R.DrawCircle(p.At(0, 0.06f), p.Len(0.2f), Mul(Color.White, tint));
+        p.R.DrawCircle(p.At(0.6f, -0.6f), p.Len(0.17f), Ink);
+        p.R.DrawCircle(p.At(0.6f, -0.6f), p.Len(0.1f), Mul(Gold, tint));
+        p.R.DrawCircle(p.At(-0.6f, 0.62f), p.Len(0.14f), Ink);
+        p.R.DrawCircle(p.At(-0.6f, 0.62f), p.Len(0.08f), Mul(Gold, tint));
+    });
+
+    // A four-pointed star of thin rays, counter-clockwise on screen as the renderer wants.
+    private static void Burst(Pen p, float x, float y, float size, float waist, Color col)
+    {
+        var c = p.At(x, y);
+        for (int i = 0; i < 4; i++)
+        {
+            float a = i * MathF.PI / 2;
+            var tip = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * p.Len(size);
+            var left = c + new Vector2(MathF.Cos(a + MathF.PI / 4), MathF.Sin(a + MathF.PI / 4)) * p.Len(waist);
+            var right = c + new Vector2(MathF.Cos(a - MathF.PI / 4), MathF.Sin(a - MathF.PI / 4)) * p.Len(waist);
+            p.R.DrawPolygon([c, left, tip, right], col);
+        }
+    }
+
     public static readonly Picture Globe = Picture.From("globe", (r, rect, tint) =>
     {
         var p = new Pen(r, rect);

@@ -2,6 +2,7 @@ using System.Numerics;
 using MageDuel.Client.Core;
 using MageDuel.Client.Localization;
 using MageDuel.Engine;
+using MageDuel.Engine.Input;
 using MageDuel.Engine.Rendering;
 using MageDuel.Engine.UI;
 using static MageDuel.Client.Ui.WindowArt;
@@ -82,6 +83,18 @@ public sealed class PopupControllerUI : Component
     }
 
     public void PopupClose() => GameObject.SetActive(false);
+
+    // The back key closes the popup, as its close control does, and nothing under it.
+    protected override void Update()
+    {
+        if (Host.Input.TakeKeyDown(Keys.Back)) PopupClose();
+    }
+
+    /// <summary>Whether the popup shows now.</summary>
+    public bool IsOpen => GameObject.ActiveSelf;
+
+    /// <summary>The text the popup shows (or showed last).</summary>
+    public string Message => MessageText?.Text ?? "";
 
     // Keeps the text between the icon (when one shows) and the OK button of the built window.
     private void FitText(bool belowIcon)

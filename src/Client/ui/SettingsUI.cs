@@ -3,6 +3,7 @@ using MageDuel.Client.Core;
 using MageDuel.Client.Localization;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
+using MageDuel.Engine.Audio;
 using MageDuel.Engine.Rendering;
 using MageDuel.Engine.UI;
 using static MageDuel.Client.Ui.WindowArt;
@@ -10,8 +11,11 @@ using static MageDuel.Client.Ui.WindowArt;
 namespace MageDuel.Client.Ui;
 
 /// <summary>
-/// The settings screen: the language (switched in turn), the sound toggle and the account id.
-/// The language and the sound live in the stored settings; this view keeps nothing of its own.
+/// The settings screen: the language (switched in turn), the sound toggle, the music and effects
+/// volumes, the account id and a way to quit. The language and the sound live in the stored
+/// settings; this view keeps nothing of its own. The toggle is the mute: while it is off both
+/// sliders stand at 0, and turning it on brings back the volumes they had. Moving a slider up
+/// while muted turns the sound back on.
 /// </summary>
 public sealed class SettingsUI : Component
 {
@@ -21,6 +25,13 @@ public sealed class SettingsUI : Component
 
     /// <summary>The on/off pictures of <see cref="ToggleMusic"/>.</summary>
     public ToogleBtn? ToggleMusicPictures;
+
+    public Slider? MusicVolume, EffectsVolume;
+
+    /// <summary>Each slider's volume as a percentage, beside it.</summary>
+    public Label? MusicVolumeText, EffectsVolumeText;
+
+    private bool Muted => ToggleMusic is { IsOn: false };
 
     protected override void Awake() => ShowText(Host.Settings.GetString(LocalizationManager.LocaleSettingKey));
 
@@ -35,6 +46,35 @@ public sealed class SettingsUI : Component
         if (ToggleMusic == null) return;
         ToggleMusic.SetIsOnWithoutNotify(Host.Settings.GetInt(UIController.MuteSoundKey, 0) == 0);
         ToggleMusicPictures?.OnToggled(ToggleMusic);
+        ShowVolumes();
+    }
+
+    /// <summary>The sliders as the sound is: at 0 while muted, else at the stored volumes.</summary>
+    private void ShowVolumes()
+    {
+        Show(SoundChannel.Music, MusicVolume, MusicVolumeText);
+        Show(SoundChannel.Effects, EffectsVolume, EffectsVolumeText);
+    }
+
+    private void Show(SoundChannel channel, Slider? slider, Label? text)
+    {
+        float volume = Muted ? 0 : SoundSettings.Stored(Host, channel);
+        slider?.SetValueWithoutNotify(volume);
+        WindowText.SetText(text, WindowText.Percent(volume));
+    }
+
+    /// <summary>A slider moved by the player: its channel takes the new volume at once.</summary>
+    public void OnVolume(SoundChannel channel, Slider slider)
+    {
+        if (Muted)
+        {
+            // Pressing a muted slider at its very start changes nothing: the volume it will come back to stays.
+            if (slider.Value <= 0) return;
+            SoundSettings.Set(Host, channel, slider.Value);
+            ToggleMusic!.IsOn = true;
+        }
+        else SoundSettings.Set(Host, channel, slider.Value);
+        Show(channel, slider, channel == SoundChannel.Music ? MusicVolumeText : EffectsVolumeText);
     }
 
     public void ShowText(string locale)
@@ -63,19 +103,21 @@ public sealed class SettingsUI : Component
     {
         EventManager.MuteSound.Publish(toggle.IsOn ? 0 : 1);
         ToggleMusicPictures?.OnToggled(toggle);
+        ShowVolumes();
     }
 
     /// <summary>
     /// Builds the settings window under <paramref name="parent"/>: the language button, the sound
-    /// switch with its speaker picture, the player id and the close button, which goes home. It
-    /// starts hidden, as the navigation shows it.
+    /// switch with its speaker picture, a slider each for the music and the effects, the player
+    /// id, and at the bottom the close button, which goes home, and the quit button, which asks
+    /// first. It starts hidden, as the navigation shows it.
     /// </summary>
     public static SettingsUI Build(Transform parent, UIController nav)
     {
         var root = Root(parent, "SettingsView");
         Dim(root, 150);
         var settings = root.AddComponent<SettingsUI>();
-        var w = Window(root.Transform, "Window", 600, 440, "title_settings").Transform;
+        var w = Window(root.Transform, "Window", 620, 560, "title_settings").Transform;
 
         Row(w, "title_language", LobbyIcons.Globe, 118);
         var (lang, _) = ActionButton(w, "Language", "", 0, 0, 240, 58, UiTheme.Accent, UiTheme.AccentDeep, settings.ChangeLang, 16);
@@ -83,36 +125,55 @@ public sealed class SettingsUI : Component
         settings.currentLocale = Line(lang.Transform, "Current", 26, inset: 8);
         settings.currentLocale.ShadowColor = TextShadow;
 
-        Row(w, "title_sound", null, 200);
+        Row(w, "title_sound", null, 194);
         var toggle = UiBuilder.CreateSwitch(w, new System.Numerics.Vector2(84, 44));
-        At(toggle.GameObject, Pin.TopRight, 40, 200 - 22, 84, 44);
+        At(toggle.GameObject, Pin.TopRight, 40, 194 - 22, 84, 44);
         // The row's own speaker is the switch's picture: muted while it is off, sounding while it is on.
         var pictures = toggle.GameObject.AddComponent<ToogleBtn>();
-        pictures.btn_on = RowIcon(w, LobbyIcons.Speaker(false), 200).GameObject;
-        pictures.btn_off = RowIcon(w, LobbyIcons.Speaker(true), 200).GameObject;
+        pictures.btn_on = RowIcon(w, LobbyIcons.Speaker(false), 194).GameObject;
+        pictures.btn_off = RowIcon(w, LobbyIcons.Speaker(true), 194).GameObject;
         pictures.btn_on.SetActive(false);
         toggle.OnValueChanged.AddListener(_ => settings.OnChangeMusic(toggle));
         settings.ToggleMusic = toggle;
         settings.ToggleMusicPictures = pictures;
 
-        Row(w, "title_playerId", LobbyIcons.Star, 282);
+        (settings.MusicVolume, settings.MusicVolumeText) = VolumeRow(w, settings, SoundChannel.Music, "title_music", LobbyIcons.Note, 270);
+        (settings.EffectsVolume, settings.EffectsVolumeText) = VolumeRow(w, settings, SoundChannel.Effects, "title_effects", LobbyIcons.Sparkle, 346);
+
+        Row(w, "title_playerId", LobbyIcons.Star, 422);
         var sid = Text(w, "Sid", 0, 0, 240, 40, 24, TextAlign.Right, UiTheme.TextMuted);
-        At(sid.GameObject, Pin.TopRight, 40, 282 - 20, 240, 40);
+        At(sid.GameObject, Pin.TopRight, 40, 422 - 20, 240, 40);
         sid.WordWrap = false;
         sid.ShrinkToFit = true;
         sid.Text = "-";
         settings.sid = sid;
 
         var (close, _) = ActionButton(w, "Close", "", 0, 0, 220, 58, Gold, GoldDeep, nav.OpenHomeView, 16);
-        At(close.GameObject, Pin.Bottom, 0, 28, 220, 58);
+        At(close.GameObject, Pin.Bottom, -124, 28, 220, 58);
         Localise(Line(close.Transform, "Caption", 26, color: GoldInk, inset: 8), "title_close");
+        var (quit, _) = ActionButton(w, "Quit", "title_quit", 0, 0, 220, 58, Grey, GreyDeep, () => nav.quitPrompt?.Open(), 16);
+        At(quit.GameObject, Pin.Bottom, 124, 28, 220, 58);
         return settings;
     }
 
-    private static void Row(Transform w, string key, Picture? icon, float middle)
+    private static (Slider Slider, Label Value) VolumeRow(Transform w, SettingsUI settings, SoundChannel channel, string key, Picture icon, float middle)
+    {
+        Row(w, key, icon, middle, captionWidth: 150);
+        var slider = UiBuilder.CreateSlider(w, new System.Numerics.Vector2(236, 40));
+        At(slider.GameObject, Pin.TopRight, 112, middle - 20, 236, 40);
+        slider.OnValueChanged.AddListener(_ => settings.OnVolume(channel, slider));
+        // Stored once the press ends, not in every frame of a drag.
+        slider.OnReleased.AddListener(_ => settings.Host.Settings.Save());
+        var value = Text(w, "Value", 0, 0, 64, 40, 24, TextAlign.Right, UiTheme.TextMuted);
+        At(value.GameObject, Pin.TopRight, 40, middle - 20, 64, 40);
+        value.WordWrap = false;
+        return (slider, value);
+    }
+
+    private static void Row(Transform w, string key, Picture? icon, float middle, float captionWidth = 220)
     {
         if (icon != null) RowIcon(w, icon, middle);
-        var caption = Caption(w, key, 104, middle - 20, 220, 40, 26, TextAlign.Left, UiTheme.Text);
+        var caption = Caption(w, key, 104, middle - 20, captionWidth, 40, 26, TextAlign.Left, UiTheme.Text);
         caption.ShrinkToFit = true;
     }
 

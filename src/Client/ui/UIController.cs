@@ -37,6 +37,12 @@ public sealed class UIController : Component
     public Image? activeSpell;
     public AudioSource? menuSound, battleSound;
 
+    /// <summary>The lobby's popup, for the notices that close themselves (a lost connection once it is back).</summary>
+    public PopupControllerUI? popup;
+
+    /// <summary>"Quit the game?", asked by the back key on the home screen and by the settings window.</summary>
+    public QuitPrompt? quitPrompt;
+
     /// <summary>True from entering a battle until the home view opens again.</summary>
     public bool InBattle;
 
@@ -61,6 +67,7 @@ public sealed class UIController : Component
         GameObject.DontDestroyOnLoad(GameObject);
         Host.Services.Get<AdvertNetworks>()?.First.Load("rewardedVideo");
         Host.Audio.MasterVolume = Host.Settings.GetInt(MuteSoundKey, 0) != 0 ? 0 : 1;
+        SoundSettings.Apply(Host);
         _mute = OnMuteSound;
         EventManager.MuteSound.Subscribe(_mute);
     }
@@ -149,6 +156,7 @@ public sealed class UIController : Component
     {
         FindCamera();
         InBattle = false;
+        _leaving = false;
         Show(TopView, true); Show(HomeView, true); Show(ShopView, false); Show(ArmorView, false);
         Show(ForgeView, false); Show(PremiumView, false); Show(SettingsView, false); Show(MatchmakingView, false);
         Show(SingleGameView, false); Show(BattleView, false);
@@ -231,6 +239,8 @@ public sealed class UIController : Component
 
     private void LoadBattleScene(string scene, string zone)
     {
+        // A battle left during the approach (called off) must not load its scene after all.
+        if (_leaving) return;
         PlayerStatic.mapPositions.TryGetValue(scene, out var path);
         Host.Scenes.LoadAsync(scene, LoadSceneMode.Single, _ =>
         {
@@ -243,6 +253,7 @@ public sealed class UIController : Component
 
     private void PlaceArena(string zone)
     {
+        if (_leaving) return;
         var arena = Host.Templates.Instantiate("Battle/" + zone, Vector3.Zero, Vector3.Zero);
         battle = arena;
         arena.SetActive(true);
@@ -251,11 +262,27 @@ public sealed class UIController : Component
 
     public void BattleLeave()
     {
+        _leaving = true;
         FindCamera();
         Show(battle, false);
         Show(BattleView, false);
         MoveCamera(preBattlePos, 2.5f, OpenLobby);
     }
+
+    /// <summary>
+    /// Leaves a battle that cannot go on (the connection to the server is gone) as a finished one
+    /// is left, without a result. False when there is none to leave: not in a battle, its result
+    /// already shown, or on its way home.
+    /// </summary>
+    public bool CallOffBattle()
+    {
+        if (!InBattle || _leaving || rewardUi is { GameObject.ActiveSelf: true }) return false;
+        BattleLeave();
+        return true;
+    }
+
+    // From leaving a battle until the home view is back.
+    private bool _leaving;
 
     /// <summary>
     /// Loads the lobby in place of every scene and then its models' scene beside it, so that the

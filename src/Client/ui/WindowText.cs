@@ -32,6 +32,9 @@ internal static class WindowText
     /// <summary>The text of a language key with its "{0}" filled.</summary>
     public static string F(string key, int value) => string.Format(CultureInfo.InvariantCulture, L(key), value);
 
+    /// <summary>The text of a language key with its "{0}" filled.</summary>
+    public static string F(string key, string value) => string.Format(CultureInfo.InvariantCulture, L(key), value);
+
     /// <summary>Sets a label the scene may have left out.</summary>
     public static void SetText(Label? label, string text)
     {

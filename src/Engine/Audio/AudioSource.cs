@@ -13,8 +13,11 @@ public sealed class AudioSource : Component
 
     public SoundClip? Clip { get; set; }
 
-    /// <summary>0..1, multiplied with the device's master volume.</summary>
+    /// <summary>0..1, multiplied with the channel's and the device's master volume.</summary>
     public float Volume { get; set; } = 1f;
+
+    /// <summary>Which of the player's volumes this source follows.</summary>
+    public SoundChannel Channel { get; set; } = SoundChannel.Effects;
 
     public bool Loop { get; set; }
 
@@ -35,7 +38,7 @@ public sealed class AudioSource : Component
 
     public void PlayOneShot(SoundClip clip, float volumeScale = 1f)
     {
-        if (Host.Audio.IsReady) Host.Audio.Play(clip, Math.Clamp(Volume * volumeScale, 0, 1), loop: false);
+        if (Host.Audio.IsReady) Host.Audio.Play(clip, Math.Clamp(Volume * volumeScale, 0, 1), loop: false, Channel);
     }
 
     public void Stop()
@@ -60,7 +63,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnDisable() => Stop();
 
-    private void Start(SoundClip clip) => _voice = Host.Audio.Play(clip, Math.Clamp(Volume, 0, 1), Loop);
+    private void Start(SoundClip clip) => _voice = Host.Audio.Play(clip, Math.Clamp(Volume, 0, 1), Loop, Channel);
 
     private void StopVoice()
     {

@@ -138,7 +138,9 @@ public sealed class GameObject
             if (now) OnBecameActive();
             else OnBecameInactive();
         }
-        foreach (var child in Transform.Children) child.GameObject.RefreshHierarchyActive();
+        // By index: a foreach over the read-only list would box its enumerator on every call.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.RefreshHierarchyActive();
     }
 
     private void OnBecameActive()

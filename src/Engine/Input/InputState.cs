@@ -36,6 +36,12 @@ public sealed class InputState
 
     public bool GetKeyDown(int key) => _keysDown.Contains(key);
 
+    /// <summary>
+    /// True when the key went down this frame and nothing has taken that press yet; takes it, so
+    /// that one press of the back key closes one thing (a popup, not also the screen under it).
+    /// </summary>
+    public bool TakeKeyDown(int key) => _keysDown.Remove(key);
+
     /// <summary>True in the frame the key was released.</summary>
     public bool GetKeyUp(int key) => _keysUp.Contains(key);
 

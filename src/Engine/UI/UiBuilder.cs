@@ -157,6 +157,14 @@ public static class UiBuilder
         return field;
     }
 
+    /// <summary>A horizontal slider whose knob is as tall as <paramref name="size"/>.</summary>
+    public static Slider CreateSlider(Transform? parent, Vector2 size, float value = 0)
+    {
+        var slider = CreateRect(parent, "Slider", size).GameObject.AddComponent<Slider>();
+        slider.SetValueWithoutNotify(value);
+        return slider;
+    }
+
     /// <summary>A horizontal bar; with <paramref name="value"/> 0 its handle is a progress fill of <paramref name="handleSize"/>.</summary>
     public static Scrollbar CreateScrollbar(Transform? parent, Vector2 size, float handleSize, float value = 0)
     {

@@ -34,6 +34,9 @@ public sealed class SocketIoFrame
         WriteIndented = false,
     };
 
+    /// <summary>How every frame's JSON is written, for code that writes event frames itself.</summary>
+    public static JsonWriterOptions WriterOptions => CompactWriter;
+
     private SocketIoFrame(EngineIoPacketType type) => Type = type;
 
     public EngineIoPacketType Type { get; }
@@ -465,8 +468,16 @@ public sealed class SocketIoFrame
     /// </summary>
     private static void CheckStrings(ReadOnlySpan<byte> json, int offset, string what)
     {
+        int highAt = LoneSurrogateAt(json);
+        if (highAt >= 0)
+            throw new SocketIoFormatException($"The {what} has a string with a lone surrogate escape at byte {offset + highAt}.");
+    }
+
+    /// <summary>Where the first lone surrogate escape of well-formed JSON starts, or -1 (see <see cref="CheckStrings"/>).</summary>
+    internal static int LoneSurrogateAt(ReadOnlySpan<byte> json)
+    {
         int first = json.IndexOf((byte)'\\');
-        if (first < 0) return;
+        if (first < 0) return -1;
         int highAt = -1;
         for (int i = first; i < json.Length; i++)
         {
@@ -497,7 +508,6 @@ public sealed class SocketIoFrame
                 i++;
             }
         }
-        if (highAt >= 0)
-            throw new SocketIoFormatException($"The {what} has a string with a lone surrogate escape at byte {offset + highAt}.");
+        return highAt;
     }
 }

@@ -20,6 +20,9 @@ public static class SocketIoFrames
     /// <summary>The prefix of a Socket.IO event in the default namespace.</summary>
     public const string EventPrefix = "42";
 
+    /// <summary><see cref="EventPrefix"/> as the bytes a frame starts with.</summary>
+    public static ReadOnlySpan<byte> EventPrefixUtf8 => "42"u8;
+
     public const string Noop = "6";
 
     /// <summary>The query string of the WebSocket endpoint: Engine.IO 4, no polling.</summary>

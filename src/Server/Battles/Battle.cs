@@ -1,9 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text.Json.Nodes;
 using MageDuel.Protocol.Events;
-using MageDuel.Protocol.Json;
 using MageDuel.Protocol.Records;
+using MageDuel.Server.Endpoint;
 using MageDuel.Server.Routing;
 using MageDuel.Server.Storage;
 
@@ -12,13 +11,27 @@ namespace MageDuel.Server.Battles;
 /// <summary>How a battle ended: the winner (none for a draw) and the side that walked out, if one did.</summary>
 internal sealed record BattleOutcome(Battle Battle, Fighter? Winner, Fighter? Quitter, string Reason);
 
+/// <summary>The kinds of a shooter's report on its projectile ("t" of "bullet").</summary>
+internal enum ShotReport
+{
+    Start,
+    Update,
+    Bounce,
+    Destroy,
+    /// <summary>A kind the client never sends; refused.</summary>
+    Unknown,
+}
+
 /// <summary>
-/// One running battle and its rules. Its own timer advances the clock and mana and sends
+/// One running battle and its rules. <see cref="Tick"/>, called TickHz times a second by whoever
+/// runs the battle (the server's <see cref="BattleClock"/>), advances the clock and mana and sends
 /// "battle_update"; the players' messages arrive on their connections' threads. Everything that
 /// reads or changes the state holds <see cref="_gate"/>, and sends inside it only queue frames,
-/// so the two players and the timer never see a half-made change. The end is decided once, under
+/// so the two players and the clock never see a half-made change. The end is decided once, under
 /// the lock, and reported to <see cref="_onEnded"/> after the lock is released, because paying the
-/// rewards touches storage.
+/// rewards touches storage. Only this battle's two players and its ticks ever take the lock.
+/// What goes out is encoded once (<see cref="BattleFrames"/>) and the same frame queued to each
+/// player it is for; how it reaches them is the sessions' business.
 /// </summary>
 internal sealed class Battle : IDisposable
 {
@@ -31,8 +44,10 @@ internal sealed class Battle : IDisposable
     /// <summary>Projectiles that have scored, by shooter: a projectile ends at its first hit, so it scores once, on hero or pet.</summary>
     private readonly HashSet<(string Shot, long Shooter)> _hits = new();
     private readonly long _startedAt;
+    /// <summary>The update record, refilled on every tick: the units are the fighters' live records.</summary>
+    private readonly BattleInfo _update;
+    private readonly long _shotLifetimeTicks;
     private long _lastTick;
-    private ITimer? _timer;
     private bool _ended;
 
     public Battle(long id, BattleType type, string? room, int level, ArenaLayout arena, string scene,
@@ -53,6 +68,8 @@ internal sealed class Battle : IDisposable
         _onEnded = onEnded;
         _startedAt = _lastTick = time.GetTimestamp();
         Clock = options.DurationSeconds;
+        _update = new BattleInfo { i = id, u0 = left.Unit, u1 = right.Unit, b = new List<UnitProjectile>() };
+        _shotLifetimeTicks = (long)(options.ProjectileLifetimeSeconds * time.TimestampFrequency);
         foreach (var f in Fighters)
         {
             f.HeroTrail = new PlaceTrail(f.Unit.pos, _startedAt, time);
@@ -78,14 +95,16 @@ internal sealed class Battle : IDisposable
     }
 
     public Fighter? SideOf(IGameSession session) =>
-        Fighters.FirstOrDefault(f => ReferenceEquals(f.Session, session));
+        ReferenceEquals(Fighters[0].Session, session) ? Fighters[0]
+        : ReferenceEquals(Fighters[1].Session, session) ? Fighters[1]
+        : null;
 
-    /// <summary>Sends "battle_start" to both players and starts the clock.</summary>
+    /// <summary>Sends "battle_start" to both players; the clock runs from the battle's creation.</summary>
     public void Start()
     {
         lock (_gate)
         {
-            var model = RecordJson.Write(new BattleModel
+            using var model = OutboundFrame.Event(ServerEvents.BattleStart, new BattleModel
             {
                 r = Room,
                 id = Id,
@@ -96,17 +115,18 @@ internal sealed class Battle : IDisposable
                 t = Clock,
                 tp = (int)Type,
             });
-            foreach (var f in Fighters)
-                f.Session?.Send(ServerEvents.BattleStart, JsonNode.Parse(model));
-            var period = TimeSpan.FromSeconds(1 / _options.TickHz);
-            _timer = _time.CreateTimer(_ => SafeTick(), null, period, period);
+            SendToBoth(model);
         }
         _log.LogInformation("Battle {BattleId} ({Type}) started: {Left} against {Right} in {Scene}/{Zone}",
             Id, Type, Fighters[0].Id, Fighters[1].Id, Scene, Arena.Zone);
     }
 
-    /// <summary>"bullet": the shooter's report of its own projectile, relayed to the other side.</summary>
-    public Verdict Bullet(IGameSession session, string id, string template, long owner, string kind, Vector2 pos)
+    /// <summary>
+    /// "bullet": the shooter's report of its own projectile, relayed to the other side. The id and
+    /// template are still the message's text, so that a report of a projectile in flight builds
+    /// nothing; only a new projectile's id becomes a string.
+    /// </summary>
+    public Verdict Bullet(IGameSession session, ReadOnlySpan<char> id, ReadOnlySpan<char> template, long owner, ShotReport kind, Vector2 pos)
     {
         lock (_gate)
         {
@@ -114,35 +134,54 @@ internal sealed class Battle : IDisposable
             var me = SideOf(session);
             if (me is null) return Verdict.Reject("not in this battle");
             if (owner != me.Id) return Verdict.Reject("not the shooter");
-            if (template != me.ShotTemplate) return Verdict.Reject("not the shooter's spell");
+            if (!template.SequenceEqual(me.ShotTemplate)) return Verdict.Reject("not the shooter's spell");
             var other = Opponent(me);
             var now = _time.GetTimestamp();
-            ExpireShots(now);
             switch (kind)
             {
-                case "start":
-                    if (me.UsedShotIds.Contains(id)) return Verdict.Reject("projectile id used before");
+                case ShotReport.Start:
+                    ExpireShots(now);
+                    if (me.UsedShotIdsById.Contains(id)) return Verdict.Reject("projectile id used before");
                     if (me.Shots.Count >= _options.MaxLiveProjectiles) return Verdict.Reject("too many projectiles in flight");
                     if (me.Unit.mana < me.Unit.mnc) return Verdict.Reject("not enough mana");
                     me.Unit.mana -= me.Unit.mnc;
-                    var shot = new LiveShot(id, template, me.Id, pos, now) { Believed = HitCheck.Start(me.HeroTrail, pos, now) };
-                    me.Shots[id] = shot;
-                    me.UsedShotIds.Add(id);
-                    other.Session?.Send(ServerEvents.BulletNew, RecordJson.ToObject(shot.ToRecord()));
+                    var shot = new LiveShot(id.ToString(), me.ShotTemplate, me.Id, pos, now) { Believed = HitCheck.Start(me.HeroTrail, pos, now) };
+                    me.Shots[shot.Id] = shot;
+                    me.UsedShotIds.Add(shot.Id);
+                    Relay(other, ServerEvents.BulletNew, shot);
                     return Verdict.Ok;
-                case "update" or "bounce" or "destroy":
-                    if (!me.Shots.TryGetValue(id, out var live)) return Verdict.Reject("no such projectile in flight");
-                    live.Pos = pos;
+                case ShotReport.Update or ShotReport.Bounce or ShotReport.Destroy:
+                    // Only this projectile's age matters here; the others' is settled at the next tick, start or hit.
+                    if (!me.ShotsById.TryGetValue(id, out var live)) return Verdict.Reject("no such projectile in flight");
+                    if (Expired(live, now))
+                    {
+                        me.Shots.Remove(live.Id);
+                        return Verdict.Reject("no such projectile in flight");
+                    }
+                    live.Record.pos = pos;
                     Follow(live, pos, now);
-                    if (kind == "destroy")
-                        me.Shots.Remove(id);
-                    var eventName = kind switch { "update" => ServerEvents.Bullet, "bounce" => ServerEvents.BulletBounce, _ => ServerEvents.BulletDie };
-                    other.Session?.Send(eventName, RecordJson.ToObject(live.ToRecord()));
+                    if (kind == ShotReport.Destroy)
+                        me.Shots.Remove(live.Id);
+                    Relay(other, kind switch { ShotReport.Update => ServerEvents.Bullet, ShotReport.Bounce => ServerEvents.BulletBounce, _ => ServerEvents.BulletDie }, live);
                     return Verdict.Ok;
                 default:
                     return Verdict.Reject("unknown report type");
             }
         }
+    }
+
+    private static void Relay(Fighter to, string eventName, LiveShot shot)
+    {
+        if (to.Session is not { } session)
+            return;
+        using var frame = BattleFrames.Projectile(eventName, shot.Record);
+        session.Send(frame);
+    }
+
+    private void SendToBoth(OutboundFrame frame)
+    {
+        Fighters[0].Session?.Send(frame);
+        Fighters[1].Session?.Send(frame);
     }
 
     /// <summary>
@@ -229,7 +268,7 @@ internal sealed class Battle : IDisposable
             Finish(outcome);
     }
 
-    /// <summary>One step of the battle's own loop; also called by tests to step it by hand.</summary>
+    /// <summary>One step of the battle's loop; a step after the end does nothing.</summary>
     internal void Tick()
     {
         BattleOutcome? outcome = null;
@@ -261,26 +300,11 @@ internal sealed class Battle : IDisposable
             Finish(outcome);
     }
 
-    // A timer callback that throws would take the whole process down; one bad step must not.
-    private void SafeTick()
-    {
-        try
-        {
-            Tick();
-        }
-        catch (Exception ex)
-        {
-            _log.LogError(ex, "Battle {BattleId} failed in its tick", Id);
-        }
-    }
-
+    /// <summary>Calls the battle off: nothing more is judged or sent, and its clock lets it go.</summary>
     public void Dispose()
     {
         lock (_gate)
-        {
             _ended = true;
-            _timer?.Dispose();
-        }
     }
 
     private Fighter Opponent(Fighter f) => ReferenceEquals(f, Fighters[0]) ? Fighters[1] : Fighters[0];
@@ -292,9 +316,8 @@ internal sealed class Battle : IDisposable
         else
             victim.Unit.php = Math.Max(0, victim.Unit.php - attacker.Stats.Damage);
         long target = hero ? victim.Unit.pId : victim.Unit.ppid;
-        var hitEvent = RecordJson.Write(new SimpleLongData { i = target });
-        foreach (var f in Fighters)
-            f.Session?.Send(ServerEvents.DamageEvent, JsonNode.Parse(hitEvent));
+        using (var hitEvent = OutboundFrame.Event(ServerEvents.DamageEvent, new SimpleLongData { i = target }))
+            SendToBoth(hitEvent);
 
         if (hero && victim.Unit.hp <= 0)
             return End(attacker, null, "knock-out");
@@ -326,7 +349,7 @@ internal sealed class Battle : IDisposable
         else
         {
             _log.LogDebug("Battle {BattleId}: projectile {Shot} of {Shooter} reported {Distance:0.00} from its last believed place {Seconds:0.000} s before; not believed",
-                Id, shot.Id, shot.OwnerId, Vector2.Distance(shot.Believed, pos), seconds);
+                Id, shot.Id, shot.Record.oid, Vector2.Distance(shot.Believed, pos), seconds);
         }
     }
 
@@ -347,31 +370,31 @@ internal sealed class Battle : IDisposable
     {
         foreach (var f in Fighters)
         {
-            if (f.Shots.Count == 0) continue;
-            foreach (var shot in f.Shots.Values.ToArray())
-                if (_time.GetElapsedTime(shot.StartedAt, now).TotalSeconds > _options.ProjectileLifetimeSeconds)
-                    f.Shots.Remove(shot.Id);
+            // Removing while enumerating is allowed for a dictionary's own entries.
+            foreach (var (id, shot) in f.Shots)
+                if (Expired(shot, now))
+                    f.Shots.Remove(id);
         }
     }
 
+    // Compared in the clock's own ticks: this runs for every report.
+    private bool Expired(LiveShot shot, long now) => now - shot.StartedAt > _shotLifetimeTicks;
+
     private void SendUpdate()
     {
-        var info = RecordJson.Write(new BattleInfo
-        {
-            i = Id,
-            u0 = Fighters[0].Unit,
-            u1 = Fighters[1].Unit,
-            b = Fighters.SelectMany(f => f.Shots.Values).Select(s => s.ToRecord()).ToList(),
-            t = Clock,
-        });
+        var shots = _update.b!;
+        shots.Clear();
         foreach (var f in Fighters)
-            f.Session?.Send(ServerEvents.BattleUpdate, JsonNode.Parse(info));
+            foreach (var shot in f.Shots.Values)
+                shots.Add(shot.Record);
+        _update.t = Clock;
+        using var frame = BattleFrames.Update(_update);
+        SendToBoth(frame);
     }
 
     private BattleOutcome End(Fighter? winner, Fighter? quitter, string reason)
     {
         _ended = true;
-        _timer?.Dispose();
         // The last state goes out first, so the result screen opens over the final health bars.
         SendUpdate();
         return new BattleOutcome(this, winner, quitter, reason);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json;
 using MageDuel.Protocol.Events;
 using MageDuel.Server.Routing;
@@ -10,8 +9,10 @@ namespace MageDuel.Server.Battles;
 /// The battle messages of a client: "findArena", "bullet", "dmg", "pet" and "battle_leave". Each
 /// payload is read strictly first; a malformed or refused message changes nothing and is answered
 /// with nothing (the client has no event for a refusal). Called on the sender's connection thread.
+/// Payloads come as the frame's JSON text: "bullet" and "pet", the bulk of a battle's traffic, are
+/// read from it in place (<see cref="BattleReports"/>), the rarer ones as a parsed element.
 /// </summary>
-internal sealed class BattleHandler(Matchmaker matchmaker, BattleMetrics metrics, ILogger<BattleHandler> log) : IGameHandler
+internal sealed class BattleHandler(Matchmaker matchmaker, BattleMetrics metrics, ILogger<BattleHandler> log) : IRawGameHandler
 {
     /// <summary>The client's projectile ids are 15 letters; anything much longer is not one.</summary>
     internal const int MaxShotIdLength = 32;
@@ -20,9 +21,12 @@ internal sealed class BattleHandler(Matchmaker matchmaker, BattleMetrics metrics
 
     public IReadOnlyCollection<string> Events { get; } = [ClientEvents.FindArena, ClientEvents.Bullet, ClientEvents.Damage, ClientEvents.Pet, ClientEvents.BattleLeave];
 
-    public void Handle(IGameSession session, string eventName, JsonElement? payload)
+    public void Handle(IGameSession session, string eventName, JsonElement? payload) =>
+        Handle(session, eventName, RawPayload.ToJson(payload));
+
+    public void Handle(IGameSession session, string eventName, ReadOnlySpan<byte> payloadJson)
     {
-        var verdict = Process(session, eventName, payload);
+        var verdict = Process(session, eventName, payloadJson);
         if (eventName == ClientEvents.Damage) metrics.Hit(verdict);
         if (verdict.Accepted)
         {
@@ -33,24 +37,25 @@ internal sealed class BattleHandler(Matchmaker matchmaker, BattleMetrics metrics
         {
             // Position reports arrive fifteen times a second and a few always trail the end of a projectile or battle.
             var level = eventName is ClientEvents.Bullet or ClientEvents.Pet ? LogLevel.Debug : LogLevel.Information;
-            log.Log(level, "{Event} by player {PlayerId} on {SessionId} rejected: {Reason}",
-                eventName, session.PlayerId, session.SessionId, verdict.Reason);
+            if (log.IsEnabled(level))
+                log.Log(level, "{Event} by player {PlayerId} on {SessionId} rejected: {Reason}",
+                    eventName, session.PlayerId, session.SessionId, verdict.Reason);
         }
     }
 
     public void OnDisconnected(IGameSession session) => matchmaker.Leave(session, "disconnect");
 
-    internal Verdict Process(IGameSession session, string eventName, JsonElement? payload)
+    internal Verdict Process(IGameSession session, string eventName, ReadOnlySpan<byte> payload)
     {
         if (session.PlayerId is not long playerId)
             return Verdict.Reject("not logged in");
         return eventName switch
         {
-            ClientEvents.FindArena => FindArena(session, playerId, payload),
-            ClientEvents.BattleLeave => Leave(session),
             ClientEvents.Bullet => Bullet(session, payload),
-            ClientEvents.Damage => Damage(session, payload),
             ClientEvents.Pet => Pet(session, payload),
+            ClientEvents.FindArena => FindArena(session, playerId, RawPayload.ToElement(payload)),
+            ClientEvents.BattleLeave => Leave(session),
+            ClientEvents.Damage => Damage(session, RawPayload.ToElement(payload)),
             _ => Verdict.Reject("not a battle message"),
         };
     }
@@ -83,19 +88,15 @@ internal sealed class BattleHandler(Matchmaker matchmaker, BattleMetrics metrics
         return Verdict.Ok;
     }
 
-    private Verdict Bullet(IGameSession session, JsonElement? payload)
+    private Verdict Bullet(IGameSession session, ReadOnlySpan<byte> payload)
     {
-        if (!BattlePayload.TryObject(payload, out var obj)
-            || !BattlePayload.TryToken(obj, "id", MaxShotIdLength, out var id)
-            || !BattlePayload.TryToken(obj, "w", MaxTemplateLength, out var w)
-            || !BattlePayload.TryLong(obj, "oid", out var owner)
-            || !BattlePayload.TryString(obj, "t", 16, out var kind)
-            || !BattlePayload.TryCoordinate(obj, "x", out var x)
-            || !BattlePayload.TryCoordinate(obj, "y", out var y))
+        Span<char> id = stackalloc char[MaxShotIdLength * BattleReports.BytesPerChar];
+        Span<char> template = stackalloc char[MaxTemplateLength * BattleReports.BytesPerChar];
+        if (!BattleReports.TryReadShot(payload, id, template, out var shot))
             return Malformed;
         if (matchmaker.BattleOf(session) is not { } battle)
             return Verdict.Reject("not in a battle");
-        return battle.Bullet(session, id, w, owner, kind, new Vector2(x, y));
+        return battle.Bullet(session, shot.Id, shot.Template, shot.Owner, shot.Kind, shot.Pos);
     }
 
     private Verdict Damage(IGameSession session, JsonElement? payload)
@@ -109,16 +110,13 @@ internal sealed class BattleHandler(Matchmaker matchmaker, BattleMetrics metrics
         return battle.Damage(session, target, shot);
     }
 
-    private Verdict Pet(IGameSession session, JsonElement? payload)
+    private Verdict Pet(IGameSession session, ReadOnlySpan<byte> payload)
     {
-        if (!BattlePayload.TryObject(payload, out var obj)
-            || !BattlePayload.TryLong(obj, "id", out var id)
-            || !BattlePayload.TryCoordinate(obj, "x", out var x)
-            || !BattlePayload.TryCoordinate(obj, "y", out var y))
+        if (!BattleReports.TryReadPet(payload, out var id, out var pos))
             return Malformed;
         if (matchmaker.BattleOf(session) is not { } battle)
             return Verdict.Reject("not in a battle");
-        return battle.Pet(session, id, new Vector2(x, y));
+        return battle.Pet(session, id, pos);
     }
 
     private static Verdict Malformed => Verdict.Reject("malformed payload");

@@ -4,7 +4,8 @@ namespace MageDuel.Server.Battles;
 
 /// <summary>
 /// Strict reads of the battle messages: the key present with the JSON type the client sends,
-/// numbers in range and finite, texts short. A failed read rejects the whole message.
+/// numbers in range and finite, texts short. A failed read rejects the whole message. The two
+/// hottest messages are read from their bytes instead, to the same rules (<see cref="BattleReports"/>).
 /// </summary>
 internal static class BattlePayload
 {
@@ -21,22 +22,13 @@ internal static class BattlePayload
         return obj.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out value);
     }
 
-    public static bool TryCoordinate(JsonElement obj, string key, out float value)
-    {
-        value = 0;
-        if (!obj.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d))
-            return false;
-        if (!double.IsFinite(d) || Math.Abs(d) > MaxCoordinate)
-            return false;
-        value = (float)d;
-        return true;
-    }
-
     /// <summary>A text within the length that is not empty (ids and codes are never empty).</summary>
     public static bool TryString(JsonElement obj, string key, int maxLength, out string value) =>
         Game.Payload.TryString(obj, key, maxLength, out value) && value.Length > 0;
 
     /// <summary>Ids and room codes: letters, digits, '_', '-' and '.', which is all the client and the platform make.</summary>
     public static bool TryToken(JsonElement obj, string key, int maxLength, out string value) =>
-        TryString(obj, key, maxLength, out value) && value.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.');
+        TryString(obj, key, maxLength, out value) && value.All(IsTokenChar);
+
+    public static bool IsTokenChar(char c) => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.';
 }

@@ -15,6 +15,9 @@ internal sealed class Fighter
         Session = session;
         Stats = stats;
         Left = left;
+        ShotTemplate = "spell_" + stats.Spell;
+        ShotsById = Shots.GetAlternateLookup<ReadOnlySpan<char>>();
+        UsedShotIdsById = UsedShotIds.GetAlternateLookup<ReadOnlySpan<char>>();
         Unit = new UnitModel
         {
             nm = stats.Name,
@@ -60,8 +63,13 @@ internal sealed class Fighter
     /// <summary>This side's projectiles in flight, by id.</summary>
     public Dictionary<string, LiveShot> Shots { get; } = new(StringComparer.Ordinal);
 
+    /// <summary><see cref="Shots"/> by an id still in the message it came in, so a report needs no string.</summary>
+    public Dictionary<string, LiveShot>.AlternateLookup<ReadOnlySpan<char>> ShotsById { get; }
+
     /// <summary>Every projectile id this side has started, so an id cannot be used twice.</summary>
     public HashSet<string> UsedShotIds { get; } = new(StringComparer.Ordinal);
+
+    public HashSet<string>.AlternateLookup<ReadOnlySpan<char>> UsedShotIdsById { get; }
 
     /// <summary>Where the hero has stood lately, for the hit check; set when the battle starts.</summary>
     public PlaceTrail HeroTrail { get; set; } = null!;
@@ -74,23 +82,23 @@ internal sealed class Fighter
 
     public bool Owns(long unitId) => unitId == Unit.pId || unitId == Unit.ppid;
 
-    public string ShotTemplate => "spell_" + Stats.Spell;
+    /// <summary>The projectile template this side's spell flies as; the only one its reports may name.</summary>
+    public string ShotTemplate { get; }
 
     public float HealthShare => Stats.Hp <= 0 ? 0 : Math.Max(0, Unit.hp) / (float)Stats.Hp;
 }
 
-/// <summary>A projectile in flight, as its shooter last reported it.</summary>
+/// <summary>
+/// A projectile in flight, as its shooter last reported it. Its record is the one relayed and
+/// listed in the updates, changed in place under the battle's lock, so a report builds nothing.
+/// </summary>
 internal sealed class LiveShot(string id, string template, long ownerId, Vector2 pos, long startedAt)
 {
     public string Id { get; } = id;
-    public string Template { get; } = template;
-    public long OwnerId { get; } = ownerId;
-    public Vector2 Pos { get; set; } = pos;
     public long StartedAt { get; } = startedAt;
+    public UnitProjectile Record { get; } = new() { id = id, w = template, oid = ownerId, pos = pos };
 
     /// <summary>The last place of the flight that follows from the one before (see <see cref="HitCheck"/>), and when it was reported.</summary>
     public Vector2 Believed { get; set; } = pos;
     public long BelievedAt { get; set; } = startedAt;
-
-    public UnitProjectile ToRecord() => new() { id = Id, w = Template, oid = OwnerId, pos = Pos };
 }

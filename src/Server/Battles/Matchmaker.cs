@@ -31,6 +31,7 @@ internal sealed class Matchmaker : IDisposable
     private readonly ILogger _log;
     private readonly Random _random = Random.Shared;
     private readonly CancellationToken _stopping;
+    private readonly BattleClock _clock;
     private long _nextBattleId;
     private bool _disposed;
 
@@ -48,6 +49,7 @@ internal sealed class Matchmaker : IDisposable
         _stopping = lifetime?.ApplicationStopping ?? CancellationToken.None;
         // Battle ids only need to differ between battles of this and earlier runs.
         _nextBattleId = time.GetUtcNow().ToUnixTimeSeconds() * 1000;
+        _clock = new BattleClock(time, _options.TickHz, _log);
     }
 
     public int RunningBattles => _battles.Values.Distinct().Count();
@@ -138,6 +140,7 @@ internal sealed class Matchmaker : IDisposable
             _disposed = true;
             RemoveWaiting(_ => true);
         }
+        _clock.Dispose();
         foreach (var b in _battles.Values.Distinct())
             b.Dispose();
         _battles.Clear();
@@ -213,10 +216,12 @@ internal sealed class Matchmaker : IDisposable
             if (!f.IsBot)
                 _battles[f.Id] = battle;
         battle.Start();
+        _clock.Add(battle);
     }
 
     private void Ended(BattleOutcome outcome)
     {
+        _clock.Remove(outcome.Battle);
         foreach (var f in outcome.Battle.Fighters)
             _battles.TryRemove(new KeyValuePair<long, Battle>(f.Id, outcome.Battle));
         _rewards.Pay(outcome, _random);

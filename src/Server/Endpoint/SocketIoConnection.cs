@@ -12,30 +12,38 @@ namespace MageDuel.Server.Endpoint;
 
 /// <summary>
 /// One Engine.IO connection over an accepted WebSocket. The reader is the request's own task: it
-/// parses frames and calls the router one event at a time. Sends from any thread go through a
-/// bounded queue with one writer at a time, so they never interleave on the socket; whoever queues
-/// a frame while no one is writing writes it at once on its own thread, which saves the hop to a
-/// writer task on every relayed message, and the writing turns asynchronous only when the socket
-/// pushes back. Server pings come from the server's <see cref="HeartbeatWheel"/>.
+/// parses frames and calls the router one event at a time; the events of the game's traffic are
+/// read in place (<see cref="SocketIoEvent"/>), everything else by <see cref="SocketIoFrame"/>.
+/// Sends from any thread go through a bounded queue of encoded frames with one writer at a time,
+/// so they never interleave on the socket; whoever queues a frame while no one is writing writes
+/// it at once on its own thread, which saves the hop to a writer task on every relayed message,
+/// and the writing turns asynchronous only when the socket pushes back. The writer takes every
+/// frame that is waiting and, over a <see cref="BatchingStream"/>, hands them to the transport
+/// with one flush, so a connection that is sent to faster than it drains costs one system call
+/// per batch rather than per frame. Server pings come from the server's <see cref="HeartbeatWheel"/>.
 /// Everything a peer sends is untrusted: bad frames are counted, logged without their content
 /// (the first few in full, then a count a minute) and dropped; a frame too large, a flood, a
 /// connection that keeps sending bad frames or a missing pong closes the connection.
 /// </summary>
-internal sealed class SocketIoConnection : IGameSession
+internal sealed class SocketIoConnection : IGameSession, IDisposable
 {
     private const int ReceiveChunk = 4096;
     private const long NoPlayer = long.MinValue;
+    // A writer with a long backlog hands it over in pieces of about this size.
+    private const int FlushBytes = 64 * 1024;
 
     private static readonly byte[] PingFrame = Encoding.ASCII.GetBytes(SocketIoFrames.Ping);
     private static readonly byte[] PongFrame = Encoding.ASCII.GetBytes(SocketIoFrames.Pong);
 
     private readonly WebSocket _socket;
+    // Null when the socket came ready-made (a WebSocket over HTTP/2): then every send flushes by itself.
+    private readonly BatchingStream? _batch;
     private readonly IGameRouter _router;
     private readonly SocketIoOptions _options;
     private readonly ServerMetrics _metrics;
     private readonly ILogger _log;
     private readonly HeartbeatWheel _heartbeat;
-    private readonly ConcurrentQueue<byte[]> _outbox = new();
+    private readonly ConcurrentQueue<OutboundFrame> _outbox = new();
     private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     // Cut off the socket: set to fire when a close begins, so a peer that never answers the
     // closing handshake cannot hold the connection open. It aborts the socket rather than being
@@ -62,8 +70,27 @@ internal sealed class SocketIoConnection : IGameSession
     private long _malformedSince;
     private int _malformedInWindow;
 
-    public SocketIoConnection(WebSocket socket, IGameRouter router, SocketIoOptions options, ServerMetrics metrics, ILogger log)
+    /// <summary>A connection over the raw stream of an upgraded HTTP/1.1 request, which it frames as a server WebSocket.</summary>
+    /// <param name="abortTransport">Drops the HTTP connection; called when the socket is torn down.</param>
+    public SocketIoConnection(Stream upgraded, Action abortTransport, IGameRouter router, SocketIoOptions options, ServerMetrics metrics, ILogger log)
+        : this(null, upgraded, abortTransport, router, options, metrics, log)
     {
+    }
+
+    public SocketIoConnection(WebSocket socket, IGameRouter router, SocketIoOptions options, ServerMetrics metrics, ILogger log)
+        : this(socket, null, null, router, options, metrics, log)
+    {
+    }
+
+    private SocketIoConnection(WebSocket? socket, Stream? upgraded, Action? abortTransport, IGameRouter router, SocketIoOptions options,
+        ServerMetrics metrics, ILogger log)
+    {
+        if (socket is null)
+        {
+            _batch = new BatchingStream(upgraded!, OnTransportWrite, abortTransport!);
+            // No WebSocket keep-alive of its own: Engine.IO's ping and pong keep the connection.
+            socket = WebSocket.CreateFromStream(_batch, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.Zero });
+        }
         _socket = socket;
         _router = router;
         _options = options;
@@ -95,7 +122,15 @@ internal sealed class SocketIoConnection : IGameSession
     {
         if (IsClosing)
             return;
-        Enqueue(SocketIoFrame.EncodeEventUtf8(eventName, payload));
+        Enqueue(OutboundFrame.Event(eventName, payload));
+    }
+
+    public void Send(OutboundFrame frame)
+    {
+        if (IsClosing)
+            return;
+        frame.Retain();
+        Enqueue(frame);
     }
 
     public void Close(string reason) => BeginClose(WebSocketCloseStatus.NormalClosure, reason);
@@ -105,8 +140,8 @@ internal sealed class SocketIoConnection : IGameSession
     {
         using var stopping = serverStopping.Register(() => BeginClose(WebSocketCloseStatus.EndpointUnavailable, "server stopping"));
 
-        Enqueue(Encoding.UTF8.GetBytes(SocketIoFrame.EncodeOpen(
-            new EngineIoOpen(SessionId, _options.PingIntervalMs, _options.PingTimeoutMs, _options.MaxFrameBytes))));
+        Enqueue(OutboundFrame.Raw(Encoding.UTF8.GetBytes(SocketIoFrame.EncodeOpen(
+            new EngineIoOpen(SessionId, _options.PingIntervalMs, _options.PingTimeoutMs, _options.MaxFrameBytes)))));
         using var abort = _abort.Token.UnsafeRegister(static s => ((WebSocket)s!).Abort(), _socket);
         _heartbeat.Add(this);
 
@@ -233,6 +268,19 @@ internal sealed class SocketIoConnection : IGameSession
         }
         _metrics.MessageIn();
 
+        if (SocketIoEvent.TryRead(utf8, out var ev))
+        {
+            try
+            {
+                _router.OnEvent(this, ev.Name, ev.Payload);
+            }
+            catch (Exception ex)
+            {
+                _log.LogError(ex, "Event {Event} of connection {Sid} failed", Encoding.UTF8.GetString(ev.Name), SessionId);
+            }
+            return;
+        }
+
         if (!SocketIoFrame.TryParse(utf8, out SocketIoFrame? frame, out string? error))
         {
             OnMalformed(utf8.Length, error!);
@@ -242,7 +290,7 @@ internal sealed class SocketIoConnection : IGameSession
         switch (frame!.Type)
         {
             case EngineIoPacketType.Ping:
-                Enqueue(frame.Data.Length == 0 ? PongFrame : Encoding.UTF8.GetBytes(SocketIoFrame.EncodePong(frame.Data)));
+                Enqueue(OutboundFrame.Raw(frame.Data.Length == 0 ? PongFrame : Encoding.UTF8.GetBytes(SocketIoFrame.EncodePong(frame.Data))));
                 return;
             case EngineIoPacketType.Pong:
                 OnPong();
@@ -289,10 +337,10 @@ internal sealed class SocketIoConnection : IGameSession
         {
             case SocketIoPacketType.Connect when frame.IsDefaultNamespace:
                 // Standard clients wait for this answer before they emit; the game's client never asks.
-                Enqueue(Encoding.UTF8.GetBytes(SocketIoFrame.EncodeConnect(SocketId)));
+                Enqueue(OutboundFrame.Raw(Encoding.UTF8.GetBytes(SocketIoFrame.EncodeConnect(SocketId))));
                 return;
             case SocketIoPacketType.Connect:
-                Enqueue(Encoding.UTF8.GetBytes(SocketIoFrame.EncodeConnectError(frame.Namespace, "Invalid namespace")));
+                Enqueue(OutboundFrame.Raw(Encoding.UTF8.GetBytes(SocketIoFrame.EncodeConnectError(frame.Namespace, "Invalid namespace"))));
                 return;
             case SocketIoPacketType.Disconnect when frame.IsDefaultNamespace:
                 // There is only the one namespace, so leaving it ends the connection.
@@ -314,13 +362,18 @@ internal sealed class SocketIoConnection : IGameSession
         }
     }
 
-    private void Enqueue(byte[] frame)
+    /// <summary>Queues the frame for the writer, which takes over the caller's reference to it.</summary>
+    private void Enqueue(OutboundFrame frame)
     {
         if (IsClosing)
+        {
+            frame.Dispose();
             return;
+        }
         if (Interlocked.Increment(ref _queued) > _options.SendQueueCapacity)
         {
             Interlocked.Decrement(ref _queued);
+            frame.Dispose();
             _log.LogWarning("Connection {Sid} does not read its frames ({Count} waiting); closing it", SessionId, _options.SendQueueCapacity);
             BeginClose(WebSocketCloseStatus.PolicyViolation, "send queue full");
             return;
@@ -370,6 +423,16 @@ internal sealed class SocketIoConnection : IGameSession
             _ = WriteAsync();
     }
 
+    // The WebSocket wrote into the batch: the writer's own frames, or a pong of the read loop's,
+    // which needs a writer to send it.
+    private void OnTransportWrite()
+    {
+        if (Volatile.Read(ref _writing) == 0)
+            Pump();
+    }
+
+    private bool HasUnsentBytes => !_writerFinished && _batch is { PendingLength: > 0 };
+
     // Runs on the thread that queued the frame for as long as the sends complete at once, which
     // they do while the transport takes the bytes; a send that must wait continues on the pool.
     private async Task WriteAsync()
@@ -378,26 +441,40 @@ internal sealed class SocketIoConnection : IGameSession
         {
             while (true)
             {
-                while (_outbox.TryDequeue(out byte[]? frame))
+                while (_outbox.TryDequeue(out var frame))
                 {
                     Interlocked.Decrement(ref _queued);
-                    if (_writerFinished)
-                        continue;
-                    await _socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+                    try
+                    {
+                        if (_writerFinished)
+                            continue;
+                        // Over the batching stream this only copies the frame into the batch.
+                        await _socket.SendAsync(frame.Memory, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None);
+                    }
+                    finally
+                    {
+                        frame.Dispose();
+                    }
                     _metrics.MessageOut();
+                    if (_batch is { PendingLength: > FlushBytes })
+                        await _batch.FlushBatchAsync();
                 }
+                if (HasUnsentBytes)
+                    await _batch!.FlushBatchAsync();
                 if (_closeQueued && !_writerFinished)
                 {
-                    _writerFinished = true;
                     if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
                         await _socket.CloseOutputAsync(_closeStatus, _closeReason, CancellationToken.None);
+                    if (_batch is not null)
+                        await _batch.FlushBatchAsync();
+                    _writerFinished = true;
                     _writerDone.TrySetResult();
                     continue;
                 }
                 Volatile.Write(ref _writing, 0);
-                // A frame queued, or a close begun, after the queue was found empty but before the
-                // flag was cleared found the flag still set; this thread takes it on again.
-                bool more = !_outbox.IsEmpty || (_closeQueued && !_writerFinished);
+                // A frame queued, a pong written or a close begun after the queue was found empty
+                // but before the flag was cleared found the flag still set; this thread takes it on again.
+                bool more = !_outbox.IsEmpty || HasUnsentBytes || (_closeQueued && !_writerFinished);
                 if (!more || Interlocked.CompareExchange(ref _writing, 1, 0) != 0)
                     return;
             }
@@ -449,7 +526,7 @@ internal sealed class SocketIoConnection : IGameSession
         if (now < Volatile.Read(ref _nextPingAt))
             return;
         Volatile.Write(ref _pongDueBy, now + _options.PingTimeoutMs);
-        Enqueue(PingFrame);
+        Enqueue(OutboundFrame.Raw(PingFrame));
     }
 
     private void OnPong()
@@ -461,6 +538,9 @@ internal sealed class SocketIoConnection : IGameSession
         Volatile.Write(ref _nextPingAt, Environment.TickCount64 + _options.PingIntervalMs);
         Volatile.Write(ref _pongDueBy, 0);
     }
+
+    /// <summary>Frees the socket and the stream under it; after <see cref="RunAsync"/> has returned.</summary>
+    public void Dispose() => _socket.Dispose();
 
     private static string NewId()
     {

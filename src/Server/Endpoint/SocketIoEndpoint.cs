@@ -1,5 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Security.Cryptography;
+using System.Text;
 using MageDuel.Server.Monitoring;
 using MageDuel.Server.Routing;
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.Options;
 
 namespace MageDuel.Server.Endpoint;
@@ -39,8 +43,7 @@ public static class SocketIoEndpoint
         var log = services.GetRequiredService<ILoggerFactory>().CreateLogger("MageDuel.Server.Endpoint.SocketIo");
         var lifetime = services.GetRequiredService<IHostApplicationLifetime>();
 
-        using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var connection = new SocketIoConnection(socket, router, options, metrics, log);
+        using var connection = await AcceptAsync(context, router, options, metrics, log);
         registry.Add(connection);
         metrics.ConnectionOpened();
         log.LogDebug("Connection {Sid} opened from {Remote}", connection.SessionId, context.Connection.RemoteIpAddress);
@@ -54,6 +57,35 @@ public static class SocketIoEndpoint
             registry.Remove(connection);
             log.LogDebug("Connection {Sid} closed", connection.SessionId);
         }
+    }
+
+    /// <summary>
+    /// Completes the WebSocket handshake. Over HTTP/1.1 it takes the raw upgraded stream, so the
+    /// connection can gather its writes (see <see cref="BatchingStream"/>); the request has already
+    /// been checked as a WebSocket handshake by the middleware, which is left to accept any other kind.
+    /// </summary>
+    private static async Task<SocketIoConnection> AcceptAsync(HttpContext context, IGameRouter router, SocketIoOptions options,
+        ServerMetrics metrics, ILogger log)
+    {
+        var upgrade = context.Features.Get<IHttpUpgradeFeature>();
+        if (upgrade is not { IsUpgradableRequest: true })
+            return new SocketIoConnection(await context.WebSockets.AcceptWebSocketAsync(), router, options, metrics, log);
+
+        var headers = context.Response.Headers;
+        headers.Connection = "Upgrade";
+        headers.Upgrade = "websocket";
+        headers.SecWebSocketAccept = AcceptKey(context.Request.Headers.SecWebSocketKey.ToString());
+        var stream = await upgrade.UpgradeAsync();
+        return new SocketIoConnection(stream, context.Abort, router, options, metrics, log);
+    }
+
+    /// <summary>RFC 6455: the client's key with the protocol's GUID appended, SHA-1, in base64.</summary>
+    [SuppressMessage("Security", "CA5350", Justification = "The WebSocket handshake itself names SHA-1; it proves the server read the request, it guards no secret.")]
+    private static string AcceptKey(string key)
+    {
+        Span<byte> digest = stackalloc byte[SHA1.HashSizeInBytes];
+        SHA1.HashData(Encoding.ASCII.GetBytes(key.Trim() + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11"), digest);
+        return Convert.ToBase64String(digest);
     }
 
     private static Task Reject(HttpContext context, int code, string message)

@@ -10,8 +10,8 @@ public sealed class ServerMetrics : IDisposable
 {
     private readonly Timer _sampler;
     private long _connections;
-    private long _messagesIn;
-    private long _messagesOut;
+    private readonly StripedCounter _messagesIn = new();
+    private readonly StripedCounter _messagesOut = new();
     private long _dropped;
     private long _malformed;
     private long _oversized;
@@ -25,8 +25,8 @@ public sealed class ServerMetrics : IDisposable
     }
 
     public long Connections => Interlocked.Read(ref _connections);
-    public long MessagesIn => Interlocked.Read(ref _messagesIn);
-    public long MessagesOut => Interlocked.Read(ref _messagesOut);
+    public long MessagesIn => _messagesIn.Value;
+    public long MessagesOut => _messagesOut.Value;
     public long DroppedMessages => Interlocked.Read(ref _dropped);
     public long MalformedFrames => Interlocked.Read(ref _malformed);
     public long OversizedFrames => Interlocked.Read(ref _oversized);
@@ -35,8 +35,9 @@ public sealed class ServerMetrics : IDisposable
 
     internal void ConnectionOpened() => Interlocked.Increment(ref _connections);
     internal void ConnectionClosed() => Interlocked.Decrement(ref _connections);
-    internal void MessageIn() => Interlocked.Increment(ref _messagesIn);
-    internal void MessageOut() => Interlocked.Increment(ref _messagesOut);
+    // Every frame in and out counts, on every core: these two are striped.
+    internal void MessageIn() => _messagesIn.Increment();
+    internal void MessageOut() => _messagesOut.Increment();
     internal void MessageDropped() => Interlocked.Increment(ref _dropped);
     internal void FrameMalformed() => Interlocked.Increment(ref _malformed);
     internal void FrameOversized() => Interlocked.Increment(ref _oversized);

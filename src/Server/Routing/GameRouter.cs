@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace MageDuel.Server.Routing;
@@ -8,7 +9,11 @@ namespace MageDuel.Server.Routing;
 /// </summary>
 public sealed class GameRouter : IGameRouter
 {
+    // Every event name of the game is far shorter; a longer one is simply unknown.
+    private const int MaxNameLength = 64;
+
     private readonly Dictionary<string, IGameHandler> _byEvent = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IGameHandler>.AlternateLookup<ReadOnlySpan<char>> _byName;
     private readonly IGameHandler[] _handlers;
     private readonly ILogger<GameRouter> _log;
 
@@ -26,6 +31,7 @@ public sealed class GameRouter : IGameRouter
                 _byEvent[name] = handler;
             }
         }
+        _byName = _byEvent.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
     public IReadOnlyCollection<string> KnownEvents => _byEvent.Keys;
@@ -36,11 +42,32 @@ public sealed class GameRouter : IGameRouter
 
     public void OnEvent(IGameSession session, string eventName, JsonElement? payload)
     {
-        if (_byEvent.TryGetValue(eventName, out var handler))
-            handler.Handle(session, eventName, payload);
+        if (!_byEvent.TryGetValue(eventName, out var handler))
+            Unknown(session, eventName);
+        else if (handler is IRawGameHandler raw)
+            raw.Handle(session, eventName, RawPayload.ToJson(payload));
         else
-            _log.LogInformation("Unknown event {Event} from {Sid}; ignored", eventName, session.SessionId);
+            handler.Handle(session, eventName, payload);
     }
+
+    public void OnEvent(IGameSession session, ReadOnlySpan<byte> utf8Name, ReadOnlySpan<byte> payloadJson)
+    {
+        Span<char> chars = stackalloc char[MaxNameLength];
+        if (utf8Name.Length > MaxNameLength
+            || !Encoding.UTF8.TryGetChars(utf8Name, chars, out int length)
+            || !_byName.TryGetValue(chars[..length], out string? eventName, out var handler))
+        {
+            Unknown(session, Encoding.UTF8.GetString(utf8Name));
+            return;
+        }
+        if (handler is IRawGameHandler raw)
+            raw.Handle(session, eventName, payloadJson);
+        else
+            handler.Handle(session, eventName, RawPayload.ToElement(payloadJson));
+    }
+
+    private void Unknown(IGameSession session, string eventName) =>
+        _log.LogInformation("Unknown event {Event} from {Sid}; ignored", eventName, session.SessionId);
 
     public void OnDisconnected(IGameSession session)
     {

@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using MageDuel.Protocol.SocketIo;
+using MageDuel.Server.Endpoint;
 
 namespace MageDuel.Server.Routing;
 
@@ -19,6 +21,17 @@ public interface IGameSession
 
     /// <summary>Queues the event <c>42["name",payload]</c>; a null payload is written as <c>null</c>.</summary>
     void Send(string eventName, JsonNode? payload);
+
+    /// <summary>
+    /// Queues an event frame that is already encoded, as a battle sends the same update to both
+    /// its players. The session takes its own reference to the frame; the caller keeps and
+    /// releases its own. A session that does not write frames itself reads it back into an event.
+    /// </summary>
+    void Send(OutboundFrame frame)
+    {
+        var parsed = SocketIoFrame.Parse(frame.Span);
+        Send(parsed.EventName!, parsed.Payload is { } p ? JsonNode.Parse(p.GetRawText()) : null);
+    }
 
     /// <summary>Closes this one connection.</summary>
     void Close(string reason);

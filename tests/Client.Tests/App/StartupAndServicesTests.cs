@@ -70,7 +70,6 @@ public sealed class StartupAndServicesTests : IAsyncDisposable
         int connects = socket.ConnectCount;
         _f.Seconds(4);
         Assert.Equal(connects, socket.ConnectCount);
-        Assert.Equal(1f, _f.Host.Objects.FindComponent<Engine.UI.Scrollbar>()?.Size ?? 1f);
     }
 
     [Fact]
@@ -90,8 +89,9 @@ public sealed class StartupAndServicesTests : IAsyncDisposable
         Assert.Equal(2, logins.Count);
         Assert.Contains("\"social\":\"ann\"", logins[0]);
         Assert.Contains("\"social\":\"none\"", logins[1]);
+        // Connected but without the catalogue yet: the bar stands at that stage's mark, short of full.
         _f.Seconds(2.5f);
-        Assert.Equal(1f, bar.Size);
+        Assert.Equal(0.6f, bar.Size);
     }
 
     private (GameManager manager, ServerSocket socket, ScriptedSocketServer.Peer peer) Services()

@@ -139,8 +139,8 @@ public class AimAndBotTests
         Assert.Equal(Vector2.Zero, f.Aim.force);
         Assert.Contains(f.Host.Objects.All, o => o.Name == "spell_2_muzzle");
         Assert.NotEqual(Vector2.Zero, force);
-        var forceLog = Assert.Single(f.Logs, l => l.Text.StartsWith("force ", StringComparison.Ordinal));
-        Assert.Equal(LogType.Warning, forceLog.Type);
+        // A cast is an ordinary event of a battle: it writes no warning.
+        Assert.DoesNotContain(f.Logs, l => l.Type is LogType.Warning or LogType.Error);
 
         // The next "battle_update" replaces the locally lowered value with the server's.
         var fresh = PlayerStatic.battle!.u0!;

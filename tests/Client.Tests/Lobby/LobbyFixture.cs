@@ -21,10 +21,13 @@ internal sealed class TrackingAudio : IAudioDevice
     public bool IsReady => true;
     public float MasterVolume { get; set; } = 1f;
     public SoundClip? Load(string name, byte[] wavBytes) => new Clip(name);
-    public int Play(SoundClip clip, float volume, bool loop) { _playing.Add(++_next); return _next; }
+    public int Play(SoundClip clip, float volume, bool loop, SoundChannel channel) { _playing.Add(++_next); return _next; }
     public void Stop(int voice) => _playing.Remove(voice);
     public bool IsPlaying(int voice) => _playing.Contains(voice);
     public void Update() { }
+    public float GetChannelVolume(SoundChannel channel) => _channels[channel];
+    public void SetChannelVolume(SoundChannel channel, float volume) => _channels[channel] = volume;
+    private readonly ChannelVolumes _channels = new();
 
     private sealed class Clip(string name) : SoundClip
     {

@@ -25,7 +25,8 @@ public sealed partial class LanguageFileTests
     ];
 
     private static readonly string[] PlaceholderKeys =
-        ["title_levelDynamic", "title_upgradeTo", "title_needLevelDynamic", "upgrade_prev_none", "title_lockedCups"];
+        ["title_levelDynamic", "title_upgradeTo", "title_needLevelDynamic", "upgrade_prev_none", "title_lockedCups",
+            "title_serverUnreachable", "title_attempts"];
 
     [GeneratedRegex("""GetLocalizedValue\(\s*"([^"]+)"\s*\)""")]
     private static partial Regex LookupLiteral();

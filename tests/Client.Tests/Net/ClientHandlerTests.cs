@@ -53,13 +53,25 @@ public sealed class ClientHandlerTests : IDisposable
         Assert.Contains(_log, l => l.Contains("bad payload"));
     }
 
-    [Fact]
-    public void Log_lines_leave_out_server_time_and_the_coin_token()
+    [Theory]
+    // At the default level a short line per event; the battle's streams counted, and told when a
+    // battle starts or ends; the connection's states only among the debug lines. With those on,
+    // every payload in full, save the coin grant's token; server time never.
+    [InlineData(false, new[] { "OnEvent: player (8 bytes)", "OnEvent: apicoin_result", "OnEvent: battle_update x2, bullet x1 since the last count", "OnEvent: battle_leave (2 bytes)", "OnEvent: battle_start (2 bytes)" })]
+    [InlineData(true, new[] { "OnEvent: open", "OnEvent: player : {\"id\":5}", "OnEvent: apicoin_result", "OnEvent: battle_update : {\"i\":1}", "OnEvent: bullet : {\"w\":\"a\"}", "OnEvent: battle_update : {\"i\":1}", "OnEvent: battle_update x2, bullet x1 since the last count", "OnEvent: battle_leave : {}", "OnEvent: battle_start : {}" })]
+    public void Log_lines_are_short_at_the_default_level_and_carry_payloads_at_debug(bool debug, string[] expected)
     {
+        _client.Host.Log.DebugEnabled = debug;
+        _handler.OnEvent("open", null);
         _handler.OnEvent("serverTime", new JsonObject { ["t"] = 1 });
-        _handler.OnEvent("apicoin_result", new JsonObject { ["s"] = "secret-token" });
         _handler.OnEvent("player", new JsonObject { ["id"] = 5 });
-        Assert.Equal(new[] { "OnEvent: apicoin_result : ", "OnEvent: player : {\"id\":5}" }, _log);
+        _handler.OnEvent("apicoin_result", new JsonObject { ["s"] = "secret-token" });
+        _handler.OnEvent("battle_update", new JsonObject { ["i"] = 1 });
+        _handler.OnEvent("bullet", new JsonObject { ["w"] = "a" });
+        _handler.OnEvent("battle_update", new JsonObject { ["i"] = 1 });
+        _handler.OnEvent("battle_leave", new JsonObject());
+        _handler.OnEvent("battle_start", new JsonObject());
+        Assert.Equal(expected, _log);
     }
 
     [Fact]
@@ -86,7 +98,7 @@ public sealed class ClientHandlerTests : IDisposable
         Assert.Equal(14, ClientHandler.Handlers.Count);
         _socket.SimulateServerEvent("x", null);
         _client.Host.Step(0.02f);
-        Assert.Equal(2, _log.Count(l => l == "OnEvent: x : "));
+        Assert.Equal(2, _log.Count(l => l == "OnEvent: x"));
     }
 
     [Fact]

@@ -60,4 +60,34 @@ public sealed class TelemetryEndToEndTests : IAsyncDisposable
         Assert.Contains(nameof(Start_user_and_a_logged_exception_land_in_the_servers_records_file), (string?)lines[2]["v"]);
         Assert.All(lines, l => Assert.Equal(LogManager.GetSessionID(), (string?)l["sid"]));
     }
+
+    [Fact]
+    public void A_reported_stack_trace_names_the_sources_by_their_place_in_the_repository()
+    {
+        var host = _client.Host;
+        var metrics = _server.Services.GetRequiredService<TelemetryMetrics>();
+        LogManager.Init("3320", "", false, "localhost", host);
+        // A "start" without its payload fails inside the client's handler, as a broken server would make it.
+        try { MageDuel.Client.Core.EventManager.Responses.PlayerInit(null); }
+        catch (Exception e) { host.Log.Exception(e); }
+        LogManager.SendCustomLogMessage("marker", "", "");
+
+        Wait.Until(() => metrics.Accepted >= 3);
+        var error = File.ReadAllLines(Path.Combine(_dataDir, "telemetry", "telemetry.jsonl")).Select(l => JsonNode.Parse(l)!)
+            .Single(l => (string?)l["tp"] == "Error");
+        string stack = (string?)error["v"] ?? "";
+        Assert.Contains(" in src/Client/net/Response.cs:line ", stack);
+        Assert.Contains(" in tests/Client.Tests/Telemetry/TelemetryEndToEndTests.cs:line ", stack);
+        Assert.DoesNotContain(RepositoryRoot(), stack);
+    }
+
+    /// <summary>The folder this copy of the repository was built in.</summary>
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "MageDuel.slnx"))) return dir.FullName;
+        }
+        throw new InvalidOperationException("The repository was not found above " + AppContext.BaseDirectory);
+    }
 }

@@ -88,6 +88,9 @@ public sealed class ScreenFitTests
         rename.Activate();
         Check("rename", scope: rename.GameObject);
         rename.Cancel();
+        nav.quitPrompt!.Open();
+        Check("quit prompt", scope: nav.quitPrompt.window);
+        nav.quitPrompt.Close();
         var popup = nav.GameObject.GetComponentInChildren<PopupControllerUI>(includeInactive: true)!;
         PopupControllerUI.OpenPopupWithMessage.Publish(LocalizationManagerText("help_text_skin"));
         Check("message popup", scope: popup.GameObject);
@@ -131,6 +134,26 @@ public sealed class ScreenFitTests
         nav.rewardUi.Show(new BattleReward { win = true, t = 0 });
         f.Seconds(5.5f);
         Check("empty result", scope: nav.rewardUi.GameObject);
+
+        Assert.True(problems.Count == 0, $"{width}x{height} {language}:\n" + string.Join("\n", problems));
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_loader_fits_while_it_connects_and_once_the_server_is_out_of_reach(int width, int height, string language)
+    {
+        var renderer = new MeasuringRenderer { Width = width, Height = height };
+        using var f = new LobbyFixture(language, host => host.Renderer = renderer);
+        // A long address, as an operator may set one; nothing answers there.
+        f.Settings.Server.ServerUrl = "ws://127.0.0.1:1/games/mageduel-eu-west";
+        var window = new RectF(0, 0, width, height);
+        f.Host.Scenes.LoadNow(LobbyContent.Loader);
+        f.Frames(1);
+        var loader = f.Host.Objects.FindComponent<MageDuel.Client.App.MageSceneLoader>()!;
+        var problems = Problems("loader", window, [loader.GameObject], hud: false).ToList();
+
+        Wait.Stepping(f.Host, () => loader.unreachable!.ActiveSelf);
+        problems.AddRange(Problems("loader, server out of reach", window, [loader.GameObject], hud: false));
 
         Assert.True(problems.Count == 0, $"{width}x{height} {language}:\n" + string.Join("\n", problems));
     }

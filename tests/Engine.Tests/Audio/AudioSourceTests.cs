@@ -7,18 +7,21 @@ public sealed class AudioSourceTests
     private sealed class RecordingDevice : IAudioDevice
     {
         private int _next = 1;
-        public readonly Dictionary<int, (SoundClip Clip, float Volume, bool Loop)> Playing = new();
+        private readonly ChannelVolumes _channels = new();
+        public readonly Dictionary<int, (SoundClip Clip, float Volume, bool Loop, SoundChannel Channel)> Playing = new();
         public readonly List<string> Calls = new();
         public bool IsReady => true;
         public float MasterVolume { get; set; } = 1f;
         public SoundClip? Load(string name, byte[] wavBytes) => new Clip(name);
-        public int Play(SoundClip clip, float volume, bool loop)
+        public int Play(SoundClip clip, float volume, bool loop, SoundChannel channel)
         {
             int id = _next++;
-            Playing[id] = (clip, volume, loop);
+            Playing[id] = (clip, volume, loop, channel);
             Calls.Add($"play {clip.Name}");
             return id;
         }
+        public float GetChannelVolume(SoundChannel channel) => _channels[channel];
+        public void SetChannelVolume(SoundChannel channel, float volume) => _channels[channel] = volume;
         public void Stop(int voice) { if (Playing.Remove(voice)) Calls.Add("stop"); }
         public bool IsPlaying(int voice) => Playing.ContainsKey(voice);
         public void Update() { }

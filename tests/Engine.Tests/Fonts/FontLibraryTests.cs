@@ -71,6 +71,10 @@ public sealed class FontLibraryTests : IDisposable
 
         Assert.Equal(["DejaVuSans.ttf", "DroidSansFallbackFull.ttf"], chinese.Sources.Select(s => Path.GetFileName(s.OriginalPath)));
         Assert.Same(fonts.Default, fonts.ForLanguage("en"));
+        // Nothing of the Chinese file is rasterised until Chinese text is drawn; then its punctuation comes first.
+        Assert.DoesNotContain(renderer.Loads, l => l.Path.Contains("Droid"));
+        chinese.EnsureGlyphs("A");
+        Assert.Equal([0x3002], renderer.Loads.Single(l => l.Path.Contains("Droid")).Codepoints);
         Assert.Equal("DejaVuSans", chinese.FaceFor('A')!.Name);
         Assert.Equal("DroidSansFallbackFull", chinese.FaceFor(0x3002)!.Name);
 

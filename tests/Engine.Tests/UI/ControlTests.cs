@@ -191,6 +191,38 @@ public class ControlTests
         Assert.Equal(1f, values[^1]);
     }
 
+    [Fact]
+    public void Slider_follows_the_pointer_within_its_ends_and_tells_the_release_once()
+    {
+        using var f = new UiFixture();
+        var slider = UiBuilder.CreateSlider(f.Canvas, new Vector2(240, 40), 0.25f);
+        UiFixture.Place(slider.Rect, new Vector2(400, 300));
+        var changes = new List<float>();
+        var releases = new List<float>();
+        slider.OnValueChanged.AddListener(changes.Add);
+        slider.OnReleased.AddListener(releases.Add);
+        f.Step();
+        var rect = slider.ScreenRect;
+        float knob = rect.Height / 2, travel = rect.Width - 2 * knob;
+        Assert.Equal(rect.X + knob + travel * 0.25f, slider.KnobCentre.X, 3);
+
+        // A press on the track brings the knob under the pointer; a drag past an end stops at it.
+        var at = new Vector2(rect.X + knob + travel * 0.75f, rect.Center.Y);
+        f.Press(at);
+        Assert.Equal(0.75f, slider.Value, 3);
+        f.MoveTo(new Vector2(rect.X - 500, at.Y));
+        Assert.Equal(0f, slider.Value);
+        Assert.Empty(releases);
+        f.Release(new Vector2(rect.X - 500, at.Y));
+        Assert.Equal([0f], releases);
+        Assert.Equal(0f, changes[^1]);
+        Assert.Equal(rect.X + knob, slider.KnobCentre.X, 3);
+
+        slider.SetValueWithoutNotify(2f);
+        Assert.Equal(1f, slider.Value);
+        Assert.Equal(2, changes.Count);
+    }
+
     public static TheoryData<string, float, string[]> WrapCases() => new()
     {
         // 24-unit text measures 12 px a character at 720p: 10 characters a line in 120 px.

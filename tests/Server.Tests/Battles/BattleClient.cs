@@ -58,6 +58,13 @@ internal sealed class BattleClient : IAsyncDisposable
         get { lock (_events) return _events.Count; }
     }
 
+    /// <summary>Every event from <paramref name="from"/> on, in the order it arrived.</summary>
+    public List<(string Name, JsonElement Payload)> AllEvents(int from = 0)
+    {
+        lock (_events)
+            return _events.Skip(from).ToList();
+    }
+
     /// <summary>The names of all events received so far, in order.</summary>
     public List<string> Names()
     {

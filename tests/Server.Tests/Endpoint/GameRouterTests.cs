@@ -48,6 +48,36 @@ public class GameRouterTests
         Assert.Equal(["bullet:null"], battle.Seen);
     }
 
+    private sealed class RawRecorder(params string[] events) : IRawGameHandler
+    {
+        public List<string> Seen { get; } = [];
+        public IReadOnlyCollection<string> Events => events;
+        public void Handle(IGameSession session, string eventName, JsonElement? payload) => throw new InvalidOperationException("takes bytes");
+        public void Handle(IGameSession session, string eventName, ReadOnlySpan<byte> payloadJson) =>
+            Seen.Add(eventName + ":" + System.Text.Encoding.UTF8.GetString(payloadJson));
+    }
+
+    [Fact]
+    public void Events_read_in_place_reach_a_bytes_handler_as_text_and_the_others_as_elements()
+    {
+        var lobby = new Recorder("buy");
+        var battle = new RawRecorder("bullet");
+        var router = new GameRouter([lobby, battle], NullLogger<GameRouter>.Instance);
+        var session = new Session();
+
+        router.OnEvent(session, "bullet"u8, "{\"id\":\"x\"}"u8);
+        router.OnEvent(session, "bullet", JsonDocument.Parse("[1]").RootElement);
+        router.OnEvent(session, "bullet", null);
+        router.OnEvent(session, "buy"u8, "{\"id\":3}"u8);
+        router.OnEvent(session, "buy"u8, "null"u8);
+        router.OnEvent(session, "buy"u8, default);
+        router.OnEvent(session, "no_such_event"u8, "1"u8);
+        router.OnEvent(session, "bulle"u8, "1"u8);
+
+        Assert.Equal(["bullet:{\"id\":\"x\"}", "bullet:[1]", "bullet:"], battle.Seen);
+        Assert.Equal(["buy:{\"id\":3}", "buy:null", "buy:null"], lobby.Seen);
+    }
+
     [Fact]
     public void Two_handlers_claiming_one_event_fail_at_construction()
     {

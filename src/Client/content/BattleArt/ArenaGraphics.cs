@@ -235,7 +235,7 @@ public sealed class BlockGraphic : WorldGraphic
             float beat = 0.45f + 0.55f * MathF.Max(0, MathF.Sin(Time.Time * 1.9f + i * 1.3f + (GameObject.GetHashCode() & 15)));
             var centre = A(u, 0);
             Glow.Draw(r, centre, glyph * 3.2f * s, rune.MultiplyAlpha(0.35f * beat));
-            Glyph(r, A, u, glyph, (i + (int)(len * 7)) % 4, Color.Lerp(rune, Color.White, 0.3f).MultiplyAlpha(0.6f * beat), MathF.Max(1.5f, 0.045f * s));
+            Glyph(r, c, wide, u, glyph, (i + (int)(len * 7)) % 4, Color.Lerp(rune, Color.White, 0.3f).MultiplyAlpha(0.6f * beat), MathF.Max(1.5f, 0.045f * s));
         }
         // A shimmer that runs along the surface.
         float sweep = ((Time.Time * 0.35f + (GameObject.GetHashCode() & 31) / 31f) % 1.4f) - 0.2f;
@@ -243,30 +243,35 @@ public sealed class BlockGraphic : WorldGraphic
         r.EndBlend();
     }
 
-    private static void Glyph(IRenderer r, Func<float, float, Vector2> a, float u, float g, int kind, Color col, float w)
+    // Points by their place along and across the crystal, whichever way it lies; a method rather
+    // than a delegate, since a delegate over the frame's locals would be garbage every frame.
+    private Vector2 Along(DrawContext c, bool wide, float along, float across) => wide ? P(c, along, across) : P(c, across, along);
+
+    private void Glyph(IRenderer r, DrawContext c, bool wide, float u, float g, int kind, Color col, float w)
     {
+        Vector2 At(float along, float across) => Along(c, wide, along, across);
         switch (kind)
         {
             case 0:
-                r.DrawLine(a(u, -g), a(u, g), w, col);
-                r.DrawLine(a(u, g * 0.2f), a(u + g * 0.7f, g * 0.8f), w, col);
-                r.DrawLine(a(u, -g * 0.3f), a(u - g * 0.7f, g * 0.3f), w, col);
+                r.DrawLine(At(u, -g), At(u, g), w, col);
+                r.DrawLine(At(u, g * 0.2f), At(u + g * 0.7f, g * 0.8f), w, col);
+                r.DrawLine(At(u, -g * 0.3f), At(u - g * 0.7f, g * 0.3f), w, col);
                 break;
             case 1:
-                r.DrawLine(a(u - g * 0.6f, -g), a(u, g), w, col);
-                r.DrawLine(a(u, g), a(u + g * 0.6f, -g), w, col);
-                r.DrawLine(a(u - g * 0.35f, -g * 0.2f), a(u + g * 0.35f, -g * 0.2f), w, col);
+                r.DrawLine(At(u - g * 0.6f, -g), At(u, g), w, col);
+                r.DrawLine(At(u, g), At(u + g * 0.6f, -g), w, col);
+                r.DrawLine(At(u - g * 0.35f, -g * 0.2f), At(u + g * 0.35f, -g * 0.2f), w, col);
                 break;
             case 2:
-                r.DrawLine(a(u, -g), a(u + g * 0.7f, 0), w, col);
-                r.DrawLine(a(u + g * 0.7f, 0), a(u, g), w, col);
-                r.DrawLine(a(u, g), a(u - g * 0.7f, 0), w, col);
-                r.DrawLine(a(u - g * 0.7f, 0), a(u, -g), w, col);
+                r.DrawLine(At(u, -g), At(u + g * 0.7f, 0), w, col);
+                r.DrawLine(At(u + g * 0.7f, 0), At(u, g), w, col);
+                r.DrawLine(At(u, g), At(u - g * 0.7f, 0), w, col);
+                r.DrawLine(At(u - g * 0.7f, 0), At(u, -g), w, col);
                 break;
             default:
-                r.DrawLine(a(u - g * 0.5f, -g), a(u - g * 0.5f, g), w, col);
-                r.DrawLine(a(u - g * 0.5f, g), a(u + g * 0.5f, g * 0.3f), w, col);
-                r.DrawLine(a(u - g * 0.5f, 0), a(u + g * 0.5f, -g * 0.7f), w, col);
+                r.DrawLine(At(u - g * 0.5f, -g), At(u - g * 0.5f, g), w, col);
+                r.DrawLine(At(u - g * 0.5f, g), At(u + g * 0.5f, g * 0.3f), w, col);
+                r.DrawLine(At(u - g * 0.5f, 0), At(u + g * 0.5f, -g * 0.7f), w, col);
                 break;
         }
     }

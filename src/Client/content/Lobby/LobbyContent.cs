@@ -46,6 +46,7 @@ public static class LobbyContent
     /// <summary>"start": the lobby and its models' scene replace whatever is shown.</summary>
     public static void OnPlayerInit(GameHost host)
     {
+        ConnectionErrorWindow.LoggedIn();
         var nav = UIController.instance;
         if (nav != null)
         {

@@ -50,7 +50,8 @@ public static class LobbyInterface
         nav.rewardUi = BattleRewardUI.Build(canvas);
         HomeButton.Build(canvas, nav);
         rename.GameObject.Transform.SetAsLastSibling();
-        PopupControllerUI.Build(canvas);
+        nav.popup = PopupControllerUI.Build(canvas);
+        nav.quitPrompt = QuitPrompt.Build(canvas, nav, rename);
         SimpleToolTip.Build(canvas);
 
         nav.menuSound = Music(go, host, "menu", Melody.Menu);
@@ -65,6 +66,7 @@ public static class LobbyInterface
         var source = go.AddComponent<AudioSource>();
         source.Loop = true;
         source.Volume = 0.5f;
+        source.Channel = SoundChannel.Music;
         if (host.Audio.IsReady) source.Clip = host.Audio.Load(name, melody());
         return source;
     }

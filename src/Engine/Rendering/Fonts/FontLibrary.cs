@@ -47,10 +47,10 @@ public sealed class FontLibrary
         }
         if (ChineseSource != null)
         {
-            _chinese.AddSource(ChineseSource);
+            // Rasterised when Chinese text is first drawn: a game shown in English or Russian
+            // never pays for the second atlas, and the start does not wait for it.
             var initial = chineseHasLatin ? BasicCodepoints().Concat(ChinesePunctuation()) : ChinesePunctuation();
-            var face = LoadFace(ChineseSource, _options.BaseSize, Covered(ChineseSource, initial));
-            if (face != null) _chinese.AddFace(face);
+            _chinese.AddSource(ChineseSource, Covered(ChineseSource, initial));
         }
         _log?.Log($"Fonts: {Describe()}");
     }
@@ -163,17 +163,16 @@ public sealed class FontLibrary
     {
         try
         {
-            var data = File.ReadAllBytes(path);
-            var coverage = TrueTypeFile.Coverage(data, 0);
-            if (!TrueTypeFile.IsCollection(data)) return new FontSource(path, path, coverage);
+            using var file = File.OpenRead(path);
+            var coverage = TrueTypeFile.Coverage(file, 0);
+            if (!TrueTypeFile.IsCollection(file)) return new FontSource(path, path, coverage);
             // The rasteriser reads only a plain file's first face, so face 0 is written out on its own.
-            var face = TrueTypeFile.ExtractFace(data, 0);
             Directory.CreateDirectory(_options.CacheDirectory);
             var extracted = Path.Combine(_options.CacheDirectory, Path.GetFileNameWithoutExtension(path) + "-0.ttf");
-            if (!File.Exists(extracted) || new FileInfo(extracted).Length != face.Length)
+            if (!File.Exists(extracted) || new FileInfo(extracted).Length != TrueTypeFile.ExtractedLength(file, 0))
             {
                 var tmp = extracted + "." + Environment.ProcessId + ".tmp";
-                File.WriteAllBytes(tmp, face);
+                using (var output = File.Create(tmp)) TrueTypeFile.ExtractFace(file, 0, output);
                 File.Move(tmp, extracted, overwrite: true);
             }
             return new FontSource(extracted, path, coverage);

@@ -16,6 +16,7 @@ public sealed class FontStack : FontHandle
     private readonly HashSet<int> _attempted = new();
     private readonly Func<FontSource, int, int[], FontHandle?>? _load;
     private readonly List<int> _missing = new();
+    private readonly List<(FontSource Source, int[] Codepoints)> _preloads = new();
 
     /// <param name="load">Rasterises codepoints of a source at a size; null when it fails.</param>
     public FontStack(string name, int baseSize, Func<FontSource, int, int[], FontHandle?>? load = null)
@@ -38,6 +39,16 @@ public sealed class FontStack : FontHandle
 
     public void AddSource(FontSource source) => _sources.Add(source);
 
+    /// <summary>
+    /// A source whose first face, of <paramref name="preload"/>, is rasterised the first time this
+    /// stack draws or measures anything, rather than now.
+    /// </summary>
+    public void AddSource(FontSource source, int[] preload)
+    {
+        _sources.Add(source);
+        if (preload.Length > 0) _preloads.Add((source, preload));
+    }
+
     public void AddFace(FontHandle face) => _faces.Add(face);
 
     public override bool HasGlyph(int codepoint)
@@ -58,6 +69,15 @@ public sealed class FontStack : FontHandle
     public void EnsureGlyphs(string text)
     {
         if (_load == null || _sources.Count == 0) return;
+        if (_preloads.Count > 0)
+        {
+            foreach (var (source, codepoints) in _preloads)
+            {
+                var face = _load(source, BaseSize, codepoints);
+                if (face != null) _faces.Add(face);
+            }
+            _preloads.Clear();
+        }
         _missing.Clear();
         foreach (var rune in text.EnumerateRunes())
         {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 
 namespace MageDuel.Engine.Rendering.Fonts;
@@ -5,7 +6,9 @@ namespace MageDuel.Engine.Rendering.Fonts;
 /// <summary>
 /// The little of a TrueType/OpenType file that font discovery needs: which codepoints a face maps
 /// to a glyph (its cmap), and one face of a collection (.ttc) as a standalone font, because the
-/// rasteriser only reads the first face of a plain file.
+/// rasteriser only reads the first face of a plain file. Files are read through a seekable stream,
+/// a table at a time: a Chinese collection runs to several megabytes, of which discovery needs the
+/// directory and the cmap.
 /// </summary>
 public static class TrueTypeFile
 {
@@ -14,49 +17,93 @@ public static class TrueTypeFile
 
     public static bool IsCollection(ReadOnlySpan<byte> data) => data.Length >= 12 && U32(data, 0) == CollectionTag;
 
+    public static bool IsCollection(Stream font) => font.Length >= 12 && IsCollection(Read(font, 0, 12));
+
     public static int FaceCount(ReadOnlySpan<byte> data) => IsCollection(data) ? (int)U32(data, 8) : 1;
 
     /// <summary>Face <paramref name="index"/> rebuilt as a standalone font file: its table directory first, then its tables.</summary>
-    public static byte[] ExtractFace(ReadOnlySpan<byte> data, int index)
+    public static byte[] ExtractFace(byte[] data, int index)
     {
-        int dir = FaceDirectory(data, index);
-        int tables = U16(data, dir + 4);
-        int headerSize = 12 + 16 * tables;
-        long total = headerSize;
-        for (int i = 0; i < tables; i++) total += Align4(U32(data, dir + 12 + 16 * i + 12));
-        var output = new byte[total];
-        data.Slice(dir, 12).CopyTo(output);
-        int at = headerSize;
+        using var output = new MemoryStream();
+        ExtractFace(new MemoryStream(data, writable: false), index, output);
+        return output.ToArray();
+    }
+
+    /// <summary>Writes face <paramref name="index"/> of <paramref name="font"/> to <paramref name="destination"/> as a standalone font file.</summary>
+    public static void ExtractFace(Stream font, int index, Stream destination)
+    {
+        var dir = Directory(font, index);
+        int tables = U16(dir, 4);
+        var header = new byte[dir.Length];
+        dir.AsSpan(0, 12).CopyTo(header);
+        long at = header.Length;
         for (int i = 0; i < tables; i++)
         {
-            int rec = dir + 12 + 16 * i;
-            uint offset = U32(data, rec + 8), length = U32(data, rec + 12);
-            if (offset + (long)length > data.Length) throw new InvalidDataException("A table lies outside the file.");
-            data.Slice(rec, 8).CopyTo(output.AsSpan(12 + 16 * i));
-            BinaryPrimitives.WriteUInt32BigEndian(output.AsSpan(12 + 16 * i + 8), (uint)at);
-            BinaryPrimitives.WriteUInt32BigEndian(output.AsSpan(12 + 16 * i + 12), length);
-            data.Slice((int)offset, (int)length).CopyTo(output.AsSpan(at));
-            at += (int)Align4(length);
+            int rec = 12 + 16 * i;
+            uint offset = U32(dir, rec + 8), length = U32(dir, rec + 12);
+            if (offset + (long)length > font.Length) throw new InvalidDataException("A table lies outside the file.");
+            dir.AsSpan(rec, 8).CopyTo(header.AsSpan(rec));
+            BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(rec + 8), (uint)at);
+            BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(rec + 12), length);
+            at += Align4(length);
         }
-        return output;
+        destination.Write(header);
+        var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            for (int i = 0; i < tables; i++)
+            {
+                int rec = 12 + 16 * i;
+                uint length = U32(dir, rec + 12);
+                font.Position = U32(dir, rec + 8);
+                for (long left = length; left > 0;)
+                {
+                    int n = font.Read(buffer, 0, (int)Math.Min(left, buffer.Length));
+                    if (n == 0) throw new InvalidDataException("Truncated font file.");
+                    destination.Write(buffer, 0, n);
+                    left -= n;
+                }
+                Array.Clear(buffer, 0, 3);
+                destination.Write(buffer, 0, (int)(Align4(length) - length));
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>The size <see cref="ExtractFace(Stream, int, Stream)"/> writes for face <paramref name="index"/>.</summary>
+    public static long ExtractedLength(Stream font, int index)
+    {
+        var dir = Directory(font, index);
+        long total = dir.Length;
+        for (int i = 0; i < U16(dir, 4); i++) total += Align4(U32(dir, 12 + 16 * i + 12));
+        return total;
     }
 
     /// <summary>The codepoints face <paramref name="index"/> maps to a real glyph (not the missing-glyph box).</summary>
-    public static HashSet<int> Coverage(ReadOnlySpan<byte> data, int index = 0)
+    public static HashSet<int> Coverage(byte[] data, int index = 0) => Coverage(new MemoryStream(data, writable: false), index);
+
+    /// <inheritdoc cref="Coverage(byte[], int)"/>
+    public static HashSet<int> Coverage(Stream font, int index = 0)
     {
         var result = new HashSet<int>();
-        int dir = FaceDirectory(data, index);
-        int cmap = FindTable(data, dir, CmapTag);
-        if (cmap < 0) return result;
-        int count = U16(data, cmap + 2);
+        var dir = Directory(font, index);
+        int record = FindTable(dir, CmapTag);
+        if (record < 0) return result;
+        long offset = U32(dir, record + 8), length = U32(dir, record + 12);
+        // Offsets inside the cmap are relative to its start, so the table alone is enough.
+        var data = Read(font, offset, (int)Math.Min(length, font.Length - offset));
+        int count = U16(data, 2);
         int best = -1, bestRank = 0;
         for (int i = 0; i < count; i++)
         {
-            int rec = cmap + 4 + 8 * i;
+            int rec = 4 + 8 * i;
             int platform = U16(data, rec), encoding = U16(data, rec + 2);
-            int sub = cmap + (int)U32(data, rec + 4);
+            long sub = U32(data, rec + 4);
             if (sub + 2 > data.Length) continue;
-            int format = U16(data, sub);
+            int format = U16(data, (int)sub);
             int rank = (platform, encoding, format) switch
             {
                 (3, 10, 12) or (0, 4, 12) or (0, 6, 12) => 3,
@@ -64,7 +111,7 @@ public static class TrueTypeFile
                 (0, _, 4) => 1,
                 _ => 0,
             };
-            if (rank > bestRank) { bestRank = rank; best = sub; }
+            if (rank > bestRank) { bestRank = rank; best = (int)sub; }
         }
         if (best < 0) return result;
         if (U16(data, best) == 12) ReadFormat12(data, best, result);
@@ -112,28 +159,42 @@ public static class TrueTypeFile
         }
     }
 
-    private static int FaceDirectory(ReadOnlySpan<byte> data, int index)
+    /// <summary>The table directory of face <paramref name="index"/>: its 12-byte header and 16 bytes per table.</summary>
+    private static byte[] Directory(Stream font, int index)
     {
-        if (data.Length < 12) throw new InvalidDataException("Not a font file.");
-        if (!IsCollection(data))
+        if (font.Length < 12) throw new InvalidDataException("Not a font file.");
+        var head = Read(font, 0, 12);
+        long dir = 0;
+        if (IsCollection(head))
         {
-            if (index != 0) throw new ArgumentOutOfRangeException(nameof(index), "A plain font file has one face.");
-            return 0;
+            int faces = (int)U32(head, 8);
+            if (index < 0 || index >= faces) throw new ArgumentOutOfRangeException(nameof(index), $"The collection has {faces} faces.");
+            dir = U32(Read(font, 12 + 4L * index, 4), 0);
+            if (dir + 12 > font.Length) throw new InvalidDataException("A face lies outside the file.");
+            head = Read(font, dir, 12);
         }
-        int faces = (int)U32(data, 8);
-        if (index < 0 || index >= faces) throw new ArgumentOutOfRangeException(nameof(index), $"The collection has {faces} faces.");
-        int dir = (int)U32(data, 12 + 4 * index);
-        if (dir + 12 > data.Length) throw new InvalidDataException("A face lies outside the file.");
-        return dir;
+        else if (index != 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), "A plain font file has one face.");
+        }
+        return Read(font, dir, 12 + 16 * U16(head, 4));
     }
 
-    private static int FindTable(ReadOnlySpan<byte> data, int dir, uint tag)
+    private static byte[] Read(Stream font, long offset, int count)
     {
-        int tables = U16(data, dir + 4);
-        for (int i = 0; i < tables; i++)
+        if (offset < 0 || count < 0 || offset + count > font.Length) throw new InvalidDataException("Truncated font file.");
+        var data = new byte[count];
+        font.Position = offset;
+        font.ReadExactly(data);
+        return data;
+    }
+
+    private static int FindTable(byte[] dir, uint tag)
+    {
+        for (int i = 0; i < U16(dir, 4); i++)
         {
-            int rec = dir + 12 + 16 * i;
-            if (U32(data, rec) == tag) return (int)U32(data, rec + 8);
+            int rec = 12 + 16 * i;
+            if (U32(dir, rec) == tag) return rec;
         }
         return -1;
     }
