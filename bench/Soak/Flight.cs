@@ -38,15 +38,13 @@ internal sealed class Flight
 
     public float Seconds => EndIndex * Step;
 
-    public static Vector2 LaunchPoint(Vector2 feet) => feet + new Vector2(feet.X > 0 ? -0.9f : 0.9f, 1.8f);
-
     public static Flight Plan(ArenaZone zone, Vector2 me, Vector2 enemy, Vector2 enemyPet, int shot, BattleRandom dice)
     {
         var power = HelpController.RecipeFor(Recipes(zone), new Vector3(me, 0), new Vector3(enemy, 0)) + HelpController.Jitter(shot, dice);
         float strength = power.Length();
         if (strength > BattleBodies.MaxImpulse) power *= BattleBodies.MaxImpulse / strength;
         var body = Body();
-        body.Position = LaunchPoint(me);
+        body.Position = BattleBodies.Hand(me);
         var path = Trajectory.GetTrajectory(body, power, ForceMode2D.Impulse, Lifetime, false);
         for (int i = 1; i < path.Length; i++)
         {

@@ -134,7 +134,7 @@ public sealed class PlayerVersusPlayerHitTests : IAsyncDisposable
             // The peer hits the client's hero and pet, each spell a second in the air on the server's
             // clock from the peer's hand; both hits count and the client sees them.
             int mark = peer.Mark;
-            var hand = MageDuel.Server.Battles.HitCheck.Hand(other.pos);
+            var hand = MageDuel.Protocol.Arenas.BattleBodies.Hand(other.pos);
             Wait(peer.ShotAsync("peer-shot-at-hero", "start", hand.X, hand.Y));
             Wait(peer.ShotAsync("peer-shot-at-pet", "start", hand.X, hand.Y));
             Thread.Sleep(1000);

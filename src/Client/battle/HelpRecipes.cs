@@ -72,7 +72,7 @@ public static class HelpRecipes
     private static TrajectoryBody2D Body(in RecipeShapes shapes, Vector2 feet)
     {
         var body = shapes.Spell;
-        body.Position = feet + new Vector2(feet.X > 0 ? -0.9f : 0.9f, 1.8f);
+        body.Position = BattleBodies.Hand(feet);
         body.Velocity = Vector2.Zero;
         return body;
     }

@@ -26,6 +26,9 @@ public static class BattleBodies
 
     public const float PetRadius = 0.32f;
 
+    /// <summary>Where a spell leaves a hero standing at <paramref name="feet"/>: above it and toward the middle of the field.</summary>
+    public static Vector2 Hand(Vector2 feet) => feet + new Vector2(feet.X > 0 ? -0.9f : 0.9f, 1.8f);
+
     /// <summary>The radius of a hero's hit capsule as it stands in the arena.</summary>
     public static float HeroRadius => HeroCapsule.X * HeroScale / 2;
 

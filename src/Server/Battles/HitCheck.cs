@@ -97,9 +97,6 @@ internal static class HitCheck
 
     public const string OutOfReach = "hit out of the projectile's reach";
 
-    /// <summary>Where a spell leaves a hero standing at <paramref name="feet"/>.</summary>
-    public static Vector2 Hand(Vector2 feet) => feet + new Vector2(feet.X > 0 ? -0.9f : 0.9f, 1.8f);
-
     /// <summary>How far a spell may have flown in <paramref name="seconds"/> of the server's clock.</summary>
     public static float Reach(ArenaLayout arena, double seconds) =>
         arena.TopSpeed * (float)(Math.Max(0, seconds) + LagSeconds) + Slack;
@@ -110,11 +107,11 @@ internal static class HitCheck
         Vector2? nearest = null;
         foreach (var (place, _) in shooter.Shown(now))
         {
-            var hand = Hand(place);
+            var hand = BattleBodies.Hand(place);
             if (Vector2.Distance(hand, reported) <= StartSlack) return reported;
             nearest ??= hand;
         }
-        return nearest ?? Hand(shooter.Current);
+        return nearest ?? BattleBodies.Hand(shooter.Current);
     }
 
     /// <summary>How far the closest place of a hero's collider lies from <paramref name="p"/>.</summary>

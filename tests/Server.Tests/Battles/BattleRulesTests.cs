@@ -40,7 +40,7 @@ public sealed class BattleRulesTests
         // Where the shooter stands now: heroes move only when they are hit.
         foreach (var update in shooter.All("battle_update").Select(RecordJson.Read<BattleInfo>))
             if (update.i == battle.id) me = update.u0!.pId == shooter.Id ? update.u0 : update.u1!;
-        var hand = MageDuel.Server.Battles.HitCheck.Hand(me.pos);
+        var hand = MageDuel.Protocol.Arenas.BattleBodies.Hand(me.pos);
         await shooter.ShotAsync(id, "start", hand.X, hand.Y);
         // Once an update lists the projectile, the server has its start.
         var seen = await s.TickUntilAsync(shooter, info => info.b?.Any(p => p.id == id) == true);

@@ -42,58 +42,69 @@ public sealed class HitCheckTests : IDisposable
         await using var s = await BattleServer.StartAsync(("Battles:ArenaFile", _arenaFile));
         var (a, _, battle) = await s.PairAsync();
         var (me, them) = (battle.u0!, battle.u1!);
-        var hand = HitCheck.Hand(me.pos);
+        long forgedTarget = forgery == Forgery.OnThePetFromTheHand ? them.ppid : them.pId;
+        long honestTarget = forgedTarget == them.pId ? them.ppid : them.pId;
+        // An honest spell, a second in the air, waits beside the other unit; its hit afterwards marks the end.
+        await FlyAsync(s, a, "honestshotxxxxx", honestTarget == them.pId ? Chest(them) : them.ppos);
 
         const string forged = "forgedshotxxxxx";
+        var hand = BattleBodies.Hand(me.pos);
         var start = forgery == Forgery.StartedNextToIt ? Chest(them) : hand;
         await a.ShotAsync(forged, "start", start.X, start.Y);
         if (forgery == Forgery.MovedNextToItAtOnce)
             await a.ShotAsync(forged, "update", Chest(them).X, Chest(them).Y);
-        await a.HitAsync(forgery == Forgery.OnThePetFromTheHand ? them.ppid : them.pId, forged);
-        // An honest flight marks the point where the forged hit has been judged.
-        int mark = await BattleRulesTests.LandAsync(s, a, "honestshotxxxxx", them.pId);
-        await a.WaitAsync("dmg_event", from: mark);
+        await a.HitAsync(forgedTarget, forged);
+        await a.HitAsync(honestTarget, "honestshotxxxxx");
+        await a.WaitAsync("dmg_event");
 
-        var targets = a.All("dmg_event").Select(e => RecordJson.Read<SimpleLongData>(e).i).ToList();
-        Assert.Equal([them.pId], targets);
+        Assert.Equal([honestTarget], a.All("dmg_event").Select(e => RecordJson.Read<SimpleLongData>(e).i));
         var hits = Counted(s, 2);
-        Assert.Equal(1, hits.HitsAccepted);
-        Assert.Equal(1, hits.HitsRefused[HitCheck.OutOfReach]);
+        Assert.Equal((1, 1L), (hits.HitsAccepted, hits.HitsRefused[HitCheck.OutOfReach]));
     }
 
     [Fact]
     public async Task A_hero_that_jumped_away_can_still_be_hit_where_the_other_client_shows_it_for_a_moment()
     {
-        await using var s = await BattleServer.StartAsync(("Battles:ArenaFile", _arenaFile));
+        // The spells stay in the air for the whole test.
+        await using var s = await BattleServer.StartAsync(("Battles:ArenaFile", _arenaFile), ("Battles:ProjectileLifetimeSeconds", "60"));
         var (a, _, battle) = await s.PairAsync();
         var them = battle.u1!;
 
-        // Three projectiles in the air; the first hit makes the hero jump to its other spot.
-        await StartAsync(s, a, "firstshotxxxxxx");
-        await StartAsync(s, a, "secondshotxxxxx");
-        await StartAsync(s, a, "thirdshotxxxxxx");
-        s.Run(TimeSpan.FromSeconds(1));
+        // Spells in the air beside the hero; the first hit makes it jump to its other spot.
         foreach (var id in new[] { "firstshotxxxxxx", "secondshotxxxxx", "thirdshotxxxxxx" })
-            await a.ShotAsync(id, "update", Chest(them).X, Chest(them).Y);
+            await FlyAsync(s, a, id, Chest(them));
+        await FlyAsync(s, a, "markershotxxxxx", them.ppos);
         await a.HitAsync(them.pId, "firstshotxxxxxx");
         var moved = await a.UpdateAsync(u => u.u1!.pos != them.pos);
         // Half a second later the other client still shows the hero where it stood.
         s.Run(TimeSpan.FromSeconds(0.5));
         await a.HitAsync(them.pId, "secondshotxxxxx");
         var second = await a.UpdateAsync(u => u.u1!.hp < moved.u1!.hp);
-        // That hit sent the hero back; long after, the place it left is empty, and a projectile there touches nobody.
+        // That hit sent the hero back; long after, the place it left is empty, and a spell there touches nobody.
         Assert.Equal(them.pos, second.u1!.pos);
         s.Run(TimeSpan.FromSeconds(HitCheck.GraceSeconds + 1));
         var left = Chest(moved.u1!);
         await a.ShotAsync("thirdshotxxxxxx", "update", left.X, left.Y);
         await a.HitAsync(them.pId, "thirdshotxxxxxx");
-        int mark = await BattleRulesTests.LandAsync(s, a, "markershotxxxxx", them.pId);
-        await a.WaitAsync("dmg_event", from: mark);
+        // The pet's hit marks the point where everything before it has been judged.
+        await a.HitAsync(them.ppid, "markershotxxxxx");
+        await a.WaitAsync("dmg_event", e => RecordJson.Read<SimpleLongData>(e).i == them.ppid);
 
-        Assert.Equal(3, a.All("dmg_event").Count);
-        Assert.True(second.u1!.hp < moved.u1!.hp);
+        Assert.Equal([them.pId, them.pId, them.ppid], a.All("dmg_event").Select(e => RecordJson.Read<SimpleLongData>(e).i));
         var hits = Counted(s, 4);
         Assert.Equal((3, 1L), (hits.HitsAccepted, hits.HitsRefused[HitCheck.OutOfReach]));
+    }
+
+    /// <summary>A spell that leaves the shooter's hand and a second later is reported at <paramref name="at"/>.</summary>
+    private static async Task FlyAsync(BattleServer s, BattleClient shooter, string id, Vector2 at)
+    {
+        var battle = RecordJson.Read<BattleModel>(shooter.All("battle_start").Last());
+        var hand = BattleBodies.Hand(battle.u0!.pos);
+        await shooter.ShotAsync(id, "start", hand.X, hand.Y);
+        // Once an update lists it, the server has its start.
+        await s.TickUntilAsync(shooter, info => info.b?.Any(p => p.id == id) == true);
+        s.Run(TimeSpan.FromSeconds(1));
+        await shooter.ShotAsync(id, "update", at.X, at.Y);
     }
 
     /// <summary>The hit counters once they hold <paramref name="hits"/> verdicts: a hit is counted just after its answer goes out.</summary>
@@ -103,13 +114,5 @@ public sealed class HitCheckTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => metrics.HitsAccepted + metrics.HitsRefused.Values.Sum() >= hits, TimeSpan.FromSeconds(10)),
             $"{metrics.HitsAccepted} counted and {metrics.HitsRefused.Values.Sum()} refused, not {hits} in all");
         return metrics;
-    }
-
-    private static async Task StartAsync(BattleServer s, BattleClient shooter, string id)
-    {
-        var battle = RecordJson.Read<BattleModel>(shooter.All("battle_start").Last());
-        var hand = HitCheck.Hand(battle.u0!.pos);
-        await shooter.ShotAsync(id, "start", hand.X, hand.Y);
-        await s.TickUntilAsync(shooter, info => info.b?.Any(p => p.id == id) == true);
     }
 }
