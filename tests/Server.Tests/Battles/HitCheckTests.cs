@@ -95,6 +95,28 @@ public sealed class HitCheckTests : IDisposable
         Assert.Equal((3, 1L), (hits.HitsAccepted, hits.HitsRefused[HitCheck.OutOfReach]));
     }
 
+    [Fact]
+    public void A_flood_of_pet_reports_does_not_push_the_places_the_other_client_still_shows_out_of_the_trail()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        var trail = new PlaceTrail(new Vector2(-6, 2), clock.GetTimestamp(), clock);
+        clock.Advance(TimeSpan.FromSeconds(0.2));
+        for (int i = 0; i < 1000; i++)
+        {
+            // A report a millisecond, sliding away to the other side of the field.
+            trail.Move(new Vector2(-6 + i * 0.012f, 2), clock.GetTimestamp());
+            clock.Advance(TimeSpan.FromMilliseconds(1));
+        }
+
+        var shown = trail.Shown(clock.GetTimestamp()).ToList();
+        Assert.Equal(new Vector2(-6, 2), shown[^1].From);
+        Assert.True(HitCheck.PetGap(trail, new Vector2(-6, 2), clock.GetTimestamp()) < 0);
+        Assert.True(HitCheck.PetGap(trail, new Vector2(0, 2), clock.GetTimestamp()) < 0, "the glide between the places counts too");
+
+        clock.Advance(TimeSpan.FromSeconds(HitCheck.GraceSeconds + 0.1));
+        Assert.Equal([(trail.Current, trail.Current)], trail.Shown(clock.GetTimestamp()));
+    }
+
     /// <summary>A spell that leaves the shooter's hand and a second later is reported at <paramref name="at"/>.</summary>
     private static async Task FlyAsync(BattleServer s, BattleClient shooter, string id, Vector2 at)
     {
