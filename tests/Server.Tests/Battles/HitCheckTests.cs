@@ -58,7 +58,7 @@ public sealed class HitCheckTests : IDisposable
         await a.WaitAsync("dmg_event");
 
         Assert.Equal([honestTarget], a.All("dmg_event").Select(e => RecordJson.Read<SimpleLongData>(e).i));
-        var hits = Counted(s, 2);
+        var hits = await CountedAsync(s, 2);
         Assert.Equal((1, 1L), (hits.HitsAccepted, hits.HitsRefused[HitCheck.OutOfReach]));
     }
 
@@ -91,7 +91,7 @@ public sealed class HitCheckTests : IDisposable
         await a.WaitAsync("dmg_event", e => RecordJson.Read<SimpleLongData>(e).i == them.ppid);
 
         Assert.Equal([them.pId, them.pId, them.ppid], a.All("dmg_event").Select(e => RecordJson.Read<SimpleLongData>(e).i));
-        var hits = Counted(s, 4);
+        var hits = await CountedAsync(s, 4);
         Assert.Equal((3, 1L), (hits.HitsAccepted, hits.HitsRefused[HitCheck.OutOfReach]));
     }
 
@@ -130,10 +130,14 @@ public sealed class HitCheckTests : IDisposable
     }
 
     /// <summary>The hit counters once they hold <paramref name="hits"/> verdicts: a hit is counted just after its answer goes out.</summary>
-    private static BattleMetrics Counted(BattleServer s, int hits)
+    private static async Task<BattleMetrics> CountedAsync(BattleServer s, int hits)
     {
         var metrics = (BattleMetrics)s.Server.Services.GetService(typeof(BattleMetrics))!;
-        Assert.True(SpinWait.SpinUntil(() => metrics.HitsAccepted + metrics.HitsRefused.Values.Sum() >= hits, TimeSpan.FromSeconds(10)),
+        var until = DateTime.UtcNow.AddSeconds(10);
+        // Polled without holding a thread: the verdicts are counted on the connections' threads.
+        while (metrics.HitsAccepted + metrics.HitsRefused.Values.Sum() < hits && DateTime.UtcNow < until)
+            await Task.Delay(5);
+        Assert.True(metrics.HitsAccepted + metrics.HitsRefused.Values.Sum() >= hits,
             $"{metrics.HitsAccepted} counted and {metrics.HitsRefused.Values.Sum()} refused, not {hits} in all");
         return metrics;
     }
