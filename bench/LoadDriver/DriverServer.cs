@@ -1,4 +1,5 @@
 using MageDuel.Server;
+using MageDuel.Server.Cluster.Hosting;
 using MageDuel.Server.Endpoint;
 using MageDuel.Server.Monitoring;
 using MageDuel.Server.Routing;
@@ -11,7 +12,25 @@ namespace MageDuel.LoadDriver;
 
 /// <summary>What the clients learn of the server between windows, read over /bench/sample.</summary>
 internal sealed record ServerSample(ProcessSample Process, long Connections, int Players, int Pairs, long MessagesOut,
-    double MessagesOutPerSecond, long DroppedMessages, long MalformedFrames);
+    double MessagesOutPerSecond, long DroppedMessages, long MalformedFrames)
+{
+    /// <summary>The nodes of a cluster as one server: their figures added up, their peaks the highest of them.</summary>
+    public static ServerSample Together(IReadOnlyList<ServerSample?> nodes)
+    {
+        if (nodes.Count == 1)
+            return nodes[0]!;
+        var all = nodes.Select(n => n!).ToArray();
+        var p = all.Select(n => n.Process).ToArray();
+        return new ServerSample(
+            new ProcessSample(p.Sum(x => x.CpuSeconds), p.Sum(x => x.WorkingSet), p.Sum(x => x.Managed), p.Sum(x => x.Gen0Collections),
+                p.Sum(x => x.GcPauseMs), p.Sum(x => x.AllocatedBytes), p.Max(x => x.PeakThreads), p.Max(x => x.PeakPending), p[0].GcMode,
+                p.Sum(x => x.LockContentions), p.Sum(x => x.Gen1Collections), p.Sum(x => x.Gen2Collections), p.Max(x => x.PoolDelayP99Ms),
+                // The nodes are asked at once: the first one's moment stands for all.
+                p[0].Taken),
+            all.Sum(n => n.Connections), all.Sum(n => n.Players), all.Sum(n => n.Pairs), all.Sum(n => n.MessagesOut),
+            all.Sum(n => n.MessagesOutPerSecond), all.Sum(n => n.DroppedMessages), all.Sum(n => n.MalformedFrames));
+    }
+}
 
 /// <summary>
 /// The server under load, on 127.0.0.1 only, plus /bench/sample so that clients in another process
@@ -51,8 +70,9 @@ internal static class DriverServer
     /// telemetry on a free port. The rate limit is raised only
     /// when the driver's own rate would run into it.
     /// </summary>
+    /// <param name="settings">More settings as "Section:Key=value", a cluster node's among them.</param>
     public static Task<RunningServer> StartGameAsync(int port, string dataDir, int battleSeconds, int rate, ProcessProbe probe,
-        bool inlineScheduling = false)
+        bool inlineScheduling = false, IReadOnlyList<string>? settings = null)
     {
         List<string> args =
         [
@@ -65,9 +85,13 @@ internal static class DriverServer
         ];
         if (rate * 1.5 > 100)
             args.Add($"--SocketIo:MaxMessagesPerSecond={rate * 2}");
+        foreach (var setting in settings ?? [])
+            args.Add("--" + setting);
         return ServerHost.StartAsync([.. args],
             (services, configuration) =>
             {
+                if (ServerModes.Of(configuration) == ServerMode.Cluster)
+                    ClusterServer.AddClusterServices(services, configuration);
                 GameServer.AddGameServices(services, configuration);
                 if (inlineScheduling)
                     services.Configure<SocketTransportOptions>(o => o.UnsafePreferInlineScheduling = true);

@@ -55,12 +55,14 @@ internal static class GameClients
 {
     private const int PlayersPerSender = 400;
 
-    public static async Task<int> RunAsync(Uri url, int pairs, int firstPair, string runId, ProcessProbe probe)
+    /// <param name="urls">The server's address, or its nodes' addresses: the two players of a pair
+    /// then connect to two different nodes, so every battle has a player on a node it does not run on.</param>
+    public static async Task<int> RunAsync(Uri[] urls, int pairs, int firstPair, string runId, ProcessProbe probe)
     {
         var stats = new GameStats();
         var players = new GamePlayer[pairs * 2];
         for (int i = 0; i < players.Length; i++)
-            players[i] = new GamePlayer(url, $"{runId}-{firstPair + i / 2}-{i % 2}", (firstPair * 2) + i, stats);
+            players[i] = new GamePlayer(urls[(firstPair + i / 2 + i % 2) % urls.Length], $"{runId}-{firstPair + i / 2}-{i % 2}", (firstPair * 2) + i, stats);
         for (int i = 0; i < players.Length; i += 2)
             (players[i].Partner, players[i + 1].Partner) = (players[i + 1], players[i]);
 

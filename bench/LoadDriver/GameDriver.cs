@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Json;
+using System.Security.Cryptography;
 using System.Text.Json;
+using MageDuel.ClusterHarness;
 
 namespace MageDuel.LoadDriver;
 
@@ -36,11 +38,13 @@ internal sealed class GameDriver(GameOptions options)
     public static int DefaultClientProcesses(int players) => Math.Clamp((players + 999) / 1000, 1, 12);
 
     /// <summary>One run; a run that fails (a pair matched with a stranger or a bot, a process that dies) is reported and gives no figures.</summary>
-    public async Task<GameResult?> TryRunAsync(string label, string? serverAssembly, int pairs)
+    /// <param name="cluster">The cluster's database and Redis when the server is a cluster of
+    /// <paramref name="nodes"/> nodes; null for the one-process server.</param>
+    public async Task<GameResult?> TryRunAsync(string label, string? serverAssembly, int pairs, int nodes = 1, ClusterBackends? cluster = null)
     {
         try
         {
-            return await RunAsync(label, serverAssembly, pairs);
+            return await RunAsync(label, serverAssembly, pairs, nodes, cluster);
         }
         catch (Exception ex) when (ex is InvalidOperationException or TimeoutException or HttpRequestException or IOException)
         {
@@ -49,38 +53,53 @@ internal sealed class GameDriver(GameOptions options)
         }
     }
 
-    private async Task<GameResult> RunAsync(string label, string? serverAssembly, int pairs)
+    private async Task<GameResult> RunAsync(string label, string? serverAssembly, int pairs, int nodes, ClusterBackends? cluster)
     {
         int players = pairs * 2;
         int processes = Math.Min(pairs, options.ClientProcesses > 0 ? options.ClientProcesses : DefaultClientProcesses(players));
         string runId = "load-" + Guid.NewGuid().ToString("N")[..8];
-        string dataDir = Path.Combine(Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath(), "mageduel-" + runId);
+        string dataRoot = Path.Combine(Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath(), "mageduel-" + runId);
 
-        if (MachineLoad.OpenFileLimit() is long limit && limit < players + 1024)
-            Console.WriteLine($"warning: a process may open {limit} files and the server needs one per player and more; "
-                + "raise the limit (ulimit -n, which the runtime lifts to the hard limit by itself) or the run will fail to connect");
         Console.WriteLine();
         Console.WriteLine($"== game path, {label}: {pairs:N0} battles = {players:N0} players in {processes} client processes, "
             + $"{options.Rate} reports/s each, flights of {options.FlightSeconds} s, {options.Seconds} s window (+{options.Warmup} s warm-up)");
 
-        var server = ChildProcess.Start("server", serverAssembly,
-            ["--server-only", "--game", "--port", "0", "--rate", options.Rate.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir,
-                "--battle-seconds", options.BattleSeconds.ToString(CultureInfo.InvariantCulture), "--lifetime", "3600", .. options.ServerSwitches],
-            new Dictionary<string, string?>(options.ServerEnvironment.Select(kv => KeyValuePair.Create(kv.Key, (string?)kv.Value)))
-            {
-                [Program.InlineCompletions] = null,
-            });
+        // A cluster's nodes share a fresh database and a cluster id of their own; each has its own data folder.
+        string[] clusterSettings = cluster is null ? [] :
+        [
+            "Server:Mode=Cluster", "Cluster:ClusterId=" + runId, "Cluster:Postgres=" + cluster.Postgres.CreateDatabase(),
+            "Cluster:Redis=" + cluster.Redis.Endpoint, "Platform:BillKey=" + Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)),
+        ];
+        var servers = new List<ChildProcess>();
+        var samplers = new List<HttpClient>();
         try
         {
-            var url = new Uri(JsonSerializer.Deserialize<string>(await server.ExpectAsync("listening", TimeSpan.FromSeconds(60)))!);
-            Console.WriteLine($"server process {server.Id} at {url}");
-            using var http = new HttpClient
+            var urls = new List<Uri>();
+            for (int n = 0; n < nodes; n++)
             {
-                BaseAddress = new UriBuilder(url) { Scheme = "http", Path = DriverServer.SamplePath, Query = "" }.Uri,
-                Timeout = TimeSpan.FromSeconds(60),
-            };
-            Task<ServerSample> Sample(bool collect, bool reset) =>
-                http.GetFromJsonAsync<ServerSample>($"?collect={(collect ? 1 : 0)}&reset={(reset ? 1 : 0)}")!;
+                var server = ChildProcess.Start(nodes == 1 ? "server" : "node " + n.ToString(CultureInfo.InvariantCulture), serverAssembly,
+                    ["--server-only", "--game", "--port", "0", "--rate", options.Rate.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(dataRoot, "node" + n),
+                        "--battle-seconds", options.BattleSeconds.ToString(CultureInfo.InvariantCulture), "--lifetime", "3600", .. options.ServerSwitches,
+                        .. clusterSettings.Append(cluster is null ? null : "Cluster:SiloPort=" + Processes.FreePort().ToString(CultureInfo.InvariantCulture)).OfType<string>()
+                            .SelectMany(setting => new[] { "--server-setting", setting })],
+                    new Dictionary<string, string?>(options.ServerEnvironment.Select(kv => KeyValuePair.Create(kv.Key, (string?)kv.Value)))
+                    {
+                        [Program.InlineCompletions] = null,
+                    });
+                servers.Add(server);
+                // The first node makes the cluster's schema; the others join it.
+                var url = new Uri(JsonSerializer.Deserialize<string>(await server.ExpectAsync("listening", TimeSpan.FromSeconds(60)))!);
+                Console.WriteLine($"server process {server.Id} at {url}");
+                urls.Add(url);
+                samplers.Add(new HttpClient
+                {
+                    BaseAddress = new UriBuilder(url) { Scheme = "http", Path = DriverServer.SamplePath, Query = "" }.Uri,
+                    Timeout = TimeSpan.FromSeconds(60),
+                });
+            }
+            async Task<ServerSample> Sample(bool collect, bool reset) => ServerSample.Together(await Task.WhenAll(samplers.Select(node =>
+                node.GetFromJsonAsync<ServerSample>($"?collect={(collect ? 1 : 0)}&reset={(reset ? 1 : 0)}")!)));
+            var http = samplers[0];
 
             var baseline = await Sample(collect: true, reset: false);
             var clients = new List<ChildProcess>();
@@ -91,7 +110,7 @@ internal sealed class GameDriver(GameOptions options)
                 {
                     int share = pairs / processes + (i < pairs % processes ? 1 : 0);
                     clients.Add(ChildProcess.Start($"clients {i}", null,
-                        ["--game-clients", "--url", url.ToString(), "--pairs", share.ToString(CultureInfo.InvariantCulture), "--first-pair", first.ToString(CultureInfo.InvariantCulture), "--run-id", runId],
+                        ["--game-clients", "--url", string.Join(",", urls), "--pairs", share.ToString(CultureInfo.InvariantCulture), "--first-pair", first.ToString(CultureInfo.InvariantCulture), "--run-id", runId],
                         new Dictionary<string, string?> { [SocketThreads] = Environment.GetEnvironmentVariable(SocketThreads) ?? "4" }));
                     first += share;
                 }
@@ -150,8 +169,11 @@ internal sealed class GameDriver(GameOptions options)
         }
         finally
         {
-            await server.DisposeAsync();
-            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            foreach (var server in servers)
+                await server.DisposeAsync();
+            foreach (var sampler in samplers)
+                sampler.Dispose();
+            try { Directory.Delete(dataRoot, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 

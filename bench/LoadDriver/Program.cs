@@ -17,11 +17,14 @@ using MageDuel.LoadDriver;
 // The game path: LoadDriver --game [--pairs N | --sizes C1,C2,..] [--runs R] [--rate PER_SECOND]
 //        [--seconds S] [--warmup S] [--flight-seconds F] [--client-processes P] [--battle-seconds B]
 //        [--compare-with OTHER/LoadDriver.dll] [--sample-allocations] [--server-env NAME=VALUE ...]
-//        [--server-inline-scheduling]
+//        [--server-inline-scheduling] [--cluster N]
 // runs the whole game server in a child process and N pairs of players in client processes that
 // log in, are matched with each other and report their projectiles' flights (see GameDriver).
 // --sizes takes numbers of connections; --compare-with runs every size against the server of
 // another build of this driver as well (a build of the code before a change), alternating the two.
+// --cluster N runs every size on the one-process server, on a cluster of one node and on one of N
+// nodes (each a process with its silo, over a PostgreSQL and a Redis the driver starts for the
+// run), the two players of each pair on two different nodes.
 
 int pairs = Arg("--pairs", 100, 1, 10_000);
 int rate = Arg("--rate", 30, 1, 100);
@@ -47,8 +50,8 @@ if (args.Contains("--server-only"))
 
 if (args.Contains("--game-clients"))
 {
-    var url = new Uri(Text("--url") ?? throw new ArgumentException("--game-clients needs --url"));
-    return await GameClients.RunAsync(url, pairs, Arg("--first-pair", 0, 0, 1_000_000), Text("--run-id") ?? "load", probe);
+    var urls = (Text("--url") ?? throw new ArgumentException("--game-clients needs --url")).Split(',').Select(u => new Uri(u)).ToArray();
+    return await GameClients.RunAsync(urls, pairs, Arg("--first-pair", 0, 0, 1_000_000), Text("--run-id") ?? "load", probe);
 }
 
 if (args.Contains("--game"))
@@ -91,7 +94,7 @@ async Task<int> GameServerOnlyAsync()
     int lifetime = Arg("--lifetime", 600, 10, 3600);
     string dataDir = Text("--data-dir") ?? throw new ArgumentException("--server-only --game needs --data-dir");
     await using var server = await DriverServer.StartGameAsync(Arg("--port", 0, 0, 65535), dataDir,
-        Arg("--battle-seconds", 3600, 1, 3600), rate, probe, args.Contains("--server-inline-scheduling"));
+        Arg("--battle-seconds", 3600, 1, 3600), rate, probe, args.Contains("--server-inline-scheduling"), All("--server-setting"));
     ControlLine.Say("listening", server.SocketIoUri.ToString());
     var stdinClosed = Task.Run(() => { while (Console.In.ReadLine() is not null) { } });
     await Task.WhenAny(stdinClosed, Task.Delay(TimeSpan.FromSeconds(lifetime)));
@@ -113,6 +116,10 @@ async Task<int> GameAsync()
         ? list.Split(',').Select(c => int.Parse(c, System.Globalization.CultureInfo.InvariantCulture) / 2).ToArray()
         : [pairs];
     int runs = Arg("--runs", 1, 1, 10);
+    // With --cluster N every size runs three ways: the one-process server, a cluster of one node
+    // (what Orleans and PostgreSQL cost alone) and one of N, whose pairs sit on two nodes each.
+    int nodes = Arg("--cluster", 0, 0, 16);
+    using var backends = nodes > 0 ? new MageDuel.ClusterHarness.ClusterBackends() : null;
     Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load {MachineLoad.Read()}");
     var results = new List<GameResult>();
     foreach (int size in sizes)
@@ -121,8 +128,15 @@ async Task<int> GameAsync()
         {
             if (other is not null && await driver.TryRunAsync("before", other, size) is { } before)
                 results.Add(before);
-            if (await driver.TryRunAsync(other is null ? "this build" : "after", null, size) is { } after)
+            if (await driver.TryRunAsync(other is null ? (nodes > 0 ? "one process" : "this build") : "after", null, size) is { } after)
                 results.Add(after);
+            if (backends is not null)
+            {
+                if (await driver.TryRunAsync("cluster of 1", null, size, 1, backends) is { } one)
+                    results.Add(one);
+                if (nodes > 1 && await driver.TryRunAsync($"cluster of {nodes}", null, size, nodes, backends) is { } many)
+                    results.Add(many);
+            }
         }
     }
     GameDriver.PrintSummary(results);
@@ -181,6 +195,9 @@ async Task<int> SeparateProcessesAsync()
             child.Kill();
     }
 }
+
+// Every value of an option that may come more than once.
+string[] All(string name) => args.Select((a, i) => (a, i)).Where(x => x.a == name && x.i + 1 < args.Length).Select(x => args[x.i + 1]).ToArray();
 
 string? Text(string name)
 {

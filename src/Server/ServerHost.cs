@@ -1,6 +1,7 @@
 using MageDuel.Server.Endpoint;
 using MageDuel.Server.Monitoring;
 using MageDuel.Server.Routing;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -43,8 +44,16 @@ public static class ServerHost
         var app = builder.Build();
         app.UseWebSockets();
         app.MapSocketIo();
-        app.MapHealthChecks("/health");
-        app.MapGet("/metrics", (ServerMetrics m, ConnectionRegistry r) => Results.Json(new
+        app.MapHealthChecks("/health", new HealthCheckOptions { ResponseWriter = HealthReportJson.WriteAsync });
+        app.MapGet("/metrics", (IEnumerable<IMetricsSource> sources) =>
+        {
+            var writer = new PrometheusWriter();
+            foreach (var source in sources)
+                source.Write(writer);
+            return Results.Text(writer.ToString(), PrometheusWriter.ContentType);
+        });
+        // The same endpoint figures as JSON, with the per-second rates, for people and scripts that read them directly.
+        app.MapGet("/metrics.json", (ServerMetrics m, ConnectionRegistry r) => Results.Json(new
         {
             connections = m.Connections,
             players = r.PlayerCount,
@@ -95,6 +104,7 @@ public static class ServerHost
         services.AddSingleton<IValidateOptions<SocketIoOptions>, SocketIoOptionsValidator>();
         services.AddSingleton<ServerMetrics>();
         services.AddSingleton<ConnectionRegistry>();
+        services.AddSingleton<IMetricsSource, EndpointMetrics>();
         services.TryAddSingleton<IGameRouter, GameRouter>();
         services.AddHealthChecks();
     }

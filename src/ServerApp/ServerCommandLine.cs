@@ -31,7 +31,7 @@ internal static class ServerCommandLine
     ];
 
     /// <summary>Sections the host and the server read besides those above.</summary>
-    private static readonly string[] OtherSections = ["Server", "Logging", "Kestrel"];
+    private static readonly string[] OtherSections = ["Server", "Logging", "Kestrel", "Cluster"];
 
     private static readonly string[] Options = ["urls", EconomyServiceCollectionExtensions.DataDirSwitch];
 
@@ -71,6 +71,7 @@ internal static class ServerCommandLine
     {
         var rows = new List<(string Key, string Value)>
         {
+            ("Server:Mode", $"{settingsFile["Server:Mode"] ?? "Embedded"} (Embedded: one process with SQLite; Cluster: a node of a cluster)"),
             ("Server:DataDir", "the data folder, as --data"),
             ("Server:CatalogueFile", "another catalogue file in place of the one shipped"),
             ("Logging:LogLevel:Default", $"{settingsFile["Logging:LogLevel:Default"]} (Trace, Debug, Information, Warning, Error)"),
@@ -82,6 +83,9 @@ internal static class ServerCommandLine
             foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance).Where(p => p.CanWrite))
                 rows.Add(($"{section}:{p.Name}", Shown(p, p.GetValue(options))));
         }
+        // The cluster's settings as the file has them; the database's connection string may hold a password.
+        foreach (var (key, value) in settingsFile.GetSection("Cluster").AsEnumerable(makePathsRelative: false).Where(kv => kv.Value is not null).OrderBy(kv => kv.Key))
+            rows.Add((key, key == "Cluster:Postgres" ? (value!.Length == 0 ? "(none: needed in cluster mode)" : "(set)") : value!));
         int width = rows.Max(r => r.Key.Length) + 2;
         var text = new StringBuilder($"""
             Usage: MageDuel.Server.App [options] [--Section:Key=value ...]

@@ -40,7 +40,7 @@ public sealed class AutoPlayDuelTests : IDisposable
         }
         // Every hit either side's flights made counted: the server refused none as out of the projectile's reach.
         using var http = new HttpClient { BaseAddress = server.BaseAddress };
-        using var metrics = System.Text.Json.JsonDocument.Parse(await http.GetStringAsync("metrics"));
+        using var metrics = System.Text.Json.JsonDocument.Parse(await http.GetStringAsync("metrics.json"));
         var hits = metrics.RootElement.GetProperty("hits");
         Assert.True(hits.GetProperty("accepted").GetInt64() > 0, hits.ToString());
         Assert.False(hits.GetProperty("refused").TryGetProperty("hit out of the projectile's reach", out _), hits.ToString());

@@ -31,6 +31,7 @@ public static class ClientRoot
         services.Set(settings.Platform);
         services.Set<IBattleReporter>(BattleReporter.Server);
         services.Set(new BattleRandom());
+        services.Set(new BattleSounds());
         services.Set(new DebugDraw(host.Time));
         services.Set(LocaleResources.Default);
         services.Set<ITournamentPlatform>(new ApiTournamentPlatform());

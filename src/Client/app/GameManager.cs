@@ -44,7 +44,7 @@ public sealed class GameManager : Component
 
     protected override void Start()
     {
-        Host.Time.TargetFrameRate = 30;
+        FrameRate.Apply(Host);
         _push = Host.Services.Get<IPushService>();
         if (_push != null)
         {

@@ -70,8 +70,7 @@ public class AimControll : Component
             return;
         }
         deltaMouseUp = 0.35f * Host.Screen.Height;
-        var hp = parent.Position;
-        Transform.Position = hp + new Vector3(hp.X <= 0 ? 0.9f : -0.9f, 1.8f, 0);
+        Transform.Position = UnitFacing.LaunchPoint(parent.Position);
 
         var me = Own();
         if (me == null) return;

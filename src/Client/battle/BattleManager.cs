@@ -103,7 +103,7 @@ public class BattleManager : Component
             debug.Line(corners[i], corners[(i + 1) % corners.Length], box, 0, true);
         foreach (var hp in helpPositions)
         {
-            var start = hp.myPos + new Vector3(hp.myPos.X > 0 ? -0.9f : 0.9f, 1.8f, 0);
+            var start = UnitFacing.LaunchPoint(hp.myPos);
             var aim = Host.Templates.Instantiate("spell_aim", start, Vector3.Zero);
             var col = aim.GetComponent<Collider2D>();
             if (col != null) col.Enabled = false;

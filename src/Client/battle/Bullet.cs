@@ -84,7 +84,7 @@ public class Bullet : Component, IBulletReport
         }
         // A shot that has ended this frame waits only for the end-of-frame removal: no more positions.
         if (GameObject.IsDestroying) return;
-        if (owner == PlayerStatic.ID && Time.FrameCount % 2 == 0 && isShoot)
+        if (owner == PlayerStatic.ID && ReportRate.Due(Time) && isShoot)
             Host.Services.Require<IBattleReporter>().Battle_Bullet(this, "update");
     }
 

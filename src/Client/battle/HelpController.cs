@@ -53,7 +53,7 @@ public class HelpController : Component
     private void Fire(UnitModel me)
     {
         var pos = unit!.Transform.Position;
-        var origin = pos + new Vector3(pos.X > 0 ? -0.9f : 0.9f, 1.8f, 0);
+        var origin = UnitFacing.LaunchPoint(pos);
         var shot = Host.Templates.Instantiate("spell_" + wpn, origin, Vector3.Zero);
         var b = shot.GetComponent<Bullet>()!;
         b.Spawn(me.pId, Util.RandomString(15));

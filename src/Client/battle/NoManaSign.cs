@@ -45,19 +45,27 @@ public sealed class NoManaSign : Component
 }
 
 /// <summary>
-/// The pale strip behind a health bar that follows the bar down a moment later, so a hit shows
-/// how much it took.
+/// The pale strip behind a health bar: when the bar drops, the lost part stays lit for a moment,
+/// then drains down to the bar, so a hit shows how much it took.
 /// </summary>
 public sealed class HpTrail : Component
 {
+    /// <summary>How long the lost part stays before it drains, in seconds.</summary>
+    public const float Hold = 0.5f;
+
+    /// <summary>How fast it drains, in bar lengths per second.</summary>
+    public const float Drain = 0.6f;
+
     public Image? bar;
     private Image? _own;
+    private float _held;
+    private float _lastBar;
 
     protected override void Awake() => _own = GetComponent<Image>();
 
     protected override void OnEnable()
     {
-        if (_own != null && bar != null) _own.FillAmount = bar.FillAmount;
+        if (_own != null && bar != null) _own.FillAmount = _lastBar = bar.FillAmount;
     }
 
     protected override void Update()
@@ -65,6 +73,15 @@ public sealed class HpTrail : Component
         if (_own == null || bar == null) return;
         float target = bar.FillAmount;
         float cur = _own.FillAmount;
-        _own.FillAmount = target >= cur ? target : MathF.Max(target, cur - Time.DeltaTime * 0.5f);
+        // Every new drop holds the trail again, so a quick second hit adds to the lit part.
+        if (target < _lastBar) _held = 0;
+        _lastBar = target;
+        if (target >= cur)
+        {
+            _own.FillAmount = target;
+            return;
+        }
+        _held += Time.DeltaTime;
+        if (_held >= Hold) _own.FillAmount = MathF.Max(target, cur - Time.DeltaTime * Drain);
     }
 }

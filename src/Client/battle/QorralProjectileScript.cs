@@ -44,6 +44,8 @@ public class QorralProjectileScript : Component
     /// <summary>The last impact effect created.</summary>
     public GameObject? impactInstance;
 
+    private readonly List<ISideTinted> _tinted = new(2);
+
     // Kept, so that removing it when the shot ends is the same delegate and no new one.
     private Action<UnitProjectile>? _onBounce;
     private List<string> _trailLeaves = new();
@@ -53,9 +55,11 @@ public class QorralProjectileScript : Component
         bullet = GetComponent<Bullet>();
         _trailLeaves = trailParticles.ConvertAll(TemplateLeaf);
         projectileInstance = Host.Templates.Instantiate(projectileParticle, Transform.Position, Transform.EulerAngles, Transform);
+        Tint(projectileInstance);
         if (!string.IsNullOrEmpty(muzzleParticle))
         {
             muzzleInstance = Host.Templates.Instantiate(muzzleParticle, Transform.Position, Transform.EulerAngles);
+            Tint(muzzleInstance);
             GameObject.Destroy(muzzleInstance, 1.5f);
         }
         EventManager.BulletBounce.Subscribe(_onBounce = RemoteBounce);
@@ -74,6 +78,27 @@ public class QorralProjectileScript : Component
         if (bullet != null && bullet.owner == PlayerStatic.ID) Host.Services.Require<IBattleReporter>().Battle_Bullet(bullet, "bounce");
         float turn = MathF.Atan2(-impactNormal.X, impactNormal.Y) * 180f / MathF.PI;
         impactInstance = EffectPool.For(Host).Play(impactParticle, pos, new Vector3(0, 0, turn), 5f);
+        Tint(impactInstance);
+    }
+
+    /// <summary>
+    /// The effects take the colour of the casting side: the own side's blue, the other's red. An
+    /// impact comes from the pool, which may last have shown the other side's: it is tinted anew
+    /// every time, into a list kept for it, so a contact makes no garbage.
+    /// </summary>
+    private void Tint(GameObject effect)
+    {
+        var side = bullet != null && bullet.owner == PlayerStatic.ID ? BattleUI.OwnSide : BattleUI.OtherSide;
+        _tinted.Clear();
+        CollectTinted(effect);
+        for (int i = 0; i < _tinted.Count; i++) _tinted[i].TintFor(side);
+    }
+
+    private void CollectTinted(GameObject obj)
+    {
+        obj.GetComponents(_tinted);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectTinted(children[i].GameObject);
     }
 
     protected override void OnCollisionEnter2D(Collision2D collision) => HandleContact(collision.GameObject);
@@ -92,8 +117,10 @@ public class QorralProjectileScript : Component
                 var unit = other.GetComponent<Unit>();
                 if (unit != null)
                 {
-                    if (unit.model != null && unit.model.pId != shooter) Host.Services.Require<IBattleReporter>().Battle_Damage(unit.model.pId, bid);
+                    bool counts = unit.model != null && unit.model.pId != shooter;
+                    if (counts) Host.Services.Require<IBattleReporter>().Battle_Damage(unit.model!.pId, bid);
                     unit.TakeDamage();
+                    if (counts) Host.Objects.FindComponent<BattleImpact>()?.LocalHit(unit.model!.pId);
                 }
                 break;
             case "Pet":
@@ -103,6 +130,7 @@ public class QorralProjectileScript : Component
                 {
                     Host.Services.Require<IBattleReporter>().Battle_Damage(pet.id, bid);
                     Host.Log.Log("pet dmg ");
+                    Host.Objects.FindComponent<BattleImpact>()?.LocalHit(pet.id);
                 }
                 break;
             case "Reflect":

@@ -41,6 +41,11 @@ public sealed class Response
     /// <summary>Hands a coin-grant token back to the tournament platform client.</summary>
     public Action<string>? OnApiCoinResult { get; set; }
 
+    // The shots of this battle that the server has ended. One that ends within the spawn delay
+    // (it met a target or the ground at once) must never get its puppet, which would otherwise
+    // hang where the shot was announced until its limit. Emptied at every battle start.
+    private readonly HashSet<string> _ended = new(StringComparer.Ordinal);
+
     private static T Read<T>(JsonObject? o) where T : class =>
         RecordJson.Read<T>(o ?? throw new RecordParseException(typeof(T), "the payload is missing", null));
 
@@ -111,6 +116,7 @@ public sealed class Response
         EventManager.MatchMacking.Publish(false);
         var battle = Read<BattleModel>(o);
         PlayerStatic.battle = battle;
+        _ended.Clear();
         // Reported before the view opens, so that the platform hears of the start even when
         // opening the view fails.
         if (battle.tp == TournamentBattle) Platform?.BattleStatus(battle.r ?? "", "start");
@@ -147,7 +153,10 @@ public sealed class Response
         if (p.oid == PlayerStatic.ID) return;
         EventManager.TriggerUnit.Publish(p.oid, "cast");
         Log("Battle_BulletNew " + p.w);
-        EventManager.DelayEvent.Add("cast_" + p.oid + "_" + p.w, () => SpawnProjectile?.Invoke(p), 550, false);
+        EventManager.DelayEvent.Add("cast_" + p.oid + "_" + p.w, () =>
+        {
+            if (!_ended.Contains(p.id ?? "")) SpawnProjectile?.Invoke(p);
+        }, 550, false);
     }
 
     public void Battle_Bullet(JsonObject? o)
@@ -164,6 +173,7 @@ public sealed class Response
     {
         if (!InBattle(ServerEvents.BulletDie)) return;
         var p = Read<UnitProjectile>(o);
+        if (p.id != null) _ended.Add(p.id);
         EventManager.BulletDie.Publish(p.id ?? "", p.pos);
     }
 

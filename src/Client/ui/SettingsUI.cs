@@ -12,16 +12,19 @@ namespace MageDuel.Client.Ui;
 
 /// <summary>
 /// The settings screen: the language (switched in turn), the sound toggle, the music and effects
-/// volumes, the account id and a way to quit. The language and the sound live in the stored
-/// settings; this view keeps nothing of its own. The toggle is the mute: while it is off both
-/// sliders stand at 0, and turning it on brings back the volumes they had. Moving a slider up
-/// while muted turns the sound back on.
+/// volumes, the frame rate, the account id and a way to quit. The language, the sound and the
+/// frame rate live in the stored settings; this view keeps nothing of its own. The toggle is the
+/// mute: while it is off both sliders stand at 0, and turning it on brings back the volumes they
+/// had. Moving a slider up while muted turns the sound back on.
 /// </summary>
 public sealed class SettingsUI : Component
 {
     public Label? currentLocale;
     public Toggle? ToggleMusic;
     public Label? sid;
+
+    /// <summary>The frame-rate button's caption, "30" or "60" (frames per second, as its row says).</summary>
+    public Label? frameRate;
 
     /// <summary>The on/off pictures of <see cref="ToggleMusic"/>.</summary>
     public ToogleBtn? ToggleMusicPictures;
@@ -37,6 +40,7 @@ public sealed class SettingsUI : Component
 
     protected override void OnEnable()
     {
+        ShowFrameRate();
         if (PlayerStatic.player != null && PlayerStatic.apiLoginModel != null && sid != null)
             sid.Text = PlayerStatic.player.accID.ToString(CultureInfo.InvariantCulture);
     }
@@ -75,6 +79,18 @@ public sealed class SettingsUI : Component
         }
         else SoundSettings.Set(Host, channel, slider.Value);
         Show(channel, slider, channel == SoundChannel.Music ? MusicVolumeText : EffectsVolumeText);
+    }
+
+    /// <summary>The frame-rate button's handler: 30 and 60 in turn, stored and applied at once.</summary>
+    public void ChangeFrameRate()
+    {
+        FrameRate.Toggle(Host);
+        ShowFrameRate();
+    }
+
+    private void ShowFrameRate()
+    {
+        if (frameRate != null) frameRate.Text = FrameRate.Stored(Host).ToString(CultureInfo.InvariantCulture);
     }
 
     public void ShowText(string locale)
@@ -117,7 +133,7 @@ public sealed class SettingsUI : Component
         var root = Root(parent, "SettingsView");
         Dim(root, 150);
         var settings = root.AddComponent<SettingsUI>();
-        var w = Window(root.Transform, "Window", 620, 560, "title_settings").Transform;
+        var w = Window(root.Transform, "Window", 620, 636, "title_settings").Transform;
 
         Row(w, "title_language", LobbyIcons.Globe, 118);
         var (lang, _) = ActionButton(w, "Language", "", 0, 0, 240, 58, UiTheme.Accent, UiTheme.AccentDeep, settings.ChangeLang, 16);
@@ -140,9 +156,15 @@ public sealed class SettingsUI : Component
         (settings.MusicVolume, settings.MusicVolumeText) = VolumeRow(w, settings, SoundChannel.Music, "title_music", LobbyIcons.Note, 270);
         (settings.EffectsVolume, settings.EffectsVolumeText) = VolumeRow(w, settings, SoundChannel.Effects, "title_effects", LobbyIcons.Sparkle, 346);
 
-        Row(w, "title_playerId", LobbyIcons.Star, 422);
+        Row(w, "title_frameRate", LobbyIcons.Bolt, 422);
+        var (fps, _) = ActionButton(w, "FrameRate", "", 0, 0, 120, 54, UiTheme.Accent, UiTheme.AccentDeep, settings.ChangeFrameRate, 16);
+        At(fps.GameObject, Pin.TopRight, 40, 422 - 27, 120, 54);
+        settings.frameRate = Line(fps.Transform, "Current", 28, inset: 8);
+        settings.frameRate.ShadowColor = TextShadow;
+
+        Row(w, "title_playerId", LobbyIcons.Star, 498);
         var sid = Text(w, "Sid", 0, 0, 240, 40, 24, TextAlign.Right, UiTheme.TextMuted);
-        At(sid.GameObject, Pin.TopRight, 40, 422 - 20, 240, 40);
+        At(sid.GameObject, Pin.TopRight, 40, 498 - 20, 240, 40);
         sid.WordWrap = false;
         sid.ShrinkToFit = true;
         sid.Text = "-";

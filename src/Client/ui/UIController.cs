@@ -59,7 +59,7 @@ public sealed class UIController : Component
     protected override void Awake()
     {
         Host.Screen.NeverSleep = true;
-        Host.Time.TargetFrameRate = 30;
+        FrameRate.Apply(Host);
         instance = this;
         _updateUI = UpdateUI;
         EventManager.UpdateUI.Subscribe(_updateUI);

@@ -12,11 +12,14 @@ namespace MageDuel.Engine;
 /// <summary>
 /// One running game: its objects, scenes, clocks and services, and the frame loop.
 ///
-/// Frame order (<see cref="Step"/>): advance the clock; run actions posted from other threads
-/// and scene-load completions; read input and let the interface take the press; the fixed steps
-/// that are due (each: pending <c>Start</c>s, <c>FixedUpdate</c> of every active component, the
-/// physics step with its contact callbacks); pending <c>Start</c>s and <c>Update</c>; value
-/// animations; drawing; end-of-frame destruction; scene loads asked for during the frame.
+/// Frame order (<see cref="Step"/>): advance the clocks (the game clock by the frame time times
+/// <see cref="GameTime.TimeScale"/>, the unscaled clock by the frame time); run actions posted
+/// from other threads and scene-load completions; read input and let the interface take the
+/// press; the fixed steps that are due (each: pending <c>Start</c>s, <c>FixedUpdate</c> of every
+/// active component, the physics step with its contact callbacks); pending <c>Start</c>s and
+/// <c>Update</c>; value animations; drawing (interpolating bodies drawn between their last two
+/// steps, by the share of a step the accumulator holds, and put back afterwards); end-of-frame
+/// destruction; scene loads asked for during the frame.
 ///
 /// Everything here runs on the thread that calls <see cref="Step"/> (the main loop) except
 /// <see cref="Post"/>, which any thread may call. Work that runs elsewhere (a socket's thread, an
@@ -160,7 +163,10 @@ public sealed class GameHost : IDisposable
         if (FlowHost.Value != this) FlowHost.Value = this;
         // Whichever thread steps the host is its main loop (a test may resume on another thread).
         Log.BindMainThread();
-        float dt = Math.Clamp(frameTime, 0f, Time.MaximumDeltaTime);
+        float real = Math.Clamp(frameTime, 0f, Time.MaximumDeltaTime);
+        float dt = real * Time.TimeScale;
+        Time.UnscaledDeltaTime = real;
+        Time.UnscaledTime += real;
         Time.FrameCount++;
         Time.Time += dt;
         Time.DeltaTime = dt;
@@ -199,7 +205,9 @@ public sealed class GameHost : IDisposable
 
         RunUpdate();
         Tweens.Update(dt);
-        Draw();
+        Physics.BeginInterpolatedDraw(Math.Clamp(_accumulator / step, 0f, 1f));
+        try { Draw(); }
+        finally { Physics.EndInterpolatedDraw(); }
         Objects.ProcessDestruction();
         Scenes.ProcessPending();
         Input.EndFrame();

@@ -9,6 +9,25 @@ public sealed class GameTime
     /// <summary>Seconds since the previous frame (inside FixedUpdate: the fixed step).</summary>
     public float DeltaTime { get; internal set; }
 
+    /// <summary>
+    /// How fast the game clock runs against real time: 1 normally, near 0 for a hit-stop. It
+    /// scales <see cref="Time"/>, <see cref="DeltaTime"/>, the fixed steps and the value
+    /// animations; frames, <see cref="UnscaledTime"/> and <see cref="UnscaledDeltaTime"/> run on.
+    /// </summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) ? Math.Max(0, value) : 1;
+    }
+
+    private float _timeScale = 1;
+
+    /// <summary>Real seconds since the host started: what an effect that must play through a hit-stop runs on.</summary>
+    public float UnscaledTime { get; internal set; }
+
+    /// <summary>Real seconds since the previous frame.</summary>
+    public float UnscaledDeltaTime { get; internal set; }
+
     /// <summary>Frames begun since start; the first frame is 1.</summary>
     public int FrameCount { get; internal set; }
 

@@ -28,3 +28,10 @@ public enum CapsuleDirection2D { Vertical, Horizontal }
 /// also against other dynamic bodies (a bullet). Discrete: never; a fast body may pass through.
 /// </summary>
 public enum CollisionDetectionMode2D { Auto, Continuous, Discrete }
+
+/// <summary>
+/// How a dynamic body is drawn between fixed steps: where the last step left it, or blended
+/// from the step before toward it by the time that has passed since (one step behind, but
+/// smooth at any frame rate).
+/// </summary>
+public enum RigidbodyInterpolation2D { None, Interpolate }

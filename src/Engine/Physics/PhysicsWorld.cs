@@ -55,6 +55,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Rigidbody2D> _bodies = new(256);
     private readonly List<Collider2D> _statics = new(64);
     private readonly List<Component> _deferred = new();
+    private readonly List<(Transform Transform, Vector3 Local)> _drawnBetween = new(16);
     private bool _disposed;
 
     internal PhysicsWorld(GameHost host)
@@ -88,6 +89,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var rb = _bodies[i];
             var body = rb.Body!;
             SyncFromTransform(rb.Transform, body, ref rb.SyncedPosition, ref rb.SyncedRotation);
+            rb.PreviousPosition = rb.SyncedPosition;
             if (body.BodyType == BodyType.Kinematic) kinematic++;
             if (body.BodyType != BodyType.Dynamic || !body.Awake) continue;
             var v = body.LinearVelocity.ToNumerics();
@@ -123,6 +125,40 @@ public sealed partial class PhysicsWorld : IDisposable
         ApplyDeferred();
         for (int i = 0; i < _bodies.Count; i++) SyncToTransform(_bodies[i]);
         DeliverContacts();
+    }
+
+    /// <summary>
+    /// Moves every interpolating dynamic body's transform, for drawing only, to
+    /// <paramref name="alpha"/> (0 to 1) of the way from where its last step began to where the
+    /// step left it; <see cref="EndInterpolatedDraw"/> puts each back exactly. A body that game
+    /// code has moved since the step is drawn where the code put it. Called by the host around
+    /// drawing, on the main loop; allocates nothing.
+    /// </summary>
+    internal void BeginInterpolatedDraw(float alpha)
+    {
+        _drawnBetween.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Interpolation != RigidbodyInterpolation2D.Interpolate || rb.Body!.BodyType != BodyType.Dynamic) continue;
+            var t = rb.Transform;
+            var p = t.Position;
+            if (p.X != rb.SyncedPosition.X || p.Y != rb.SyncedPosition.Y || rb.PreviousPosition == rb.SyncedPosition) continue;
+            _drawnBetween.Add((t, t.LocalPosition));
+            var at = Vector2.Lerp(rb.PreviousPosition, rb.SyncedPosition, alpha);
+            t.Position = new Vector3(at, p.Z);
+        }
+    }
+
+    /// <summary>Puts back what <see cref="BeginInterpolatedDraw"/> moved.</summary>
+    internal void EndInterpolatedDraw()
+    {
+        for (int i = 0; i < _drawnBetween.Count; i++)
+        {
+            var (t, local) = _drawnBetween[i];
+            if (!t.IsDestroyed) t.LocalPosition = local;
+        }
+        _drawnBetween.Clear();
     }
 
     /// <summary>Gravity sub-step shared by the world and the prediction, so both round alike.</summary>
@@ -224,6 +260,7 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.Body = body;
             rb.ConfigureBody(body);
             rb.SyncedPosition = pos;
+            rb.PreviousPosition = pos;
             rb.SyncedRotation = rot;
             _bodies.Add(rb);
         }

@@ -30,6 +30,9 @@ public sealed class Rigidbody2D : Component
     internal Vector2 SyncedPosition;
     internal float SyncedRotation;
 
+    /// <summary>Where the body was when the last step began: the start of the blend drawn until the next step.</summary>
+    internal Vector2 PreviousPosition;
+
     /// <summary>The thinnest solid collider's half extent; infinite without one.</summary>
     internal float MinHalfExtent = float.PositiveInfinity;
 
@@ -86,6 +89,9 @@ public sealed class Rigidbody2D : Component
 
     /// <summary>When the world runs continuous collision for this body (see <see cref="PhysicsWorld"/>). Triggers always tunnel.</summary>
     public CollisionDetectionMode2D CollisionDetection { get; set; } = CollisionDetectionMode2D.Auto;
+
+    /// <summary>How the body is drawn between steps (see <see cref="PhysicsWorld.BeginInterpolatedDraw"/>); game code always reads the stepped position.</summary>
+    public RigidbodyInterpolation2D Interpolation { get; set; }
 
     /// <summary>Shortcut: true is <see cref="CollisionDetectionMode2D.Continuous"/>, false <see cref="CollisionDetectionMode2D.Auto"/>.</summary>
     public bool IsBullet

@@ -12,7 +12,7 @@ namespace MageDuel.Server.Battles;
 /// Payloads come as the frame's JSON text: "bullet" and "pet", the bulk of a battle's traffic, are
 /// read from it in place (<see cref="BattleReports"/>), the rarer ones as a parsed element.
 /// </summary>
-internal sealed class BattleHandler(Matchmaker matchmaker, BattleMetrics metrics, ILogger<BattleHandler> log) : IRawGameHandler
+internal sealed class BattleHandler(IBattleDirectory matchmaker, BattleMetrics metrics, ILogger<BattleHandler> log) : IRawGameHandler
 {
     /// <summary>The client's projectile ids are 15 letters; anything much longer is not one.</summary>
     internal const int MaxShotIdLength = 32;

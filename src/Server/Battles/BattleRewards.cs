@@ -16,6 +16,8 @@ namespace MageDuel.Server.Battles;
 internal sealed class BattleRewards(IPlayerStore store, GameCatalogue catalogue, IOptions<BattleOptions> options,
     ILogger<BattleRewards> log)
 {
+    internal const string RewardScope = "reward";
+
     private readonly BattleOptions _options = options.Value;
 
     public void Pay(BattleOutcome outcome, Random random)
@@ -75,6 +77,10 @@ internal sealed class BattleRewards(IPlayerStore store, GameCatalogue catalogue,
         int cups = battle.Type == BattleType.SingleLevel && reward.win ? Cups(f.HealthShare) : 0;
         var result = store.Change(f.Id, change =>
         {
+            // One reward per player and battle, however often it is handed out: a payment whose
+            // answer was lost (the database gone for a moment) can be made again safely.
+            if (change.Claim(RewardScope, battle.Id + ":" + f.Id) != Claim.New)
+                return Verdict.Reject("already rewarded");
             var p = change.Player;
             if (!Wallet.TryGrant(p, Wallet.Amounts(soft: reward.cs, c0: reward.c0, c1: reward.c1, c2: reward.c2, c3: reward.c3)))
                 return Verdict.Reject("balance would overflow");

@@ -1,3 +1,4 @@
+using MageDuel.Server.Monitoring;
 using MageDuel.Server.Routing;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
@@ -21,8 +22,15 @@ public static class BattleServiceCollectionExtensions
         services.TryAddSingleton(TimeProvider.System);
         services.TryAddSingleton<IArenaLayouts, ArenaCatalogueLayouts>();
         services.TryAddSingleton<BattleRewards>();
+        services.TryAddSingleton<BattleFactory>();
+        // One clock ticks every battle of the process, whoever runs it.
+        services.TryAddSingleton(sp => new BattleClock(sp.GetRequiredService<TimeProvider>(),
+            sp.GetRequiredService<IOptions<BattleOptions>>().Value.TickHz, sp.GetRequiredService<ILogger<BattleClock>>()));
         services.TryAddSingleton<Matchmaker>();
-        services.TryAddSingleton<BattleMetrics>();
+        services.TryAddSingleton<IBattleDirectory>(sp => sp.GetRequiredService<Matchmaker>());
+        services.TryAddSingleton<IBattleCount>(sp => sp.GetRequiredService<Matchmaker>());
+        services.TryAddSingleton(sp => new BattleMetrics(sp.GetRequiredService<IBattleCount>()));
+        services.AddSingleton<IMetricsSource>(sp => sp.GetRequiredService<BattleMetrics>());
         services.AddGameHandler<BattleHandler>();
         services.AddHostedService<BattleStartup>();
         return services;

@@ -1,9 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
-using MageDuel.Protocol.Battles;
 using MageDuel.Protocol.Events;
-using MageDuel.Protocol.Records;
-using MageDuel.Server.Catalogue;
 using MageDuel.Server.Routing;
 using MageDuel.Server.Storage;
 using Microsoft.Extensions.Options;
@@ -15,19 +12,17 @@ namespace MageDuel.Server.Battles;
 /// fights in at most one battle; a connection that closes leaves its queue or loses its battle.
 /// Queues change only under <see cref="_gate"/>; battles are found by player id without it.
 /// </summary>
-internal sealed class Matchmaker : IDisposable
+internal sealed class Matchmaker : IBattleDirectory, IBattleCount, IDisposable
 {
     private readonly object _gate = new();
     private readonly List<Waiting> _pvp = new();
     private readonly Dictionary<string, Waiting> _rooms = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<long, Battle> _battles = new();
     private readonly IPlayerStore _store;
-    private readonly GameCatalogue _catalogue;
-    private readonly IArenaLayouts _arenas;
+    private readonly BattleFactory _factory;
     private readonly BattleRewards _rewards;
     private readonly BattleOptions _options;
     private readonly TimeProvider _time;
-    private readonly ILoggerFactory _logs;
     private readonly ILogger _log;
     private readonly Random _random = Random.Shared;
     private readonly CancellationToken _stopping;
@@ -35,21 +30,19 @@ internal sealed class Matchmaker : IDisposable
     private long _nextBattleId;
     private bool _disposed;
 
-    public Matchmaker(IPlayerStore store, GameCatalogue catalogue, IArenaLayouts arenas, BattleRewards rewards,
+    public Matchmaker(IPlayerStore store, BattleFactory factory, BattleClock clock, BattleRewards rewards,
         IOptions<BattleOptions> options, TimeProvider time, ILoggerFactory logs, IHostApplicationLifetime? lifetime = null)
     {
         _store = store;
-        _catalogue = catalogue;
-        _arenas = arenas;
+        _factory = factory;
+        _clock = clock;
         _rewards = rewards;
         _options = options.Value;
         _time = time;
-        _logs = logs;
         _log = logs.CreateLogger<Matchmaker>();
         _stopping = lifetime?.ApplicationStopping ?? CancellationToken.None;
         // Battle ids only need to differ between battles of this and earlier runs.
         _nextBattleId = time.GetUtcNow().ToUnixTimeSeconds() * 1000;
-        _clock = new BattleClock(time, _options.TickHz, _log);
     }
 
     public int RunningBattles => _battles.Values.Distinct().Count();
@@ -72,12 +65,7 @@ internal sealed class Matchmaker : IDisposable
             if (_battles.ContainsKey(playerId)) return Verdict.Reject("already in a battle");
             var player = _store.Get(playerId);
             if (player is null) return Verdict.Reject("unknown player");
-            if (type == BattleType.SingleLevel)
-            {
-                if (_catalogue.SingleLevelCups(level) is not int need) return Verdict.Reject("no such level");
-                int cups = player.singleLevels?.Sum(s => s.level) ?? 0;
-                if (cups < need) return Verdict.Reject("level locked");
-            }
+            if (_factory.MayPlay(player, type, level) is { Accepted: false } locked) return locked;
 
             // Asking again replaces the earlier request, from this connection or another of the same player.
             RemoveWaiting(w => w.PlayerId == playerId || ReferenceEquals(w.Session, session));
@@ -86,7 +74,7 @@ internal sealed class Matchmaker : IDisposable
             switch (type)
             {
                 case BattleType.SingleLevel:
-                    StartBattle(type, null, level, Seat(session, playerId, player), null, player);
+                    StartBattle(type, null, level, new Seat(session, playerId, player), null);
                     break;
                 case BattleType.PlayerVersusPlayer:
                     var opponent = _pvp.FirstOrDefault();
@@ -140,7 +128,6 @@ internal sealed class Matchmaker : IDisposable
             _disposed = true;
             RemoveWaiting(_ => true);
         }
-        _clock.Dispose();
         foreach (var b in _battles.Values.Distinct())
             b.Dispose();
         _battles.Clear();
@@ -156,8 +143,7 @@ internal sealed class Matchmaker : IDisposable
                 RemoveWaiting(w => ReferenceEquals(w, waiting));
                 var player = _store.Get(waiting.PlayerId);
                 if (player is null) return;
-                var seat = Seat(waiting.Session, waiting.PlayerId, player);
-                StartBattle(BattleType.PlayerVersusPlayer, null, 0, seat, null, player);
+                StartBattle(BattleType.PlayerVersusPlayer, null, 0, new Seat(waiting.Session, waiting.PlayerId, player), null);
             }
         }
         catch (Exception ex)
@@ -171,47 +157,12 @@ internal sealed class Matchmaker : IDisposable
         var a = _store.Get(first.PlayerId);
         var b = _store.Get(second.PlayerId);
         if (a is null || b is null) return;
-        StartBattle(type, room, 0, Seat(first.Session, first.PlayerId, a), Seat(second.Session, second.PlayerId, b), a);
+        StartBattle(type, room, 0, new Seat(first.Session, first.PlayerId, a), new Seat(second.Session, second.PlayerId, b));
     }
 
-    private (IGameSession Session, long Id, FighterStats Stats) Seat(IGameSession session, long id, PlayerModel player) =>
-        (session, id, FighterStats.ForPlayer(player, _catalogue, _options));
-
-    /// <summary>
-    /// A bot that would wear the player's own robe gets another one from the catalogue, so the two
-    /// heroes can be told apart at a glance. Only the looks change: its stats stay those of its loadout.
-    /// </summary>
-    private FighterStats DressApart(FighterStats bot, string playerSkin)
+    private void StartBattle(BattleType type, string? room, int level, Seat first, Seat? second)
     {
-        if (bot.Skin != playerSkin) return bot;
-        var others = _catalogue.Config.armors!.Select(a => a.skinId).Where(s => s != null && s != playerSkin).Distinct().ToArray();
-        return others.Length == 0 ? bot : bot with { Skin = others[_random.Next(others.Length)]! };
-    }
-
-    /// <summary>The first seat fights on the left; a missing second seat is a bot.</summary>
-    private void StartBattle(BattleType type, string? room, int level,
-        (IGameSession Session, long Id, FighterStats Stats) first,
-        (IGameSession Session, long Id, FighterStats Stats)? second, PlayerModel firstPlayer)
-    {
-        long battleId = Interlocked.Increment(ref _nextBattleId);
-        var arena = _arenas.All[_random.Next(_arenas.All.Count)];
-        var scene = BattleSceneNames.All[_random.Next(BattleSceneNames.All.Count)];
-        var left = Fighter.Player(first.Session, first.Id, first.Stats, true, Spot(arena, true), PetSpot(arena, true), _options.MaxMana);
-        Fighter right;
-        if (second is { } s)
-        {
-            right = Fighter.Player(s.Session, s.Id, s.Stats, false, Spot(arena, false), PetSpot(arena, false), _options.MaxMana);
-        }
-        else
-        {
-            var stats = type == BattleType.SingleLevel
-                ? FighterStats.ForSingleLevel(level, _catalogue.Config.singleZone!.Count, _catalogue, _options, _random)
-                : FighterStats.BotLike(firstPlayer, _catalogue, _options, _random);
-            stats = DressApart(stats, first.Stats.Skin);
-            right = Fighter.Bot(-battleId, stats, false, Spot(arena, false), PetSpot(arena, false), _options.MaxMana);
-        }
-        var battle = new Battle(battleId, type, room, level, arena, scene, left, right, _options, _time, _random,
-            _logs.CreateLogger<Battle>(), Ended);
+        var battle = _factory.Create(Interlocked.Increment(ref _nextBattleId), type, room, level, first, second, Ended);
         foreach (var f in battle.Fighters)
             if (!f.IsBot)
                 _battles[f.Id] = battle;
@@ -240,18 +191,6 @@ internal sealed class Matchmaker : IDisposable
         }
         foreach (var (code, w) in _rooms.Where(kv => which(kv.Value)).ToArray())
             _rooms.Remove(code);
-    }
-
-    private System.Numerics.Vector2 Spot(ArenaLayout arena, bool left)
-    {
-        var spots = arena.Spots(left);
-        return spots[_random.Next(spots.Count)];
-    }
-
-    private System.Numerics.Vector2 PetSpot(ArenaLayout arena, bool left)
-    {
-        var spots = arena.PetSpots(left);
-        return spots.Count == 0 ? arena.Spots(left)[0] + new System.Numerics.Vector2(0, 3) : spots[_random.Next(spots.Count)];
     }
 
     private sealed class Waiting(IGameSession session, long playerId, BattleType type, string? room, ITimer? botTimer)

@@ -4,17 +4,16 @@ using MageDuel.Server.Game;
 namespace MageDuel.Server.Platform;
 
 /// <summary>
-/// The economy's check of an "apicoin" bill against the platform's bills: genuine when the token's
-/// signature holds, the bill belongs to the player's account and the value is the one issued.
-/// It does not use the bill up; the economy grants each token once and confirms repeats without coins.
+/// The economy's check of an "apicoin" bill: genuine when the token's signature holds for the
+/// player's account and the value handed in. The signature covers bill, account and value, so
+/// the check needs only the platform's key, not its database: with one key for every node of a
+/// cluster, a bill issued by one node is good on all of them. It does not use the bill up; the
+/// economy grants each token once and confirms repeats without coins.
 /// </summary>
 public sealed class PlatformBillVerifier(PlatformStore store) : IBillVerifier
 {
-    public BillGrant? Verify(PlayerModel player, string token, string value)
-    {
-        var bill = store.FindBill(token);
-        if (bill is null || bill.Sid != player.accID || !string.Equals(bill.Value, value, StringComparison.Ordinal))
-            return null;
-        return new BillGrant(bill.Soft, bill.Hard);
-    }
+    public BillGrant? Verify(PlayerModel player, string token, string value) =>
+        PlatformBill.TryReadValue(value, out int soft, out int hard) && store.IsGenuine(token, player.accID, value)
+            ? new BillGrant(soft, hard)
+            : null;
 }

@@ -15,6 +15,18 @@ public sealed record Tournament(string Id, string Title, string RoomId, long Sta
 public sealed record PlatformBill(long Id, long Sid, int Soft, int Hard, string Value, long IssuedAt, long? ConfirmedAt)
 {
     public static string ValueText(int soft, int hard) => $"soft:{soft},hard:{hard}";
+
+    /// <summary>Reads a value written by <see cref="ValueText"/>; anything else is no value.</summary>
+    public static bool TryReadValue(string value, out int soft, out int hard)
+    {
+        soft = hard = 0;
+        var parts = value.Split(',');
+        return parts.Length == 2
+            && parts[0].StartsWith("soft:", StringComparison.Ordinal) && parts[1].StartsWith("hard:", StringComparison.Ordinal)
+            && int.TryParse(parts[0].AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out soft)
+            && int.TryParse(parts[1].AsSpan(5), NumberStyles.None, CultureInfo.InvariantCulture, out hard)
+            && ValueText(soft, hard) == value;
+    }
 }
 
 public sealed record BattleReport(string RoomId, string Status, long At);
@@ -335,15 +347,19 @@ public sealed class PlatformStore : IDisposable
     public string TokenOf(PlatformBill bill) =>
         bill.Id.ToString(CultureInfo.InvariantCulture) + "." + Base64Url(Sign(bill.Id, bill.Sid, bill.Value));
 
+    /// <summary>
+    /// True when <paramref name="token"/> is a bill of account <paramref name="sid"/> for
+    /// <paramref name="value"/> signed with this platform's key. It reads nothing from the
+    /// database, so any node that shares the key can check a bill that another node issued.
+    /// </summary>
+    public bool IsGenuine(string token, long sid, string value) =>
+        TryReadToken(token, out long id, out var signature) && SignatureMatches(signature, Sign(id, sid, value));
+
     /// <summary>The bill that <paramref name="token"/> names, when its signature is genuine; null otherwise.</summary>
     public PlatformBill? FindBill(string token)
     {
-        int dot = token.IndexOf('.');
-        if (dot <= 0 || dot > 19 || !long.TryParse(token.AsSpan(0, dot), NumberStyles.None, CultureInfo.InvariantCulture, out long id))
+        if (!TryReadToken(token, out long id, out var signature))
             return null;
-        byte[] signature;
-        try { signature = FromBase64Url(token[(dot + 1)..]); }
-        catch (FormatException) { return null; }
         PlatformBill? bill;
         lock (_gate)
         {
@@ -352,10 +368,25 @@ public sealed class PlatformStore : IDisposable
             cmd.Parameters.AddWithValue("$id", id);
             bill = ReadBill(cmd);
         }
-        if (bill is null) return null;
-        byte[] expected = Sign(bill.Id, bill.Sid, bill.Value);
-        return signature.Length == expected.Length && CryptographicOperations.FixedTimeEquals(signature, expected) ? bill : null;
+        return bill is not null && SignatureMatches(signature, Sign(bill.Id, bill.Sid, bill.Value)) ? bill : null;
     }
+
+    private static bool TryReadToken(string token, out long id, out byte[] signature)
+    {
+        signature = [];
+        int dot = token.IndexOf('.');
+        if (dot <= 0 || dot > 19 || !long.TryParse(token.AsSpan(0, dot), NumberStyles.None, CultureInfo.InvariantCulture, out id))
+        {
+            id = 0;
+            return false;
+        }
+        try { signature = FromBase64Url(token[(dot + 1)..]); }
+        catch (FormatException) { return false; }
+        return true;
+    }
+
+    private static bool SignatureMatches(byte[] given, byte[] expected) =>
+        given.Length == expected.Length && CryptographicOperations.FixedTimeEquals(given, expected);
 
     /// <summary>Marks the account's bill as confirmed by the game; false when the token is not a genuine bill of that account.</summary>
     public bool Confirm(long sid, string token)

@@ -12,16 +12,6 @@ namespace MageDuel.Client.Tests.Battle;
 [Collection("Client")]
 public class AimAndBotTests
 {
-    /// <summary>The window point whose aim point (raised by the finger offset) is the world point <paramref name="world"/>.</summary>
-    private static Vector2 PointerFor(BattleFixture f, Vector2 world) =>
-        f.Camera.WorldToScreen(new Vector3(world, 0)) + new Vector2(0, 0.35f * f.Host.Screen.Height);
-
-    private static Vector2 Start(BattleFixture f)
-    {
-        var p = f.Aim.startPos!.Position;
-        return new Vector2(p.X, p.Y);
-    }
-
     [Fact]
     public void Drag_sets_the_impulse_toward_the_aim_point_capped_at_max_radius_and_shows_the_path()
     {
@@ -32,10 +22,10 @@ public class AimAndBotTests
         f.Frames(1);
         var me = PlayerStatic.battle!.u0!;
         var input = f.Host.Input;
-        var s = Start(f);
+        var s = f.LaunchPoint();
         Assert.Equal(new Vector2(-5.2f + 0.9f, -3.6f + 1.8f), s);
 
-        input.SetPointerPosition(PointerFor(f, s + new Vector2(1, 1)));
+        input.SetPointerPosition(f.PointerFor(s + new Vector2(1, 1)));
         input.PressPointer();
         f.Frames(1);
         Assert.NotNull(f.Aim.bullet);
@@ -46,14 +36,14 @@ public class AimAndBotTests
         Assert.Equal(new[] { "battle shoot=2" }, analytics.Events);
 
         var dir = Vector2.Normalize(new Vector2(3, 4));
-        input.SetPointerPosition(PointerFor(f, s + dir * 10));
+        input.SetPointerPosition(f.PointerFor(s + dir * 10));
         f.Frames(1);
         Assert.Equal(5f, f.Aim.force.Length(), 3);
         Assert.True(Vector2.Distance(dir, Vector2.Normalize(f.Aim.force)) < 1e-3f);
         Assert.Equal(50, f.Line.PositionCount);
         Assert.Equal(new Vector3(s, 0), f.Line.GetPosition(0));
 
-        input.SetPointerPosition(PointerFor(f, s + dir));
+        input.SetPointerPosition(f.PointerFor(s + dir));
         f.Frames(1);
         Assert.Equal(2f, f.Aim.force.Length(), 3);
     }
@@ -65,9 +55,9 @@ public class AimAndBotTests
         f.StartArena();
         f.Frames(1);
         var input = f.Host.Input;
-        var s = Start(f);
+        var s = f.LaunchPoint();
         var aimAt = s + new Vector2(2, 2);
-        var pointer = PointerFor(f, aimAt);
+        var pointer = f.PointerFor(aimAt);
         var fingerWorld = f.Camera.ScreenToWorld(pointer);
         input.SetPointerPosition(pointer);
         input.PressPointer();
@@ -103,8 +93,8 @@ public class AimAndBotTests
         f.Frames(1);
         var me = PlayerStatic.battle!.u0!;
         var input = f.Host.Input;
-        var s = Start(f);
-        input.SetPointerPosition(PointerFor(f, s + new Vector2(1.2f, 1.6f)));
+        var s = f.LaunchPoint();
+        input.SetPointerPosition(f.PointerFor(s + new Vector2(1.2f, 1.6f)));
         input.PressPointer();
         f.Frames(2);
         var force = f.Aim.force;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using MageDuel.Client.Battle;
 using MageDuel.Client.Content;
@@ -5,6 +6,7 @@ using MageDuel.Client.Core;
 using MageDuel.Client.Model;
 using MageDuel.Engine;
 using MageDuel.Engine.Animation;
+using MageDuel.Protocol.Arenas;
 using MageDuel.Protocol.Json;
 using MageDuel.Protocol.Records;
 
@@ -116,11 +118,65 @@ public sealed class BattleFixture : IDisposable
 
     public void Frames(int n) => Host.StepFrames(n, Frame);
 
-    public void Seconds(float s) => Host.StepSeconds(s, Frame);
+    /// <summary>Frames until <paramref name="s"/> seconds of game time have passed (a hit-stop holds the game clock back for a moment).</summary>
+    public void Seconds(float s)
+    {
+        float until = Host.Time.Time + s - 1e-4f;
+        while (Host.Time.Time < until) Host.Step(Frame);
+    }
 
     public Unit Hero(long pId) => GameObject.FindGameObjectsWithTag("Player").Select(o => o.GetComponent<Unit>()!).Single(u => u.model!.pId == pId);
 
+    /// <summary>The aiming controller's launch point, where the own spells leave.</summary>
+    public Vector2 LaunchPoint()
+    {
+        var p = Aim.startPos!.Position;
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>The window point whose aim point (raised by the finger offset) is the world point <paramref name="world"/>.</summary>
+    public Vector2 PointerFor(Vector2 world) =>
+        Camera.WorldToScreen(new Vector3(world, 0)) + new Vector2(0, 0.35f * Host.Screen.Height);
+
+    /// <summary>Presses, drags to aim at <paramref name="aimPoint"/> and lets go, as a player casts; the release is seen in the next frame.</summary>
+    public void Cast(Vector2 aimPoint)
+    {
+        var input = Host.Input;
+        input.PressPointer();
+        Frames(1);
+        input.SetPointerPosition(PointerFor(aimPoint));
+        Frames(1);
+        input.ReleasePointer();
+    }
+
+    /// <summary>An own shot as the aiming controller launches it, from the own hero's staff.</summary>
+    public GameObject OwnShot(Vector2 force, int wpn = 2)
+    {
+        var shot = Host.Templates.Instantiate("spell_" + wpn, UnitFacing.LaunchPoint(Hero(Me).Transform.Position), Vector3.Zero);
+        var b = shot.GetComponent<Bullet>()!;
+        b.SpawnMy();
+        b.Shoot(false, null);
+        SpellPhysics.Launch(shot, force);
+        return shot;
+    }
+
     public List<Bullet> Projectiles() => Host.Objects.All.Where(o => !o.IsDestroying).Select(o => o.GetComponent<Bullet>()).OfType<Bullet>().ToList();
+
+    /// <summary>A copy of <paramref name="u"/> standing at <paramref name="pos"/>, as a "battle_update" after a teleport carries it.</summary>
+    public static UnitModel Moved(UnitModel u, Vector2 pos) => new()
+    {
+        nm = u.nm, pId = u.pId, sk = u.sk, hp = u.hp, wpn = u.wpn, mana = u.mana, mm = u.mm, mnc = u.mnc, pos = pos,
+        ppid = u.ppid, psk = u.psk, php = u.php, phpm = u.phpm, ppos = u.ppos, h = u.h,
+    };
+
+    /// <summary>A battle in <paramref name="arena"/> with both heroes and pets on spots of their sides, as the server places them.</summary>
+    public static string BattleIn(ArenaZone arena, bool ownLeft, bool otherIsBot = false)
+    {
+        static string P(ArenaPoint p) => string.Create(CultureInfo.InvariantCulture, $"{{\"x\":{p.x},\"y\":{p.y}}}");
+        string Unit(long id, bool left, string name, bool bot) =>
+            $$"""{"nm":"{{name}}","pId":{{id}},"sk":"mage_1","hp":100,"wpn":2,"mana":100,"mm":100,"mnc":10,"pos":{{P(arena.Spots(left)[1])}},"ppid":{{id * 10}},"psk":"imp","php":40,"phpm":40,"ppos":{{P((left ? arena.petLeft : arena.petRight)[1])}},"h":{{(bot ? "true" : "false")}}}""";
+        return $$"""{"id":7,"s":"Battle_0","z":"{{arena.zone}}","t":90,"tp":0,"u0":{{Unit(BattleFixture.Me, ownLeft, "Me", false)}},"u1":{{Unit(BattleFixture.Other, !ownLeft, "Other", otherIsBot)}}}""";
+    }
 
     public void Dispose() => Client.Dispose();
 }

@@ -27,18 +27,6 @@ public class BattleTests
         f.Frames(1);
     }
 
-    /// <summary>An own shot as the aiming controller launches it.</summary>
-    private static GameObject OwnShot(BattleFixture f, Vector2 force, int wpn = 2)
-    {
-        var me = f.Hero(BattleFixture.Me).Transform.Position;
-        var shot = f.Host.Templates.Instantiate("spell_" + wpn, me + new Vector3(0.9f, 1.8f, 0), Vector3.Zero);
-        var b = shot.GetComponent<Bullet>()!;
-        b.SpawnMy();
-        b.Shoot(false, null);
-        SpellPhysics.Launch(shot, force);
-        return shot;
-    }
-
     private static void RunUntilGone(BattleFixture f, GameObject obj, float seconds = 6)
     {
         for (int i = 0; i < seconds * 30 && !obj.IsDestroyed; i++) f.Frames(1);
@@ -130,7 +118,7 @@ public class BattleTests
         using var _ = f;
         RemovePets(f, m);
         var recipe = m.helpPositions.Last(h => h.myPos.X < 0 && MathF.Abs(h.myPos.X + 5.2f) < 0.01f && MathF.Abs(h.targetPos.X - 5.2f) < 0.01f);
-        var shot = OwnShot(f, recipe.power);
+        var shot = f.OwnShot(recipe.power);
         string id = shot.GetComponent<Bullet>()!.id!;
         Assert.Equal(15, id.Length);
         RunUntilGone(f, shot);
@@ -159,7 +147,7 @@ public class BattleTests
         {
             RemovePets(f, m);
             var recipe = m.helpPositions.Last(h => h.myPos.X < 0 && MathF.Abs(h.myPos.X + 5.2f) < 0.01f && MathF.Abs(h.targetPos.X - 5.2f) < 0.01f);
-            var shot = OwnShot(f, recipe.power);
+            var shot = f.OwnShot(recipe.power);
             string id = shot.GetComponent<Bullet>()!.id!;
             RunUntilGone(f, shot);
 
@@ -239,7 +227,7 @@ public class BattleTests
         var (f, m) = Start();
         using var _ = f;
         RemovePets(f, m);
-        var shot = OwnShot(f, new Vector2(-0.15f, 1.5f));
+        var shot = f.OwnShot(new Vector2(-0.15f, 1.5f));
         RunUntilGone(f, shot);
         Assert.Empty(f.Sent.Damage);
         Assert.Contains("bullet bounce", f.Sent.Messages);
@@ -252,7 +240,7 @@ public class BattleTests
     {
         var (f, m) = Start();
         using var _ = f;
-        var shot = OwnShot(f, Vector2.Zero);
+        var shot = f.OwnShot(Vector2.Zero);
         f.Frames(1);
         var q = shot.GetComponent<QorralProjectileScript>()!;
         var wall = GameObject.FindWithTag("Reflect")!;
@@ -474,6 +462,29 @@ public class BattleTests
         f.Frames(1);
         Assert.True(other.GameObject.IsDestroyed);
         Assert.True(mine.GameObject.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    public void Positions_go_to_the_server_fifteen_times_a_second_at_either_frame_rate(int frameRate)
+    {
+        var (f, m) = Start();
+        using var _ = f;
+        f.Host.Time.TargetFrameRate = frameRate;
+        f.Host.Input.PressPointer();
+        f.Frames(1);
+        f.Host.Input.SetPointerPosition(f.PointerFor(f.LaunchPoint() + new Vector2(1, 3)));
+        f.Frames(1);
+        f.Host.Input.ReleasePointer();
+        f.Host.StepSeconds(0.6f, 1f / frameRate);
+        Assert.Single(f.Projectiles());
+        int pets = f.Sent.PetReports.Count, shots = f.Sent.Messages.Count(x => x == "bullet update");
+
+        f.Host.StepFrames(frameRate, 1f / frameRate);
+
+        Assert.Equal(15, f.Sent.PetReports.Count - pets);
+        Assert.Equal(15, f.Sent.Messages.Count(x => x == "bullet update") - shots);
     }
 
     private static UnitModel Copy(UnitModel u, Vector2 pos) => new()

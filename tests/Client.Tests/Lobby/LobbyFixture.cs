@@ -18,10 +18,18 @@ internal sealed class TrackingAudio : IAudioDevice
 
     public int Voices => _playing.Count;
 
+    /// <summary>The names of the clips played, in order.</summary>
+    public readonly List<string> Played = new();
+
     public bool IsReady => true;
     public float MasterVolume { get; set; } = 1f;
     public SoundClip? Load(string name, byte[] wavBytes) => new Clip(name);
-    public int Play(SoundClip clip, float volume, bool loop, SoundChannel channel) { _playing.Add(++_next); return _next; }
+    public int Play(SoundClip clip, float volume, bool loop, SoundChannel channel)
+    {
+        Played.Add(clip.Name + "/" + channel);
+        _playing.Add(++_next);
+        return _next;
+    }
     public void Stop(int voice) => _playing.Remove(voice);
     public bool IsPlaying(int voice) => _playing.Contains(voice);
     public void Update() { }

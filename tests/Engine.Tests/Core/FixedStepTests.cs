@@ -1,3 +1,5 @@
+using MageDuel.Engine.Tweens;
+
 namespace MageDuel.Engine.Tests.Core;
 
 public class FixedStepTests
@@ -63,5 +65,37 @@ public class FixedStepTests
         host.Run(new FixedFrameClock(0.05f), maxFrames: 20);
         Assert.Equal(20, host.Time.FrameCount);
         Assert.Equal(1f, host.Time.Time, 4);
+    }
+
+    [Fact]
+    public void A_time_scale_slows_the_game_clock_steps_and_animations_while_frames_and_the_unscaled_clock_run_on()
+    {
+        using var host = new GameHost();
+        var counter = new GameObject("c").AddComponent<StepCounter>();
+        var moved = new GameObject("m");
+        moved.Transform.TweenPosition(new System.Numerics.Vector3(10, 0, 0), 1f, Ease.Linear);
+        host.StepFrames(15, 1f / 30f);
+        int steps = counter.Steps;
+        float x = moved.Transform.Position.X;
+
+        host.Time.TimeScale = 0;
+        host.StepFrames(6, 1f / 30f);
+        Assert.Equal(steps, counter.Steps);
+        Assert.Equal(x, moved.Transform.Position.X);
+        Assert.Equal(0.5f, host.Time.Time, 4);
+        Assert.Equal(0f, host.Time.DeltaTime);
+        Assert.Equal(0.7f, host.Time.UnscaledTime, 4);
+        Assert.Equal(1f / 30f, host.Time.UnscaledDeltaTime, 5);
+        Assert.Equal(21, host.Time.FrameCount);
+
+        host.Time.TimeScale = 0.5f;
+        host.StepFrames(30, 1f / 30f);
+        Assert.Equal(1f, host.Time.Time, 3);
+        Assert.Equal(steps + 25, counter.Steps);
+
+        host.Time.TimeScale = float.NaN;
+        Assert.Equal(1f, host.Time.TimeScale);
+        host.Time.TimeScale = -2;
+        Assert.Equal(0f, host.Time.TimeScale);
     }
 }

@@ -29,9 +29,11 @@ internal sealed class BattleClient : IAsyncDisposable
 
     public bool Closed { get; private set; }
 
-    public static async Task<BattleClient> LoginAsync(RunningServer server, string device)
+    public static Task<BattleClient> LoginAsync(RunningServer server, string device) => LoginAsync(server.SocketIoUri, device);
+
+    public static async Task<BattleClient> LoginAsync(Uri socketIoUri, string device)
     {
-        var client = new BattleClient(await TestSocket.ConnectAsync(server));
+        var client = new BattleClient(await TestSocket.ConnectAsync(socketIoUri));
         await client.EmitAsync("login", $$"""{"ver":2,"device":"{{device}}","social":"none","push":""}""");
         client.Player = RecordJson.Read<PlayerModel>(await client.WaitAsync("start"));
         return client;

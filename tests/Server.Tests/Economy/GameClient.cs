@@ -28,11 +28,11 @@ internal sealed class GameClient : IAsyncDisposable
     public Task SendRawAsync(string frame) => _socket.SendAsync(frame);
 
     /// <summary>The payload of the next event called <paramref name="name"/>; other events before it are passed over.</summary>
-    public async Task<JsonElement> WaitForAsync(string name)
+    public async Task<JsonElement> WaitForAsync(string name, TimeSpan? timeout = null)
     {
         while (true)
         {
-            string frame = await _socket.ReceiveDataAsync() ?? throw new InvalidOperationException($"closed while waiting for {name}");
+            string frame = await _socket.ReceiveDataAsync(timeout) ?? throw new InvalidOperationException($"closed while waiting for {name}");
             var parsed = SocketIoFrame.Parse(frame);
             if (parsed.IsEvent && parsed.EventName == name)
                 return parsed.Payload ?? default;
@@ -52,6 +52,23 @@ internal sealed class GameClient : IAsyncDisposable
             names.Add(parsed.EventName!);
             if (parsed.EventName == last)
                 return names;
+        }
+    }
+
+    /// <summary>The events in arrival order up to and including the first that <paramref name="last"/> picks out.</summary>
+    public async Task<List<(string Name, JsonElement Payload)>> EventsUntilAsync(Func<string, JsonElement, bool> last)
+    {
+        var events = new List<(string, JsonElement)>();
+        while (true)
+        {
+            string frame = await _socket.ReceiveDataAsync() ?? throw new InvalidOperationException("closed");
+            var parsed = SocketIoFrame.Parse(frame);
+            if (!parsed.IsEvent)
+                continue;
+            var payload = parsed.Payload ?? default;
+            events.Add((parsed.EventName!, payload));
+            if (last(parsed.EventName!, payload))
+                return events;
         }
     }
 

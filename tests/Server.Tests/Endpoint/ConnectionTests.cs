@@ -165,12 +165,19 @@ public sealed class ConnectionTests : IAsyncLifetime
         await a.EchoAsync("counted");
 
         var health = await http.GetAsync("/health");
-        var metrics = await http.GetFromJsonAsync<JsonElement>("/metrics");
+        var metrics = await http.GetFromJsonAsync<JsonElement>("/metrics.json");
 
         Assert.Equal(HttpStatusCode.OK, health.StatusCode);
         Assert.True(metrics.GetProperty("connections").GetInt64() >= 2);
         Assert.True(metrics.GetProperty("players").GetInt64() >= 1);
         Assert.True(metrics.GetProperty("messagesIn").GetInt64() >= 1);
         Assert.True(metrics.TryGetProperty("messagesInPerSecond", out _));
+
+        // The scrape format: a TYPE line per metric and one sample each, here the two connections at least.
+        var text = await http.GetStringAsync("/metrics");
+        Assert.Contains("# TYPE mageduel_connections gauge", text);
+        var sample = text.Split('\n').Single(l => l.StartsWith("mageduel_connections ", StringComparison.Ordinal));
+        Assert.True(double.Parse(sample.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture) >= 2);
+        Assert.Equal("Healthy", (await health.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("status").GetString());
     }
 }

@@ -154,7 +154,7 @@ public sealed class HostileInputTests : IAsyncLifetime
     private async Task<long> MalformedCount()
     {
         using var http = new HttpClient { BaseAddress = _server.BaseAddress };
-        var metrics = await http.GetFromJsonAsync<JsonElement>("/metrics");
+        var metrics = await http.GetFromJsonAsync<JsonElement>("/metrics.json");
         return metrics.GetProperty("malformedFrames").GetInt64();
     }
 }

@@ -47,6 +47,23 @@ public sealed class KilledServerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_one_process_server_never_loads_the_cluster_libraries()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var server = Start();
+        await using var client = await GameClient.ConnectAsync(server.SocketIo);
+        await client.LoginAsync("phone-alone");
+        await client.EmitAsync("shop_buysoft", """{"s":"soft_pouch"}""");
+        await client.PlayerAsync();
+
+        // Every assembly the runtime has loaded is mapped from its file.
+        var mapped = File.ReadAllLines($"/proc/{server.Process.Id}/maps").Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries).Last()).ToHashSet();
+        Assert.Contains(mapped, f => f.EndsWith("/Server.dll", StringComparison.Ordinal));
+        Assert.DoesNotContain(mapped, f => f.Contains("Orleans", StringComparison.Ordinal) || f.Contains("Npgsql", StringComparison.Ordinal)
+            || f.Contains("Redis", StringComparison.Ordinal) || f.Contains("Server.Cluster", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task A_purchase_acknowledged_before_the_process_is_killed_is_there_after_a_restart()
     {
         long id;

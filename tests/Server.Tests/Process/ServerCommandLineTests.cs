@@ -51,6 +51,22 @@ public sealed class ServerCommandLineTests : IDisposable
         Assert.DoesNotContain("   at ", run.Errors);
     }
 
+    [Theory]
+    [InlineData("Cluster:Postgres must name the shared database", "--Platform:BillKey=" + Key)]
+    [InlineData("Cluster mode needs Platform:BillKey", "--Cluster:Postgres=Host=127.0.0.1;Database=x")]
+    [InlineData("Cluster:SiloPort must be a port", "--Cluster:Postgres=Host=127.0.0.1", "--Platform:BillKey=" + Key, "--Cluster:SiloPort=0")]
+    [InlineData("Server:Mode must be Embedded or Cluster", "--Server:Mode=Clustered")]
+    public void A_cluster_node_missing_a_setting_of_its_own_names_it_and_exits_1(string message, params string[] args)
+    {
+        var run = ServerProcess.Run(["--urls", "http://127.0.0.1:0", "--Server:DataDir", _data, "--Server:Mode=Cluster", .. args]);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains(message, run.Errors);
+        Assert.DoesNotContain("   at ", run.Errors);
+    }
+
+    private const string Key = "MDEyMzQ1Njc4OWFiY2RlZjAxMjM0NTY3ODlhYmNkZWY=";
+
     // Two servers on one machine: the second cannot have the telemetry port, says so, and serves.
     [Fact]
     public async Task A_second_server_warns_that_the_telemetry_port_is_taken_and_both_serve()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using MageDuel.Client.Battle;
 using MageDuel.Client.Model;
 using MageDuel.Engine.Animation;
 using MageDuel.Engine.Rendering;
@@ -8,7 +9,7 @@ namespace MageDuel.Client.Content.BattleArt;
 /// <summary>
 /// Draws the aiming controller's predicted path as a dotted magic trail: glowing beads at even
 /// steps along the path, flowing outward, shrinking and fading toward the end, in the colours of
-/// the own spell's school. The path's own line renderer on the same object stays switched off.
+/// the own spell's school leaning toward the own side's blue. The path's own line renderer on the same object stays switched off.
 /// </summary>
 public sealed class AimTrailGraphic : Graphic
 {
@@ -24,7 +25,7 @@ public sealed class AimTrailGraphic : Graphic
         if (pts == null || pts.Count < 2) return;
         var r = c.Renderer;
         float ppu = c.PixelsPerUnit;
-        var colors = BattlePalette.OfSpell(OwnSpell());
+        var colors = BattlePalette.OfSpell(OwnSpell()).Tinted(BattleUI.OwnSide);
         float total = 0;
         for (int i = 1; i < pts.Count; i++) total += Vector3.Distance(pts[i - 1], pts[i]);
         if (total <= 0) return;

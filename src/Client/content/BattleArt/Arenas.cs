@@ -57,6 +57,10 @@ public static class Arenas
         var manager = root.AddComponent<BattleManager>();
         manager.helpPositions.AddRange(RecipesFor(zone, root.Host.Physics).Select(Copy));
         manager.AddReversPosition();
+        root.AddComponent<DamageNumbers>().SortingOrder = 40;
+        var impact = root.AddComponent<BattleImpact>();
+        impact.heroHitSound = HitSounds.Hero;
+        impact.petHitSound = HitSounds.Pet;
     }
 
     private static void Block(GameObject root, ArenaBox box, ArenaTheme theme, bool reflects)

@@ -4,7 +4,11 @@ using MageDuel.Protocol.Records;
 namespace MageDuel.Client.Content.BattleArt;
 
 /// <summary>The three tones of a magic school: a near-white core, the glow, and a deep shade for bodies and outlines.</summary>
-public readonly record struct SchoolColors(Color Core, Color Glow, Color Deep);
+public readonly record struct SchoolColors(Color Core, Color Glow, Color Deep)
+{
+    /// <summary>These tones leaning toward a side's colour: the glow most, the core a little, so the school still shows.</summary>
+    public SchoolColors Tinted(Color side) => new(Color.Lerp(Core, side, 0.2f), Color.Lerp(Glow, side, 0.7f), Color.Lerp(Deep, side.Scale(0.5f), 0.5f));
+}
 
 /// <summary>One palette for the whole battle, so spells, pets and impacts of a school always read alike.</summary>
 public static class BattlePalette

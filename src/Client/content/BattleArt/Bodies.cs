@@ -25,6 +25,21 @@ public static class Bodies
 
     public const float PetRadius = BattleBodies.PetRadius;
 
+    /// <summary>How long a spell flies before its own pet may stand in its way.</summary>
+    public const float LaneTime = 0.3f;
+
+    /// <summary>
+    /// The launch lane a steered pet keeps out of: as far as the strongest cast gets in
+    /// <see cref="LaneTime"/> (its speed, plus gravity when it is cast downward), plus a spell's
+    /// and a pet's radius and a little room.
+    /// </summary>
+    public static float LaneRadius(PhysicsWorld world)
+    {
+        float speed = AimControll.DefaultMaxRadius / SpellMass;
+        float fall = 0.5f * world.Gravity.Length() * SpellGravityScale * LaneTime * LaneTime;
+        return speed * LaneTime + fall + SpellRadius + PetRadius + 0.05f;
+    }
+
     /// <summary>A spell body: kinematic with its collider off until the launching code hands it to the physics.</summary>
     public static void AddSpellBody(GameObject obj)
     {
@@ -35,6 +50,8 @@ public static class Bodies
         rb.IsBullet = true;
         rb.FreezeRotation = true;
         rb.IsKinematic = true;
+        // Drawn between fixed steps, so a spell glides evenly at any frame rate.
+        rb.Interpolation = RigidbodyInterpolation2D.Interpolate;
         var col = obj.AddComponent<CircleCollider2D>();
         col.Radius = SpellRadius;
         col.Friction = 0;

@@ -1,5 +1,5 @@
+using MageDuel.Client.Battle;
 using MageDuel.Engine;
-using MageDuel.Engine.Rendering;
 
 namespace MageDuel.Client.Content.BattleArt;
 
@@ -8,8 +8,8 @@ public static class Effects
 {
     public static void Register(TemplateRegistry t)
     {
-        t.Register("aura_blue", obj => { var a = obj.AddComponent<AuraGraphic>(); a.Tint = new Color(70, 160, 255); a.SortingOrder = 5; });
-        t.Register("aura_red", obj => { var a = obj.AddComponent<AuraGraphic>(); a.Tint = new Color(255, 70, 70); a.SortingOrder = 5; });
+        t.Register("aura_blue", obj => { var a = obj.AddComponent<AuraGraphic>(); a.Tint = BattleUI.OwnSide; a.SortingOrder = 5; });
+        t.Register("aura_red", obj => { var a = obj.AddComponent<AuraGraphic>(); a.Tint = BattleUI.OtherSide; a.SortingOrder = 5; });
         t.Register("teleport_fx_0", obj => obj.AddComponent<TeleportGraphic>().SortingOrder = 30);
     }
 }

@@ -86,6 +86,9 @@ public sealed class MageGraphic : WorldGraphic
         r.DrawCircle(gemAt, 0.085f * s, A(gem.Glow));
         r.DrawCircle(gemAt, 0.045f * s, A(gem.Core));
 
+        float rim = RimStrength(skin);
+        if (rim > 0) Rim(c, s, skin, gem, rim);
+
         // Robe: a flared trapezoid with a darker fold and a trimmed hem.
         Span<Vector2> robe = stackalloc Vector2[] { Q(c, -0.44f, 0.02f), Q(c, 0.47f, 0.02f), Q(c, 0.23f, 1.06f), Q(c, -0.25f, 1.06f) };
         r.DrawPolygon(robe, Hurt(skin.Robe));
@@ -153,6 +156,58 @@ public sealed class MageGraphic : WorldGraphic
     }
 
     private static float EaseIn(float t) => t * t;
+
+    /// <summary>0 for a robe light enough to stand out against the arenas' night skies, up to 1 for a black one.</summary>
+    private static float RimStrength(MageSkin skin)
+    {
+        float lum = (0.2126f * skin.Robe.R + 0.7152f * skin.Robe.G + 0.0722f * skin.Robe.B) / 255f;
+        return Math.Clamp((0.22f - lum) / 0.16f, 0, 1);
+    }
+
+    /// <summary>
+    /// A rim light for a dark robe: the silhouette lit from behind in the gem's colour, drawn just
+    /// off the figure before it, so an edge of light stays around the back and the hat, plus a
+    /// faint glow that lifts the whole figure off a dark backdrop.
+    /// </summary>
+    private void Rim(DrawContext c, float s, MageSkin skin, SchoolColors gem, float strength)
+    {
+        var r = c.Renderer;
+        var light = Color.Lerp(gem.Glow, Color.White, 0.45f);
+        r.BeginBlend(BlendMode.Additive);
+        Glow.Draw(r, Q(c, -0.02f, 0.95f), 1.3f * s, A(gem.Glow.MultiplyAlpha(0.28f * strength)));
+        r.EndBlend();
+        var edge = A(light.MultiplyAlpha(0.9f * strength));
+        float saved = _dx;
+        float sway = MathF.Sin(Phase(3.1f) * MathF.Tau) * 0.04f;
+        Span<Vector2> robe = stackalloc Vector2[4];
+        Span<Vector2> tri = stackalloc Vector2[3];
+        Span<(float X, float Y)> shifts = stackalloc (float, float)[] { (-0.06f, 0.025f), (0.025f, 0.035f) };
+        // Behind the mage (its back is toward -x) and a little above: where a light from behind catches it.
+        foreach (var (dx, dy) in shifts)
+        {
+            _dx = saved + dx;
+            robe[0] = Q(c, -0.44f, 0.02f + dy); robe[1] = Q(c, 0.47f, 0.02f + dy); robe[2] = Q(c, 0.23f, 1.06f + dy); robe[3] = Q(c, -0.25f, 1.06f + dy);
+            r.DrawPolygon(robe, edge);
+            r.DrawCircle(Q(c, 0.04f, 1.23f + dy), 0.17f * s, edge);
+            switch (skin.Hat_)
+            {
+                case HatStyle.Pointed:
+                case HatStyle.Wide:
+                    tri[0] = Q(c, -0.24f, 1.31f + dy); tri[1] = Q(c, 0.3f, 1.31f + dy); tri[2] = Q(c, -0.12f + sway, 1.98f + dy);
+                    r.DrawPolygon(tri, edge);
+                    float brim = skin.Hat_ == HatStyle.Wide ? 0.44f : 0.32f;
+                    r.DrawEllipse(Q(c, 0.03f, 1.31f + dy), brim * s, 0.055f * s, edge);
+                    break;
+                case HatStyle.Hood:
+                    r.DrawCircle(Q(c, -0.02f, 1.24f + dy), 0.24f * s, edge);
+                    tri[0] = Q(c, -0.26f, 1.2f + dy); tri[1] = Q(c, 0.08f, 1.47f + dy); tri[2] = Q(c, -0.22f, 1.56f + dy);
+                    r.DrawPolygon(tri, edge);
+                    break;
+            }
+            edge = edge.MultiplyAlpha(0.45f);
+        }
+        _dx = saved;
+    }
 }
 
 /// <summary>The hero skins, by the number in their template name ("mage_" + n).</summary>

@@ -24,7 +24,7 @@ public static class Pets
             g.Look = look;
             g.Colors = colors;
             g.SortingOrder = 12;
-            obj.AddComponent<UnitPet>();
+            obj.AddComponent<UnitPet>().laneRadius = Bodies.LaneRadius(obj.Host.Physics);
         });
     }
 }

@@ -1,13 +1,29 @@
 using System.Numerics;
+using MageDuel.Client.Battle;
 using MageDuel.Engine.Rendering;
 
 namespace MageDuel.Client.Content.BattleArt;
 
-/// <summary>The glowing core of a spell in flight: a soft halo, a bright heart and two orbiting sparks.</summary>
-public sealed class SpellCoreGraphic : WorldGraphic
+/// <summary>
+/// The glowing core of a spell in flight: a soft halo, a bright heart and orbiting sparks, in its
+/// school's colours leaning toward its side's, with a ring of the side's colour around it.
+/// </summary>
+public sealed class SpellCoreGraphic : WorldGraphic, ISideTinted
 {
     public SchoolColors Colors;
     public float Radius = 0.22f;
+
+    /// <summary>The casting side's colour; clear until the spell knows its side.</summary>
+    public Color Side = Color.Clear;
+
+    private SchoolColors? _school;
+
+    public void TintFor(Color side)
+    {
+        _school ??= Colors;
+        Colors = _school.Value.Tinted(side);
+        Side = side;
+    }
 
     public override void Draw(DrawContext c)
     {
@@ -34,6 +50,11 @@ public sealed class SpellCoreGraphic : WorldGraphic
             Glow.Draw(r, q, Radius * 1.0f * s, Colors.Core.MultiplyAlpha(0.85f));
         }
         r.EndBlend();
+        if (Side.A > 0)
+        {
+            float ring = Radius * 1.45f * pulse * s;
+            r.DrawRing(p, ring - MathF.Max(1.5f, 0.05f * s), ring, 0, 360, Side.MultiplyAlpha(0.85f));
+        }
         r.DrawCircle(p, Radius * 0.85f * s, Colors.Glow);
         r.DrawCircle(p, Radius * 0.6f * s, Colors.Core);
         r.BeginBlend(BlendMode.Additive);
@@ -46,7 +67,7 @@ public sealed class SpellCoreGraphic : WorldGraphic
 /// A fading trail: remembers where its object was over the last moments and draws glows there,
 /// shrinking and dimming with age. Keeps fading in place once detached from its spell.
 /// </summary>
-public sealed class SpellTrailGraphic : WorldGraphic
+public sealed class SpellTrailGraphic : WorldGraphic, ISideTinted
 {
     private const int Capacity = 36;
     private readonly Vector3[] _points = new Vector3[Capacity];
@@ -57,8 +78,22 @@ public sealed class SpellTrailGraphic : WorldGraphic
     public float Width = 0.3f;
     public float Life = 0.6f;
 
-    protected override void Update()
+    private SchoolColors? _school;
+
+    /// <summary>From the school's own colours every time: a pooled effect may last have shown the other side.</summary>
+    public void TintFor(Color side) => Colors = (_school ??= Colors).Tinted(side);
+
+    /// <summary>Some part of the trail is still young enough to be drawn.</summary>
+    public bool Shows => _count > 0 && Time.Time - _times[(_head - 1 + Capacity) % Capacity] < Life;
+
+    /// <summary>
+    /// Notes the point where the spell is drawn, which between physics steps is not where the
+    /// physics left it. Detached from its ended spell, the trail notes nothing more, or it would
+    /// glow on where the spell stopped.
+    /// </summary>
+    private void Remember()
     {
+        if (Transform.Parent == null) return;
         _points[_head] = Transform.Position;
         _times[_head] = Time.Time;
         _head = (_head + 1) % Capacity;
@@ -67,6 +102,7 @@ public sealed class SpellTrailGraphic : WorldGraphic
 
     public override void Draw(DrawContext c)
     {
+        Remember();
         var r = c.Renderer;
         float ppu = c.PixelsPerUnit;
         r.BeginBlend(BlendMode.Additive);
@@ -91,11 +127,16 @@ public sealed class SpellTrailGraphic : WorldGraphic
 }
 
 /// <summary>A short-lived burst: a flash at launch or the splash of an impact, an expanding ring with sparks.</summary>
-public sealed class BurstGraphic : OneShotGraphic
+public sealed class BurstGraphic : OneShotGraphic, ISideTinted
 {
     public SchoolColors Colors;
     public float Size = 0.9f;
     public int Sparks = 8;
+
+    private SchoolColors? _school;
+
+    /// <summary>From the school's own colours every time: a pooled effect may last have shown the other side.</summary>
+    public void TintFor(Color side) => Colors = (_school ??= Colors).Tinted(side);
 
     public BurstGraphic() => Duration = 0.5f;
 

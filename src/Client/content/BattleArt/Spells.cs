@@ -61,6 +61,7 @@ public static class Spells
             Bodies.AddSpellBody(obj);
             var core = obj.AddComponent<SpellCoreGraphic>();
             core.Colors = BattlePalette.OfSpell(1);
+            core.TintFor(BattleUI.OwnSide);
             core.Radius = CoreRadius * 0.8f;
             core.SortingOrder = 20;
         });

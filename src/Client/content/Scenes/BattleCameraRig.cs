@@ -29,6 +29,7 @@ public sealed class BattleCameraRig : Component
 
     public Camera? view;
     private BattleManager? _arena;
+    private BattleImpact? _impact;
 
     protected override void Update() => Follow();
 
@@ -36,9 +37,15 @@ public sealed class BattleCameraRig : Component
     public void Follow()
     {
         if (view == null) return;
-        if (_arena == null || _arena.IsDestroyed || !_arena.IsActiveAndEnabled) _arena = GameObject.FindObjectOfType<BattleManager>();
+        if (_arena == null || _arena.IsDestroyed || !_arena.IsActiveAndEnabled)
+        {
+            _arena = GameObject.FindObjectOfType<BattleManager>();
+            _impact = _arena?.GetComponent<BattleImpact>();
+        }
         var target = _arena != null ? _arena.Transform.Position + FrameOffset : frame;
-        view.Transform.LocalPosition = new Vector3(target.X - pathEnd.X, target.Y - pathEnd.Y, 0);
+        // A hit shakes the view; the shake runs on the real clock, through the hit-stop.
+        var shake = _impact?.ShakeOffset ?? Vector2.Zero;
+        view.Transform.LocalPosition = new Vector3(target.X - pathEnd.X + shake.X, target.Y - pathEnd.Y + shake.Y, 0);
         float aspect = Host.Screen.Width / (float)Math.Max(1, Host.Screen.Height);
         view.OrthographicSize = MathF.Max(BaseSize, HalfWidth / aspect);
     }
