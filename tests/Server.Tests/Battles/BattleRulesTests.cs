@@ -12,12 +12,19 @@ public sealed class BattleRulesTests
     private const string Shot = "abcdefghijklmno";
 
     /// <summary>Starts, lands and ends one shot after another on <paramref name="victim"/>'s hero until the battle is over.</summary>
-    internal static async Task KnockOutAsync(BattleServer s, BattleClient shooter, UnitModel victim)
+    internal static Task KnockOutAsync(BattleServer s, BattleClient shooter, UnitModel victim) =>
+        KnockOutAsync(shooter, victim, (c, id) => FlyOnServerClockAsync(s, c, id));
+
+    /// <summary>
+    /// Hits <paramref name="victim"/> until it falls; <paramref name="fly"/> keeps a started projectile
+    /// in the air for a second of the server's clock and returns the update that listed it.
+    /// </summary>
+    internal static async Task KnockOutAsync(BattleClient shooter, UnitModel victim, Func<BattleClient, string, Task<BattleInfo>> fly)
     {
         for (int i = 0; i < 400; i++)
         {
             string id = "knockout" + i;
-            int mark = await LandAsync(s, shooter, id, victim.pId);
+            int mark = await LandAsync(shooter, id, victim.pId, fly);
             await shooter.ShotAsync(id, "destroy");
             // The update right after the hit's event is the hit's own, sent before any result: it tells whether this was the last.
             await shooter.WaitAsync("dmg_event", from: mark);
@@ -33,7 +40,18 @@ public sealed class BattleRulesTests
     /// at the shooter's hand, in the air for a second of the server's clock, touching the target
     /// where it stands now; then the hit. Returns the shooter's mark from just before the hit.
     /// </summary>
-    internal static async Task<int> LandAsync(BattleServer s, BattleClient shooter, string id, long target)
+    internal static Task<int> LandAsync(BattleServer s, BattleClient shooter, string id, long target) =>
+        LandAsync(shooter, id, target, (c, shot) => FlyOnServerClockAsync(s, c, shot));
+
+    private static async Task<BattleInfo> FlyOnServerClockAsync(BattleServer s, BattleClient shooter, string id)
+    {
+        // Once an update lists the projectile, the server has its start.
+        var seen = await s.TickUntilAsync(shooter, info => info.b?.Any(p => p.id == id) == true);
+        s.Run(TimeSpan.FromSeconds(1));
+        return seen;
+    }
+
+    private static async Task<int> LandAsync(BattleClient shooter, string id, long target, Func<BattleClient, string, Task<BattleInfo>> fly)
     {
         var battle = RecordJson.Read<BattleModel>(shooter.All("battle_start").Last());
         var me = battle.u0!.pId == shooter.Id ? battle.u0 : battle.u1!;
@@ -42,9 +60,7 @@ public sealed class BattleRulesTests
             if (update.i == battle.id) me = update.u0!.pId == shooter.Id ? update.u0 : update.u1!;
         var hand = MageDuel.Protocol.Arenas.BattleBodies.Hand(me.pos);
         await shooter.ShotAsync(id, "start", hand.X, hand.Y);
-        // Once an update lists the projectile, the server has its start.
-        var seen = await s.TickUntilAsync(shooter, info => info.b?.Any(p => p.id == id) == true);
-        s.Run(TimeSpan.FromSeconds(1));
+        var seen = await fly(shooter, id);
         var victim = seen.u0!.pId == target || seen.u0.ppid == target ? seen.u0 : seen.u1!;
         var at = target == victim.pId ? victim.pos + new System.Numerics.Vector2(0, 1.1f) : victim.ppos;
         await shooter.ShotAsync(id, "bounce", at.X, at.Y);
