@@ -139,7 +139,7 @@ public sealed class AutoPlay : Component
             int need = PlayerStatic.GetSingleGameParam(level).level, cups = SingleGameItemUI.TotalCups();
             if (cups < need)
             {
-                Stop($"single-player level {level} is locked: it needs {need} cups and the player has {cups}");
+                Stop($"single-player level {level} is locked: it needs {need} {(need == 1 ? "cup" : "cups")} and the player has {cups}");
                 return;
             }
         }
