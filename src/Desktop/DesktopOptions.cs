@@ -29,6 +29,15 @@ public sealed record DesktopOptions
     /// <summary>Search for a battle as soon as the lobby first opens (scripted runs, screenshots).</summary>
     public bool Battle { get; init; }
 
+    /// <summary>Play by itself: search, aim and cast, back to the lobby, again, for <see cref="Battles"/> battles.</summary>
+    public bool AutoPlay { get; init; }
+
+    /// <summary>With <see cref="AutoPlay"/>: the single-player level to play; null for battles against players.</summary>
+    public int? SingleLevel { get; init; }
+
+    /// <summary>With <see cref="AutoPlay"/>: how many battles to play before it stops.</summary>
+    public int Battles { get; init; } = 1;
+
     /// <summary>The window's size in pixels when it opens; null for the usual 1280x720.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
 
@@ -47,6 +56,11 @@ public sealed record DesktopOptions
                               mageduel.json, else a server started inside this program)
           --skip-comic        start at the loader even before the first-run comic was read
           --battle            search for a battle as soon as the lobby opens
+          --autoplay          play by itself: search, aim and cast, and again after the result;
+                              one line per battle on standard output, exit code 0 when every
+                              battle reached a result
+          --single N          with --autoplay: play single-player level N instead of searching
+          --battles N         with --autoplay: stop after N battles (default 1)
           --size WxH          open the window at W by H pixels (default 1280x720)
           --demo              show the engine demo instead of the game
           --help              show this text
@@ -72,12 +86,10 @@ public sealed record DesktopOptions
                 case "--demo": o = o with { Demo = true }; break;
                 case "--skip-comic": o = o with { SkipComic = true }; break;
                 case "--battle": o = o with { Battle = true }; break;
-                case "--frames":
-                    var n = Value();
-                    if (!int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
-                        throw new FormatException($"--frames wants a positive whole number, not '{n}'.");
-                    o = o with { Frames = frames };
-                    break;
+                case "--autoplay": o = o with { AutoPlay = true }; break;
+                case "--frames": o = o with { Frames = Positive(arg, Value()) }; break;
+                case "--single": o = o with { SingleLevel = Positive(arg, Value()) }; break;
+                case "--battles": o = o with { Battles = Positive(arg, Value()) }; break;
                 case "--size":
                     var size = Value();
                     var parts = size.Split('x', 'X');
@@ -101,6 +113,13 @@ public sealed record DesktopOptions
         }
         if (o.Headless && o.ScreenshotPath != null)
             throw new FormatException("--screenshot needs a window and cannot be used with --headless.");
+        if (!o.AutoPlay && (o.SingleLevel != null || args.Contains("--battles")))
+            throw new FormatException((o.SingleLevel != null ? "--single" : "--battles") + " is an --autoplay option: add --autoplay.");
         return o;
     }
+
+    private static int Positive(string option, string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
+            ? n
+            : throw new FormatException($"{option} wants a positive whole number, not '{value}'.");
 }

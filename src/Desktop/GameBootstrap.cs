@@ -41,6 +41,8 @@ public sealed class GameBootstrap : IDisposable
         Directory.CreateDirectory(paths.DataDirectory);
         var config = ClientConfig.Load(paths.DataDirectory);
         var host = new GameHost();
+        // An autoplay's standard output is its battle lines; the log file keeps the rest.
+        host.Log.WriteToConsole = !options.AutoPlay;
         host.Log.DebugEnabled = config.LogDebug;
         host.Log.AddFile(paths.LogFile, config.LogMaxFileBytes, config.LogMaxFiles);
         host.Settings = new JsonSettingsStore(paths.SettingsFile, host.Log);

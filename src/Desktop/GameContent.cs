@@ -78,11 +78,19 @@ public sealed class GameContent : IGameContent, IDisposable
         host.Services.Set<IPictureDownload>(new PictureDownload(Path.Combine(_paths.CacheDirectory, "pictures")));
 
         LobbyContent.Register(host);
-        FirstScene = options.SkipComic ? LobbyContent.Loader : LobbyContent.Comics;
+        // Nobody is there to click through the comic for an autoplay.
+        FirstScene = options.SkipComic || options.AutoPlay ? LobbyContent.Loader : LobbyContent.Comics;
         var timer = new GameObject("StartupTime");
         GameObject.DontDestroyOnLoad(timer);
         timer.AddComponent<StartupTime>();
-        if (options.Battle)
+        if (options.AutoPlay)
+        {
+            var auto = new GameObject("AutoPlay").AddComponent<AutoPlay>();
+            auto.Settings = new AutoPlaySettings(options.Battles, options.SingleLevel);
+            auto.Output = Console.Out;
+            host.Services.Set(auto);
+        }
+        else if (options.Battle)
         {
             var go = new GameObject("BattleOnStart");
             GameObject.DontDestroyOnLoad(go);

@@ -1,3 +1,4 @@
+using MageDuel.Client.App;
 using MageDuel.Desktop;
 using MageDuel.Engine;
 using MageDuel.Engine.Services;
@@ -49,7 +50,7 @@ using (app)
         }
         host.Settings.Save();
         host.Log.Log($"MageDuel stopped after {host.Time.FrameCount} frames.");
-        return 0;
+        return host.Services.Get<AutoPlay>()?.ExitCode ?? 0;
     }
     catch (Exception e)
     {

@@ -65,6 +65,7 @@ public static class ServerHost
             malformedFrames = m.MalformedFrames,
             oversizedFrames = m.OversizedFrames,
             telemetry = app.Services.GetService<MageDuel.Server.Telemetry.TelemetryMetrics>()?.Snapshot(),
+            hits = app.Services.GetService<MageDuel.Server.Battles.BattleMetrics>()?.Snapshot(),
         }));
         map?.Invoke(app);
         return app;

@@ -28,6 +28,10 @@ public sealed class DesktopOptionsTests
     [InlineData("--size", "1280x")]
     [InlineData("--size", "200x100")]
     [InlineData("--size", "-1280x720")]
+    [InlineData("--autoplay", "--battles", "0")]
+    [InlineData("--autoplay", "--single", "two")]
+    [InlineData("--single", "1")]
+    [InlineData("--battles", "3")]
     public void Bad_values_are_refused_with_a_message(params string[] args)
     {
         var e = Assert.Throws<FormatException>(() => DesktopOptions.Parse(args));
@@ -55,6 +59,11 @@ public sealed class DesktopOptionsTests
         Assert.True(o.Demo);
         Assert.True(o.SkipComic);
         Assert.True(o.Battle);
+        Assert.False(o.AutoPlay);
+
+        var auto = DesktopOptions.Parse(["--autoplay", "--single", "3", "--battles", "5"]);
+        Assert.Equal((true, 3, 5), (auto.AutoPlay, auto.SingleLevel, auto.Battles));
+        Assert.Equal((null, 1), (DesktopOptions.Parse(["--autoplay"]).SingleLevel, DesktopOptions.Parse(["--autoplay"]).Battles));
     }
 
     [Fact]

@@ -27,7 +27,11 @@ internal static class DesktopProgram
     public static Result Run(params string[] args) => RunWith(new Dictionary<string, string?>(), args);
 
     /// <summary>Runs it with environment variables changed; a null value removes the variable.</summary>
-    public static Result RunWith(IReadOnlyDictionary<string, string?> environment, params string[] args)
+    public static Result RunWith(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        RunFor(TimeSpan.FromMinutes(3), environment, args);
+
+    /// <summary>As <see cref="RunWith"/>, killed and failed when it runs longer than <paramref name="limit"/>.</summary>
+    public static Result RunFor(TimeSpan limit, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var (name, value) in environment)
@@ -40,10 +44,10 @@ internal static class DesktopProgram
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException("The desktop program did not stop within 3 minutes.\n" + stdout.Result + stderr.Result);
+            throw new TimeoutException($"The desktop program did not stop within {limit.TotalMinutes:0.#} minutes.\n" + stdout.Result + stderr.Result);
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }

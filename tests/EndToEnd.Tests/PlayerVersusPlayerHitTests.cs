@@ -131,11 +131,17 @@ public sealed class PlayerVersusPlayerHitTests : IAsyncDisposable
             var answered = peer.All(ServerEvents.DamageEvent, startMark).Select(e => e.GetProperty("i").GetInt64()).ToList();
             Assert.Equal(hits.Order(), answered.Order());
 
-            // The peer hits the client's hero and pet; both hits count and the client sees them.
+            // The peer hits the client's hero and pet, each spell a second in the air on the server's
+            // clock from the peer's hand; both hits count and the client sees them.
             int mark = peer.Mark;
-            Wait(peer.ShotAsync("peer-shot-at-hero", "start", other.pos.X, other.pos.Y + 1));
+            var hand = MageDuel.Protocol.Arenas.BattleBodies.Hand(other.pos);
+            Wait(peer.ShotAsync("peer-shot-at-hero", "start", hand.X, hand.Y));
+            Wait(peer.ShotAsync("peer-shot-at-pet", "start", hand.X, hand.Y));
+            Thread.Sleep(1000);
+            Wait(peer.ShotAsync("peer-shot-at-hero", "bounce", me.pos.X, me.pos.Y + 1.1f));
             Wait(peer.HitAsync(me.pId, "peer-shot-at-hero"));
-            Wait(peer.ShotAsync("peer-shot-at-pet", "start", other.pos.X, other.pos.Y + 1));
+            var pet = Own().ppos;
+            Wait(peer.ShotAsync("peer-shot-at-pet", "bounce", pet.X, pet.Y));
             Wait(peer.HitAsync(me.ppid, "peer-shot-at-pet"));
             Wait(peer.WaitAsync(ServerEvents.DamageEvent, e => e.GetProperty("i").GetInt64() == me.pId, mark));
             Wait(peer.WaitAsync(ServerEvents.DamageEvent, e => e.GetProperty("i").GetInt64() == me.ppid, mark));

@@ -44,12 +44,12 @@ internal sealed class ServerGame : IAsyncDisposable
     /// <summary>As <see cref="Start(string[])"/>, with the server's clock moved only by <see cref="RunServerClock"/>.</summary>
     public static ServerGame StartOnTestClock(params string[] settings) => Start(new FakeTimeProvider(DateTimeOffset.UtcNow), settings);
 
-    /// <summary>Runs the server's clock on by whole ticks, so each battle steps as its own loop would.</summary>
+    /// <summary>Runs the server's clock on by whole ticks (the rest in one step), so each battle steps as its own loop would.</summary>
     public void RunServerClock(TimeSpan time)
     {
         var clock = _clock ?? throw new InvalidOperationException("This server runs on the real clock.");
         for (var passed = TimeSpan.Zero; passed < time; passed += Tick)
-            clock.Advance(Tick);
+            clock.Advance(time - passed < Tick ? time - passed : Tick);
     }
 
     private static ServerGame Start(FakeTimeProvider? clock, string[] settings)

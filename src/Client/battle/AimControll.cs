@@ -26,7 +26,7 @@ public class AimControll : Component
     public Camera? rayCamera;
     public LineRenderer? trajectoryLine;
     public Transform? startPos;
-    public const float DefaultMaxRadius = 5f;
+    public const float DefaultMaxRadius = MageDuel.Protocol.Arenas.BattleBodies.MaxImpulse;
 
     public float maxRadius = DefaultMaxRadius;
 
@@ -72,21 +72,17 @@ public class AimControll : Component
         deltaMouseUp = 0.35f * Host.Screen.Height;
         Transform.Position = UnitFacing.LaunchPoint(parent.Position);
 
-        var battle = PlayerStatic.battle;
-        var me = battle?.u0 != null && battle.u0.pId == PlayerStatic.ID ? battle.u0 : battle?.u1;
+        var me = Own();
         if (me == null) return;
-        float mana = me.mana;
-        int manaNeed = me.mnc;
-        int wpn = me.wpn;
 
         var input = Host.Input;
         if (input.PointerPressedThisFrame)
         {
-            if (mana >= manaNeed && !isStartCast && cooldown <= 0 && startPos != null) StartAim(me, manaNeed, wpn);
+            if (CanStartAim(me)) StartAim(me, me.mnc, me.wpn);
         }
         else if (input.PointerReleasedThisFrame)
         {
-            if (BulletExists && cooldown <= 0 && !isStartCast) Release(me, manaNeed, wpn);
+            if (CanRelease) Release(me, me.mnc, me.wpn);
         }
         else if (input.PointerHeld && BulletExists)
         {
@@ -116,6 +112,51 @@ public class AimControll : Component
     private static readonly Color OverlayRed = Color.FromFloats(1, 0, 0, 1);
     private static readonly Color OverlayGreen = Color.FromFloats(0, 1, 0, 1);
 
+    /// <summary>The own hero's record in the stored battle, read anew each frame.</summary>
+    private static UnitModel? Own()
+    {
+        var battle = PlayerStatic.battle;
+        return battle?.u0 != null && battle.u0.pId == PlayerStatic.ID ? battle.u0 : battle?.u1;
+    }
+
+    private bool CanStartAim(UnitModel me) => me.mana >= me.mnc && !isStartCast && cooldown <= 0 && startPos != null;
+
+    private bool CanRelease => BulletExists && cooldown <= 0 && !isStartCast;
+
+    /// <summary>Whether a press would start an aim now: a hero to aim for, its mana, no cast on its way, the cooldown over.</summary>
+    public bool ReadyToAim => parent != null && !parent.IsDestroyed && Own() is { } me && CanStartAim(me);
+
+    /// <summary>
+    /// A press, for a player that is not the pointer (the autoplay): starts an aim as a press
+    /// does, and false when a press would start none.
+    /// </summary>
+    public bool PressAim()
+    {
+        if (!ReadyToAim) return false;
+        var me = Own()!;
+        StartAim(me, me.mnc, me.wpn);
+        return true;
+    }
+
+    /// <summary>
+    /// A drag to wherever gives <paramref name="impulse"/>, no stronger than a drag can make it:
+    /// the aim body and the path line follow as they do for the pointer.
+    /// </summary>
+    public void AimWith(Vector2 impulse)
+    {
+        if (!BulletExists || startPos == null) return;
+        float strength = impulse.Length();
+        ShowAim(strength > maxRadius ? impulse / strength * maxRadius : impulse);
+    }
+
+    /// <summary>The release that goes with <see cref="PressAim"/>; false when there is no aim to let go.</summary>
+    public bool ReleaseAim()
+    {
+        if (Own() is not { } me || !CanRelease) return false;
+        Release(me, me.mnc, me.wpn);
+        return true;
+    }
+
     private void StartAim(UnitModel me, int manaNeed, int wpn)
     {
         Host.Services.Get<IAnalyticsService>()?.LogEvent("battle", "shoot", wpn);
@@ -144,10 +185,16 @@ public class AimControll : Component
         var p = new Vector2(w.X, w.Y);
         var s3 = startPos.Position;
         var s = new Vector2(s3.X, s3.Y);
-        bullet!.Transform.Position = s3;
         float d = Vector2.Distance(s, p);
         float strength = MathF.Min(2f * d, maxRadius);
-        force = d > 0 ? (p - s) / d * strength : Vector2.Zero;
+        ShowAim(d > 0 ? (p - s) / d * strength : Vector2.Zero);
+    }
+
+    /// <summary>Takes <paramref name="impulse"/> as the aim: the aim body back at the launch point and the path it predicts on the line.</summary>
+    private void ShowAim(Vector2 impulse)
+    {
+        force = impulse;
+        bullet!.Transform.Position = startPos!.Position;
         var body = SpellPhysics.Snapshot(bullet);
         int n = Trajectory.PointCount(1f, body.FixedDeltaTime);
         if (_path.Length != n) { _path = new Vector2[n]; _velocities = new Vector2[n]; }

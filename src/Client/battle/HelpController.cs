@@ -60,8 +60,7 @@ public class HelpController : Component
         var dice = Host.Services.Require<BattleRandom>();
         cooldown = dice.Between(1, 4) + 2;
 
-        var force = RecipeFor(pos, enemy!.Transform.Position);
-        if (countAmmo % 2 == 1) force += new Vector2(dice.Between(-3, 2), dice.Between(-4, 3));
+        var force = RecipeFor(pos, enemy!.Transform.Position) + Jitter(countAmmo, dice);
         countAmmo++;
 
         b.Shoot(true, enemy);
@@ -70,16 +69,23 @@ public class HelpController : Component
         EventManager.TriggerUnit.Publish(me.pId, "cast");
     }
 
+    /// <summary>The power of the last of this arena's recipes that fits both positions, or none.</summary>
+    internal Vector2 RecipeFor(Vector3 myPos, Vector3 enemyPos) => RecipeFor(battle?.helpPositions, myPos, enemyPos);
+
     /// <summary>The power of the last recipe that fits both positions, or none.</summary>
-    internal Vector2 RecipeFor(Vector3 myPos, Vector3 enemyPos)
+    public static Vector2 RecipeFor(IReadOnlyList<HelpPosition>? recipes, Vector3 myPos, Vector3 enemyPos)
     {
         var force = Vector2.Zero;
-        if (battle == null || battle.helpPositions.Count == 0) return force;
-        foreach (var hp in battle.helpPositions)
+        if (recipes == null) return force;
+        foreach (var hp in recipes)
         {
             if (Vector3.Distance(hp.myPos, myPos) <= RecipeReach && Vector3.Distance(hp.targetPos, enemyPos) <= RecipeReach)
                 force = hp.power;
         }
         return force;
     }
+
+    /// <summary>What the shot numbered <paramref name="shot"/> (from 0) adds to its recipe: every second shot is pushed off by a few units.</summary>
+    public static Vector2 Jitter(int shot, BattleRandom dice) =>
+        shot % 2 == 1 ? new Vector2(dice.Between(-3, 2), dice.Between(-4, 3)) : Vector2.Zero;
 }

@@ -72,8 +72,7 @@ public static class HelpRecipes
     private static TrajectoryBody2D Body(in RecipeShapes shapes, Vector2 feet)
     {
         var body = shapes.Spell;
-        var launch = UnitFacing.LaunchPoint(new Vector3(feet, 0));
-        body.Position = new Vector2(launch.X, launch.Y);
+        body.Position = BattleBodies.Hand(feet);
         body.Velocity = Vector2.Zero;
         return body;
     }
@@ -97,19 +96,8 @@ public static class HelpRecipes
         return null;
     }
 
-    private static float CapsuleDistance(Vector2 p, Vector2 feet, in RecipeShapes s)
-    {
-        float y0 = feet.Y + s.HeroBottom + s.HeroRadius, y1 = feet.Y + s.HeroTop - s.HeroRadius;
-        float y = Math.Clamp(p.Y, y0, y1);
-        return Vector2.Distance(p, new Vector2(feet.X, y)) - s.HeroRadius;
-    }
+    private static float CapsuleDistance(Vector2 p, Vector2 feet, in RecipeShapes s) =>
+        BattleBodies.CapsuleDistance(p, feet, s.HeroRadius, s.HeroBottom, s.HeroTop);
 
-    private static float BoxDistance(Vector2 p, ArenaBox b)
-    {
-        float a = -b.angle * MathF.PI / 180f;
-        var d = p - b.Center;
-        var local = new Vector2(d.X * MathF.Cos(a) - d.Y * MathF.Sin(a), d.X * MathF.Sin(a) + d.Y * MathF.Cos(a));
-        var q = Vector2.Abs(local) - b.Size / 2;
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0);
-    }
+    private static float BoxDistance(Vector2 p, ArenaBox b) => BattleBodies.BoxDistance(p, b);
 }

@@ -119,7 +119,13 @@ public sealed class ServerSocket : Component
         var conn = _connection;
         if (conn == null || !conn.IsOpen) return;
         conn.Enqueue(SocketIoFrame.EncodeEvent(ev, data));
+        Interlocked.Increment(ref _eventsSent);
     }
+
+    private long _eventsSent;
+
+    /// <summary>Events handed to an open connection so far, over every connection of this run.</summary>
+    public long EventsSent => Interlocked.Read(ref _eventsSent);
 
     protected override void FixedUpdate()
     {

@@ -22,7 +22,7 @@ namespace MageDuel.Server.Cluster.Grains;
 [PreferLocalPlacement]
 [GrainDirectory(ClusterServer.DurableDirectory)]
 internal sealed class BattleGrain(BattleFactory factory, BattleClock clock, BattleRewards rewards, IPlayerStore store, LocalSessions local, LocalBattles here,
-    ILocalSiloDetails silo, IClusterMembershipService membership, ClusterMetrics metrics, ILoggerFactory logs)
+    ILocalSiloDetails silo, IClusterMembershipService membership, ClusterMetrics metrics, BattleMetrics hits, ILoggerFactory logs)
     : Grain, IBattleGrain, IBattleDirectory
 {
     private static readonly TimeSpan WatchPeriod = TimeSpan.FromMilliseconds(250);
@@ -60,7 +60,7 @@ internal sealed class BattleGrain(BattleFactory factory, BattleClock clock, Batt
         }
         _battle = factory.Create(id, (BattleType)setup.Type, setup.Room, setup.Level, new Seat(first, setup.First.PlayerId, Record(setup.First.PlayerId)),
             other, Ended);
-        _handler = new BattleHandler(this, logs.CreateLogger<BattleHandler>());
+        _handler = new BattleHandler(this, hits, logs.CreateLogger<BattleHandler>());
         Interlocked.Increment(ref metrics.HostedBattles);
         _battle.Start();
         clock.Add(_battle);

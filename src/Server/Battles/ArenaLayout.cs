@@ -15,6 +15,14 @@ public sealed record ArenaLayout(
     IReadOnlyList<Vector2> PetLeft,
     IReadOnlyList<Vector2> PetRight)
 {
+    /// <summary>The playing field; the field of the largest shipped arena when none is given.</summary>
+    public ArenaBounds Bounds { get; init; } = Largest;
+
+    /// <summary>The fastest a spell can fly in this arena (world units a second).</summary>
+    public float TopSpeed => BattleBodies.TopSpeed(Bounds);
+
+    private static ArenaBounds Largest => ArenaCatalogue.Default.Zones.Select(z => z.bounds).MaxBy(b => b.maxY - b.minY)!;
+
     public IReadOnlyList<Vector2> Spots(bool left) => left ? Left : Right;
     public IReadOnlyList<Vector2> PetSpots(bool left) => left ? PetLeft : PetRight;
 }
@@ -35,7 +43,7 @@ public sealed class ArenaCatalogueLayouts : IArenaLayouts
     {
         var file = options.Value.ArenaFile;
         var catalogue = string.IsNullOrWhiteSpace(file) ? ArenaCatalogue.Default : ArenaCatalogue.LoadFile(file);
-        All = catalogue.Zones.Select(z => new ArenaLayout(z.zone, Points(z.left), Points(z.right), Points(z.petLeft), Points(z.petRight)))
+        All = catalogue.Zones.Select(z => new ArenaLayout(z.zone, Points(z.left), Points(z.right), Points(z.petLeft), Points(z.petRight)) { Bounds = z.bounds })
             .ToArray();
     }
 

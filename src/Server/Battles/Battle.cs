@@ -70,6 +70,11 @@ internal sealed class Battle : IDisposable
         Clock = options.DurationSeconds;
         _update = new BattleInfo { i = id, u0 = left.Unit, u1 = right.Unit, b = new List<UnitProjectile>() };
         _shotLifetimeTicks = (long)(options.ProjectileLifetimeSeconds * time.TimestampFrequency);
+        foreach (var f in Fighters)
+        {
+            f.HeroTrail = new PlaceTrail(f.Unit.pos, _startedAt, time);
+            f.PetTrail = new PlaceTrail(f.Unit.ppos, _startedAt, time);
+        }
     }
 
     public long Id { get; }
@@ -140,7 +145,7 @@ internal sealed class Battle : IDisposable
                     if (me.Shots.Count >= _options.MaxLiveProjectiles) return Verdict.Reject("too many projectiles in flight");
                     if (me.Unit.mana < me.Unit.mnc) return Verdict.Reject("not enough mana");
                     me.Unit.mana -= me.Unit.mnc;
-                    var shot = new LiveShot(id.ToString(), me.ShotTemplate, me.Id, pos, now);
+                    var shot = new LiveShot(id.ToString(), me.ShotTemplate, me.Id, pos, now) { Believed = HitCheck.Start(me.HeroTrail, pos, now) };
                     me.Shots[shot.Id] = shot;
                     me.UsedShotIds.Add(shot.Id);
                     Relay(other, ServerEvents.BulletNew, shot);
@@ -154,6 +159,7 @@ internal sealed class Battle : IDisposable
                         return Verdict.Reject("no such projectile in flight");
                     }
                     live.Record.pos = pos;
+                    Follow(live, pos, now);
                     if (kind == ShotReport.Destroy)
                         me.Shots.Remove(live.Id);
                     Relay(other, kind switch { ShotReport.Update => ServerEvents.Bullet, ShotReport.Bounce => ServerEvents.BulletBounce, _ => ServerEvents.BulletDie }, live);
@@ -199,7 +205,8 @@ internal sealed class Battle : IDisposable
             bool botShot = false;
             if (other.Owns(target))
             {
-                if (!me.Shots.ContainsKey(shotId)) return Verdict.Reject("no such projectile in flight");
+                if (!me.Shots.TryGetValue(shotId, out var shot)) return Verdict.Reject("no such projectile in flight");
+                if (!InReach(shot, other, target == other.Unit.pId)) return Verdict.Reject(HitCheck.OutOfReach);
                 (attacker, victim) = (me, other);
             }
             else if (me.Owns(target) && other.IsBot)
@@ -242,6 +249,7 @@ internal sealed class Battle : IDisposable
             if (owner is null) return Verdict.Reject("not a pet this client steers");
             if (owner.Unit.php <= 0) return Verdict.Reject("pet is gone");
             owner.Unit.ppos = pos;
+            owner.PetTrail.Move(pos, _time.GetTimestamp());
             return Verdict.Ok;
         }
     }
@@ -323,7 +331,39 @@ internal sealed class Battle : IDisposable
     {
         var spots = Arena.Spots(f.Left).Where(s => s != f.Unit.pos).ToArray();
         if (spots.Length > 0)
+        {
             f.Unit.pos = spots[_random.Next(spots.Length)];
+            f.HeroTrail.Move(f.Unit.pos, _time.GetTimestamp());
+        }
+    }
+
+    /// <summary>A report of a flight is believed when the flight can have got there from its last believed place since.</summary>
+    private void Follow(LiveShot shot, Vector2 pos, long now)
+    {
+        double seconds = _time.GetElapsedTime(shot.BelievedAt, now).TotalSeconds;
+        if (Vector2.Distance(shot.Believed, pos) <= HitCheck.Reach(Arena, seconds))
+        {
+            shot.Believed = pos;
+            shot.BelievedAt = now;
+        }
+        else
+        {
+            _log.LogDebug("Battle {BattleId}: projectile {Shot} of {Shooter} reported {Distance:0.00} from its last believed place {Seconds:0.000} s before; not believed",
+                Id, shot.Id, shot.Record.oid, Vector2.Distance(shot.Believed, pos), seconds);
+        }
+    }
+
+    /// <summary>Whether the projectile can have reached the hero or the pet of <paramref name="victim"/> (see <see cref="HitCheck"/>).</summary>
+    private bool InReach(LiveShot shot, Fighter victim, bool hero)
+    {
+        var now = _time.GetTimestamp();
+        double seconds = _time.GetElapsedTime(shot.BelievedAt, now).TotalSeconds;
+        float gap = hero ? HitCheck.HeroGap(victim.HeroTrail, shot.Believed, now) : HitCheck.PetGap(victim.PetTrail, shot.Believed, now);
+        float reach = HitCheck.Reach(Arena, seconds);
+        if (gap <= reach) return true;
+        _log.LogDebug("Battle {BattleId}: hit of projectile {Shot} on {Target} refused: {Gap:0.00} from its last believed place, {Seconds:0.000} s before, reach {Reach:0.00}",
+            Id, shot.Id, hero ? "hero" : "pet", gap, seconds, reach);
+        return false;
     }
 
     private void ExpireShots(long now)

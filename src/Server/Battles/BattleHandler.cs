@@ -12,7 +12,7 @@ namespace MageDuel.Server.Battles;
 /// Payloads come as the frame's JSON text: "bullet" and "pet", the bulk of a battle's traffic, are
 /// read from it in place (<see cref="BattleReports"/>), the rarer ones as a parsed element.
 /// </summary>
-internal sealed class BattleHandler(IBattleDirectory matchmaker, ILogger<BattleHandler> log) : IRawGameHandler
+internal sealed class BattleHandler(IBattleDirectory matchmaker, BattleMetrics metrics, ILogger<BattleHandler> log) : IRawGameHandler
 {
     /// <summary>The client's projectile ids are 15 letters; anything much longer is not one.</summary>
     internal const int MaxShotIdLength = 32;
@@ -27,6 +27,7 @@ internal sealed class BattleHandler(IBattleDirectory matchmaker, ILogger<BattleH
     public void Handle(IGameSession session, string eventName, ReadOnlySpan<byte> payloadJson)
     {
         var verdict = Process(session, eventName, payloadJson);
+        if (eventName == ClientEvents.Damage) metrics.Hit(verdict);
         if (verdict.Accepted)
         {
             if (eventName is ClientEvents.FindArena or ClientEvents.BattleLeave)

@@ -29,7 +29,8 @@ public static class BattleServiceCollectionExtensions
         services.TryAddSingleton<Matchmaker>();
         services.TryAddSingleton<IBattleDirectory>(sp => sp.GetRequiredService<Matchmaker>());
         services.TryAddSingleton<IBattleCount>(sp => sp.GetRequiredService<Matchmaker>());
-        services.AddSingleton<IMetricsSource, BattleMetrics>();
+        services.TryAddSingleton(sp => new BattleMetrics(sp.GetRequiredService<IBattleCount>()));
+        services.AddSingleton<IMetricsSource>(sp => sp.GetRequiredService<BattleMetrics>());
         services.AddGameHandler<BattleHandler>();
         services.AddHostedService<BattleStartup>();
         return services;

@@ -71,6 +71,12 @@ internal sealed class Fighter
 
     public HashSet<string>.AlternateLookup<ReadOnlySpan<char>> UsedShotIdsById { get; }
 
+    /// <summary>Where the hero has stood lately, for the hit check; set when the battle starts.</summary>
+    public PlaceTrail HeroTrail { get; set; } = null!;
+
+    /// <summary>Where the pet has been lately, for the hit check; set when the battle starts.</summary>
+    public PlaceTrail PetTrail { get; set; } = null!;
+
     /// <summary>Bot only: the ids of its shots that have hit, each paid for with its mana once.</summary>
     public HashSet<string> BotShotIds { get; } = new(StringComparer.Ordinal);
 
@@ -91,4 +97,8 @@ internal sealed class LiveShot(string id, string template, long ownerId, Vector2
     public string Id { get; } = id;
     public long StartedAt { get; } = startedAt;
     public UnitProjectile Record { get; } = new() { id = id, w = template, oid = ownerId, pos = pos };
+
+    /// <summary>The last place of the flight that follows from the one before (see <see cref="HitCheck"/>), and when it was reported.</summary>
+    public Vector2 Believed { get; set; } = pos;
+    public long BelievedAt { get; set; } = startedAt;
 }

@@ -19,9 +19,16 @@ public sealed class PrometheusWriter
     public void Counter(string name, string help, double value) => Single(name, help, "counter", value);
 
     /// <summary>A gauge with one sample per label value, for figures split by a kind.</summary>
-    public void Gauge(string name, string help, string label, IEnumerable<(string Value, double Sample)> samples)
+    public void Gauge(string name, string help, string label, IEnumerable<(string Value, double Sample)> samples) =>
+        Labelled(name, help, "gauge", label, samples);
+
+    /// <summary>A counter with one sample per label value.</summary>
+    public void Counter(string name, string help, string label, IEnumerable<(string Value, double Sample)> samples) =>
+        Labelled(name, help, "counter", label, samples);
+
+    private void Labelled(string name, string help, string type, string label, IEnumerable<(string Value, double Sample)> samples)
     {
-        Header(name, help, "gauge");
+        Header(name, help, type);
         foreach (var (value, sample) in samples)
             _text.Append(name).Append('{').Append(label).Append("=\"").Append(Escape(value)).Append("\"} ").Append(Number(sample)).Append('\n');
     }

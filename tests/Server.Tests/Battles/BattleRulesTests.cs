@@ -12,21 +12,61 @@ public sealed class BattleRulesTests
     private const string Shot = "abcdefghijklmno";
 
     /// <summary>Starts, lands and ends one shot after another on <paramref name="victim"/>'s hero until the battle is over.</summary>
-    internal static async Task KnockOutAsync(BattleClient shooter, UnitModel victim)
+    internal static Task KnockOutAsync(BattleServer s, BattleClient shooter, UnitModel victim) =>
+        KnockOutAsync(shooter, victim, (c, id) => FlyOnServerClockAsync(s, c, id));
+
+    /// <summary>
+    /// Hits <paramref name="victim"/> until it falls; <paramref name="fly"/> keeps a started projectile
+    /// in the air for a second of the server's clock and returns the update that listed it.
+    /// </summary>
+    internal static async Task KnockOutAsync(BattleClient shooter, UnitModel victim, Func<BattleClient, string, Task<BattleInfo>> fly)
     {
         for (int i = 0; i < 400; i++)
         {
-            int mark = shooter.Mark;
             string id = "knockout" + i;
-            await shooter.ShotAsync(id, "start");
-            await shooter.HitAsync(victim.pId, id);
+            int mark = await LandAsync(shooter, id, victim.pId, fly);
             await shooter.ShotAsync(id, "destroy");
-            if (await shooter.WaitAnyAsync(mark, "dmg_event", "battle_leave") == "battle_leave")
-                return;
-            if (shooter.All("battle_leave", mark).Count > 0)
+            // The update right after the hit's event is the hit's own, sent before any result: it tells whether this was the last.
+            await shooter.WaitAsync("dmg_event", from: mark);
+            var after = await shooter.UpdateAsync(_ => true, shooter.Names().FindIndex(mark, n => n == "dmg_event") + 1);
+            if ((after.u0!.pId == victim.pId ? after.u0 : after.u1!).hp <= 0)
                 return;
         }
         throw new InvalidOperationException("the victim never fell");
+    }
+
+    /// <summary>
+    /// A projectile the way the game flies one onto the unit <paramref name="target"/>: started
+    /// at the shooter's hand, in the air for a second of the server's clock, touching the target
+    /// where it stands now; then the hit. Returns the shooter's mark from just before the hit.
+    /// </summary>
+    internal static Task<int> LandAsync(BattleServer s, BattleClient shooter, string id, long target) =>
+        LandAsync(shooter, id, target, (c, shot) => FlyOnServerClockAsync(s, c, shot));
+
+    private static async Task<BattleInfo> FlyOnServerClockAsync(BattleServer s, BattleClient shooter, string id)
+    {
+        // Once an update lists the projectile, the server has its start.
+        var seen = await s.TickUntilAsync(shooter, info => info.b?.Any(p => p.id == id) == true);
+        s.Run(TimeSpan.FromSeconds(1));
+        return seen;
+    }
+
+    private static async Task<int> LandAsync(BattleClient shooter, string id, long target, Func<BattleClient, string, Task<BattleInfo>> fly)
+    {
+        var battle = RecordJson.Read<BattleModel>(shooter.All("battle_start").Last());
+        var me = battle.u0!.pId == shooter.Id ? battle.u0 : battle.u1!;
+        // Where the shooter stands now: heroes move only when they are hit.
+        foreach (var update in shooter.All("battle_update").Select(RecordJson.Read<BattleInfo>))
+            if (update.i == battle.id) me = update.u0!.pId == shooter.Id ? update.u0 : update.u1!;
+        var hand = MageDuel.Protocol.Arenas.BattleBodies.Hand(me.pos);
+        await shooter.ShotAsync(id, "start", hand.X, hand.Y);
+        var seen = await fly(shooter, id);
+        var victim = seen.u0!.pId == target || seen.u0.ppid == target ? seen.u0 : seen.u1!;
+        var at = target == victim.pId ? victim.pos + new System.Numerics.Vector2(0, 1.1f) : victim.ppos;
+        await shooter.ShotAsync(id, "bounce", at.X, at.Y);
+        int mark = shooter.Mark;
+        await shooter.HitAsync(target, id);
+        return mark;
     }
 
     private static long Target(JsonElement dmgEvent) => RecordJson.Read<SimpleLongData>(dmgEvent).i;
@@ -47,6 +87,10 @@ public sealed class BattleRulesTests
         Assert.Equal((Shot, 3f, 4f), (moved.id, moved.pos.X, moved.pos.Y));
         await a.ShotAsync(Shot, "bounce", 5f, 1f);
         Assert.Equal(5f, RecordJson.Read<UnitProjectile>(await b.WaitAsync("bullet_bounce")).pos.X);
+        // A second later it touches the other hero.
+        await s.TickUntilAsync(a, info => info.b?.Any(p => p.id == Shot) == true);
+        s.Run(TimeSpan.FromSeconds(1));
+        await a.ShotAsync(Shot, "bounce", them.pos.X, them.pos.Y + 1);
 
         await a.HitAsync(them.pId, Shot);
         await a.HitAsync(them.pId, Shot);              // the same projectile again
@@ -58,8 +102,7 @@ public sealed class BattleRulesTests
         Assert.Equal(6f, RecordJson.Read<UnitProjectile>(await b.WaitAsync("bullet_die")).pos.X);
         await a.HitAsync(them.ppid, Shot);             // after its end
         // A second projectile on the pet marks the point where everything before it has been judged.
-        await a.ShotAsync("secondshotxxxxx", "start");
-        await a.HitAsync(them.ppid, "secondshotxxxxx");
+        await LandAsync(s, a, "secondshotxxxxx", them.ppid);
         await a.WaitAsync("dmg_event", e => Target(e) == them.ppid);
 
         Assert.Equal([them.pId, them.ppid], a.All("dmg_event").Select(Target));
@@ -132,7 +175,7 @@ public sealed class BattleRulesTests
         await using var s = await BattleServer.StartAsync(("Battles:ManaCostScale", "0"));
         var (a, b, battle) = await s.PairAsync();
 
-        await KnockOutAsync(a, battle.u1!);
+        await KnockOutAsync(s, a, battle.u1!);
         var won = await a.RewardAsync();
         var lost = await b.RewardAsync();
         Assert.Equal((true, 0, 30, 60, 2), (won.win, won.t, won.e, won.cs, won.c0 + won.c1 + won.c2 + won.c3));
@@ -164,7 +207,7 @@ public sealed class BattleRulesTests
         var (a, b, first) = await s.PairAsync();
         var (c, d, second) = await s.PairAsync();
 
-        await Task.WhenAll(KnockOutAsync(a, first.u1!), KnockOutAsync(c, second.u1!));
+        await Task.WhenAll(KnockOutAsync(s, a, first.u1!), KnockOutAsync(s, c, second.u1!));
         foreach (var (client, win, soft) in new[] { (a, true, 60), (b, false, 15), (c, true, 60), (d, false, 15) })
         {
             Assert.Equal(win, (await client.RewardAsync()).win);
@@ -237,8 +280,7 @@ public sealed class BattleRulesTests
         await a.SendRawAsync("42[");
         await a.SendRawAsync("42[\"bullet\",{");
 
-        await a.ShotAsync(Shot, "start");
-        await a.HitAsync(them.pId, Shot);
+        await LandAsync(s, a, Shot, them.pId);
         await a.WaitAsync("dmg_event");
         var born = await b.WaitAsync("bullet_new");
 

@@ -120,7 +120,7 @@ public sealed class MatchmakingTests
         Assert.Equal((2, a.Id), (battle.tp, battle.u0!.pId));
         Assert.True(battle.u1!.h);
 
-        await BattleRulesTests.KnockOutAsync(a, battle.u1);
+        await BattleRulesTests.KnockOutAsync(s, a, battle.u1);
         var reward = await a.RewardAsync();
         Assert.Equal((true, 2), (reward.win, reward.t));
         var player = RecordJson(await a.WaitAsync("player"));

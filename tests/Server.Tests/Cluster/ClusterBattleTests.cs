@@ -17,6 +17,18 @@ public sealed class ClusterBattleTests(ClusterServices services)
     // Free shots, so a knock-out takes a second rather than a minute of mana; no bot unless a test asks.
     private static readonly string[] FastBattles = ["--Battles:ManaCostScale=0", "--Battles:TickHz=20", "--Battles:BotWaitSeconds=600"];
 
+    /// <summary>
+    /// The nodes run on the real clock: a started projectile is in the air for a real second, as the
+    /// server's hit check asks of a spell that crosses the arena.
+    /// </summary>
+    private static async Task<BattleInfo> FlyAsync(BattleClient shooter, string id)
+    {
+        int mark = shooter.Mark;
+        var seen = await shooter.UpdateAsync(info => info.b?.Any(p => p.id == id) == true, mark);
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        return seen;
+    }
+
     private static async Task<(BattleClient First, BattleClient Second, BattleModel Battle)> PairAsync(
         TestCluster cluster, int firstNode, int secondNode, int type = 0, string? room = null)
     {
@@ -69,7 +81,7 @@ public sealed class ClusterBattleTests(ClusterServices services)
         Assert.Equal("clustershotxxxx", RecordJson.Read<UnitProjectile>(await b.WaitAsync("bullet_new")).id);
         await a.ShotAsync("clustershotxxxx", "destroy");
 
-        await BattleRulesTests.KnockOutAsync(b, battle.u0!);
+        await BattleRulesTests.KnockOutAsync(b, battle.u0!, FlyAsync);
         var won = await b.RewardAsync();
         var lost = await a.RewardAsync();
         Assert.True(won.win);

@@ -2,6 +2,7 @@ using System.Numerics;
 using MageDuel.Client.Battle;
 using MageDuel.Engine;
 using MageDuel.Engine.Physics;
+using MageDuel.Protocol.Arenas;
 
 namespace MageDuel.Client.Content.BattleArt;
 
@@ -11,18 +12,18 @@ namespace MageDuel.Client.Content.BattleArt;
 /// </summary>
 public static class Bodies
 {
-    public const float SpellMass = 0.5f;
-    public const float SpellDrag = 0.02f;
-    public const float SpellGravityScale = 0.5f;
-    public const float SpellRadius = 0.2f;
+    public const float SpellMass = BattleBodies.SpellMass;
+    public const float SpellDrag = BattleBodies.SpellDrag;
+    public const float SpellGravityScale = BattleBodies.SpellGravityScale;
+    public const float SpellRadius = BattleBodies.SpellRadius;
 
     /// <summary>Projectiles share a negative group so that two spells in the air never touch each other.</summary>
     public const short SpellGroup = -3;
 
-    public static readonly Vector2 HeroCapsule = new(0.8f, 1.8f);
-    public const float HeroScale = 1.25f;
+    public static readonly Vector2 HeroCapsule = BattleBodies.HeroCapsule;
+    public const float HeroScale = BattleBodies.HeroScale;
 
-    public const float PetRadius = 0.32f;
+    public const float PetRadius = BattleBodies.PetRadius;
 
     /// <summary>How long a spell flies before its own pet may stand in its way.</summary>
     public const float LaneTime = 0.3f;
@@ -73,6 +74,6 @@ public static class Bodies
             MaxTranslation = PhysicsWorld.MaxTranslation,
         };
         float r = HeroCapsule.X * HeroScale / 2;
-        return new RecipeShapes(spell, SpellRadius, r, 0, HeroCapsule.Y * HeroScale, AimControll.DefaultMaxRadius);
+        return new RecipeShapes(spell, SpellRadius, r, 0, HeroCapsule.Y * HeroScale, BattleBodies.MaxImpulse);
     }
 }
