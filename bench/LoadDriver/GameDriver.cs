@@ -31,6 +31,9 @@ internal sealed class GameDriver(GameOptions options)
     /// <summary>A send that waited this long, or a clients' thread pool that let work wait this long, means the clients limited the run.</summary>
     private const double ClientLagLimitMs = 5;
 
+    /// <summary>The p99 a size must hold for the game to feel right.</summary>
+    private const double TargetP99Ms = 20;
+
     // With inline completions the runtime gives each process a socket thread per core; a few
     // threads that each wake for many sockets' events cost the clients far fewer context switches.
     private const string SocketThreads = "DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT";
@@ -255,6 +258,37 @@ internal sealed class GameDriver(GameOptions options)
                 + $"{r.ClientCores:N1} cores in {r.ClientProcesses}{(r.ClientsLimited ? ", LIMITED" : "")} | {First(r.LoadAtStart)}-{First(r.LoadAtEnd)} |");
 
         static string First(string load) => load.Split(' ')[0];
+
+        foreach (var server in results.GroupBy(r => r.Server))
+            Console.WriteLine(Verdict(server.Key, [.. server]));
+    }
+
+    /// <summary>
+    /// Where a server's p99 stops holding under <see cref="TargetP99Ms"/> as the sizes grow, and
+    /// whether the clients or the server ran short there: the CPU that server and clients took per
+    /// player, against this machine's cores, tells how many players one machine can carry at all.
+    /// </summary>
+    internal static string Verdict(string server, IReadOnlyList<GameResult> runs)
+    {
+        var bySize = runs.GroupBy(r => r.Players).OrderBy(g => g.Key).ToList();
+        static bool Held(IEnumerable<GameResult> size) => size.All(r => r.P99 < TargetP99Ms && r.Lost + r.Faults == 0);
+        var held = bySize.TakeWhile(Held).LastOrDefault();
+        var missed = bySize.SkipWhile(Held).FirstOrDefault();
+        var limited = bySize.FirstOrDefault(g => g.Any(r => r.ClientsLimited));
+
+        string verdict = held is null
+            ? $"{server}: p99 under {TargetP99Ms} ms held at no size"
+            : $"{server}: p99 under {TargetP99Ms} ms held in every run up to {held.Key:N0} players";
+        if (missed is not null)
+            verdict += $", missed at {missed.Key:N0} (p99 {missed.Max(r => r.P99):N1} ms)";
+        if (limited is not null)
+            verdict += $"; the clients ran short of CPU from {limited.Key:N0} players";
+        var basis = held ?? bySize[0];
+        double msPerPlayer = basis.Average(r => (r.ServerCores + r.ClientCores) * 1000 / r.Players);
+        double serverMs = basis.Average(r => r.ServerCores * 1000 / r.Players);
+        return verdict + $". At {basis.Key:N0} players server and clients took {msPerPlayer:N2} ms of CPU per player a second "
+            + $"(the server {serverMs:N2}), so this machine's {Environment.ProcessorCount} cores carry about "
+            + $"{Environment.ProcessorCount * 1000 / msPerPlayer:N0} players with both on it and nothing else running.";
     }
 }
 

@@ -346,8 +346,10 @@ internal sealed class Battle : IDisposable
             shot.Believed = pos;
             shot.BelievedAt = now;
         }
-        else
+        else if (_log.IsEnabled(LogLevel.Debug))
         {
+            // Checked first: the call boxes its five figures into an array even with debug off,
+            // and a client whose reports jump sends thirty of these a second.
             _log.LogDebug("Battle {BattleId}: projectile {Shot} of {Shooter} reported {Distance:0.00} from its last believed place {Seconds:0.000} s before; not believed",
                 Id, shot.Id, shot.Record.oid, Vector2.Distance(shot.Believed, pos), seconds);
         }
