@@ -60,7 +60,7 @@ if (samples.Count >= 4)
     Slope("threads", s => s.Threads);
 
     void Slope(string what, Func<ServerSample, double> of) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{what,-18} {LeastSquares(samples, of),+10:+0.000;-0.000}  {LeastSquares(half, of),+12:+0.000;-0.000}"));
+        $"{what,-18} {LeastSquares(samples, of),+10:+0.000;-0.000;+0.000}  {LeastSquares(half, of),+12:+0.000;-0.000;+0.000}"));
 }
 server.Kill(entireProcessTree: true);
 try { Directory.Delete(data, recursive: true); } catch (IOException) { }
