@@ -34,8 +34,6 @@ internal sealed class BattleServer : IAsyncDisposable
     /// <summary>The clock of the battles, the matchmaker and the store.</summary>
     public FakeTimeProvider Clock { get; }
 
-    private readonly Lock _stepping = new();
-
     /// <summary>One step of a battle's own loop.</summary>
     public static readonly TimeSpan Tick = TimeSpan.FromSeconds(1.0 / TickHz);
     public IPlayerStore Store => Server.Services.GetRequiredService<IPlayerStore>();
@@ -103,7 +101,7 @@ internal sealed class BattleServer : IAsyncDisposable
         for (int i = 0; i < maxTicks; i++)
         {
             int mark = client.Mark;
-            Step();
+            Clock.Advance(Tick);
             var info = await client.UpdateAsync(_ => true, mark);
             if (match(info))
                 return info;
@@ -115,17 +113,6 @@ internal sealed class BattleServer : IAsyncDisposable
     public void Run(TimeSpan time)
     {
         for (var passed = TimeSpan.Zero; passed < time; passed += Tick)
-            Step();
-    }
-
-    /// <summary>
-    /// One tick of the clock. Tests that drive two battles side by side step it from two tasks;
-    /// the battles' clock skips a firing that overlaps one still running, as it should on a
-    /// stalled machine, so the steps go one at a time and none of them is lost.
-    /// </summary>
-    private void Step()
-    {
-        lock (_stepping)
             Clock.Advance(Tick);
     }
 
