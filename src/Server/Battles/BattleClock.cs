@@ -19,14 +19,22 @@ internal sealed class BattleClock : IDisposable
     private readonly List<Battle>[] _slots = Enumerable.Range(0, Slots).Select(_ => new List<Battle>()).ToArray();
     private readonly ILogger _log;
     private readonly ITimer _timer;
+    private readonly TimeProvider _time;
+    private readonly long _period;
+    private readonly long _mostBehind;
+    private long _due;
     private int _next;
-    private int _ticking;
+    private int _firings;
     private bool _disposed;
 
     public BattleClock(TimeProvider time, double tickHz, ILogger log)
     {
         _log = log;
+        _time = time;
         var period = TimeSpan.FromSeconds(1 / tickHz / Slots);
+        _period = Math.Max(1, (long)(period.TotalSeconds * time.TimestampFrequency));
+        _mostBehind = _period * Slots * (long)Math.Ceiling(tickHz);
+        _due = time.GetTimestamp() + _period;
         _timer = time.CreateTimer(_ => Fire(), null, period, period);
     }
 
@@ -49,28 +57,61 @@ internal sealed class BattleClock : IDisposable
         }
     }
 
-    private void Fire()
+    /// <summary>
+    /// The timer's firing: ticks the slots that are due. Tests that move a fake clock on call it
+    /// as well, since such a clock's timers can leave firings out when other timers change at
+    /// the same time; a call with nothing due does nothing.
+    /// </summary>
+    internal void Fire()
     {
-        // A firing that outlasts its period (a stalled machine) is not run twice at once.
-        if (Interlocked.Exchange(ref _ticking, 1) != 0)
+        // Firings that overlap (a stalled machine) are not run twice at once: the one running
+        // takes the others' turns.
+        if (Interlocked.Increment(ref _firings) != 1)
             return;
-        try
+        do
         {
-            Battle[] due;
-            lock (_slots)
+            try
             {
-                var slot = _slots[_next];
-                _next = (_next + 1) % Slots;
-                slot.RemoveAll(b => b.Ended);
-                due = slot.ToArray();
+                CatchUp();
             }
-            for (int start = 0; start < due.Length; start += BattlesPerBatch)
-                ThreadPool.UnsafeQueueUserWorkItem(new Batch(this, new ArraySegment<Battle>(due, start, Math.Min(BattlesPerBatch, due.Length - start))), preferLocal: false);
+            catch (Exception ex)
+            {
+                _log.LogError(ex, "The battles' clock failed to tick a slot");
+            }
         }
-        finally
+        while (Interlocked.Decrement(ref _firings) != 0);
+    }
+
+    /// <summary>
+    /// Ticks the slots whose turn has come by the clock, not by the count of firings: a timer
+    /// that fires late or leaves a firing out (a stalled machine, a test's clock moved on from
+    /// two threads) still gets every slot its tick. A backlog of more than a second is let go,
+    /// so a long stall does not run a burst of ticks; the battles' own step covers the gap.
+    /// </summary>
+    private void CatchUp()
+    {
+        long now = _time.GetTimestamp();
+        if (now - _due > _mostBehind)
+            _due = now - _mostBehind;
+        while (_due <= now)
         {
-            Volatile.Write(ref _ticking, 0);
+            TickNextSlot();
+            _due += _period;
         }
+    }
+
+    private void TickNextSlot()
+    {
+        Battle[] due;
+        lock (_slots)
+        {
+            var slot = _slots[_next];
+            _next = (_next + 1) % Slots;
+            slot.RemoveAll(b => b.Ended);
+            due = slot.ToArray();
+        }
+        for (int start = 0; start < due.Length; start += BattlesPerBatch)
+            ThreadPool.UnsafeQueueUserWorkItem(new Batch(this, new ArraySegment<Battle>(due, start, Math.Min(BattlesPerBatch, due.Length - start))), preferLocal: false);
     }
 
     public void Dispose()

@@ -26,7 +26,10 @@ internal sealed class BattleServer : IAsyncDisposable
         Server = server;
         Dir = dir;
         Clock = clock;
+        _battleClock = server.Services.GetRequiredService<BattleClock>();
     }
+
+    private readonly BattleClock _battleClock;
 
     public RunningServer Server { get; }
     public string Dir { get; }
@@ -101,7 +104,7 @@ internal sealed class BattleServer : IAsyncDisposable
         for (int i = 0; i < maxTicks; i++)
         {
             int mark = client.Mark;
-            Clock.Advance(Tick);
+            Step();
             var info = await client.UpdateAsync(_ => true, mark);
             if (match(info))
                 return info;
@@ -113,7 +116,18 @@ internal sealed class BattleServer : IAsyncDisposable
     public void Run(TimeSpan time)
     {
         for (var passed = TimeSpan.Zero; passed < time; passed += Tick)
-            Clock.Advance(Tick);
+            Step();
+    }
+
+    /// <summary>
+    /// One tick of time, and the battles' clock told of it: the fake clock's own timer can leave
+    /// a firing out when another timer changes at the same moment, and the battles' clock ticks
+    /// whatever is due by the time, so this makes up for a firing left out and adds nothing.
+    /// </summary>
+    public void Step()
+    {
+        Clock.Advance(Tick);
+        _battleClock.Fire();
     }
 
     public async ValueTask DisposeAsync()
