@@ -44,12 +44,21 @@ internal sealed class ServerGame : IAsyncDisposable
     /// <summary>As <see cref="Start(string[])"/>, with the server's clock moved only by <see cref="RunServerClock"/>.</summary>
     public static ServerGame StartOnTestClock(params string[] settings) => Start(new FakeTimeProvider(DateTimeOffset.UtcNow), settings);
 
-    /// <summary>Runs the server's clock on by whole ticks (the rest in one step), so each battle steps as its own loop would.</summary>
+    /// <summary>
+    /// Runs the server's clock on by whole ticks (the rest in one step), so each battle steps as
+    /// its own loop would. Each step also tells the battles' clock, which ticks whatever is due
+    /// by the time: the test clock's own timer can leave a firing out when another timer changes
+    /// at the same moment, and the battle's last tick must not wait for a step that never comes.
+    /// </summary>
     public void RunServerClock(TimeSpan time)
     {
         var clock = _clock ?? throw new InvalidOperationException("This server runs on the real clock.");
+        var battles = Server.Services.GetRequiredService<MageDuel.Server.Battles.BattleClock>();
         for (var passed = TimeSpan.Zero; passed < time; passed += Tick)
+        {
             clock.Advance(time - passed < Tick ? time - passed : Tick);
+            battles.Fire();
+        }
     }
 
     private static ServerGame Start(FakeTimeProvider? clock, string[] settings)
