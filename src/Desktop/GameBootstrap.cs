@@ -41,6 +41,7 @@ public sealed class GameBootstrap : IDisposable
         Directory.CreateDirectory(paths.DataDirectory);
         var config = ClientConfig.Load(paths.DataDirectory);
         var host = new GameHost();
+        host.Scenes.CompactAfterLoad = true;
         // An autoplay's standard output is its battle lines; the log file keeps the rest.
         host.Log.WriteToConsole = !options.AutoPlay;
         host.Log.DebugEnabled = config.LogDebug;

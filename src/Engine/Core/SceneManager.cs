@@ -39,6 +39,14 @@ public sealed class SceneManager
 
     public void Register(string name, Action<Scene> builder) => _builders[name] = builder;
 
+    /// <summary>
+    /// After a load that replaces every scene (at the end of its frame), a full compacting
+    /// collection that hands the freed memory back to the system. The change of scene is a
+    /// hitch anyway, and the old scene's garbage (or what a burst of messages left behind) would
+    /// otherwise stay committed for a long while. Off by default; the game turns it on.
+    /// </summary>
+    public bool CompactAfterLoad { get; set; }
+
     /// <summary>Replaces all loaded scenes (Single) or adds one (Additive), at the end of this frame.</summary>
     public void Load(string name, LoadSceneMode mode = LoadSceneMode.Single) => Enqueue(name, mode, null);
 
@@ -108,15 +116,19 @@ public sealed class SceneManager
         if (_pending.Count == 0) return;
         var batch = _pending.ToArray();
         _pending.Clear();
+        bool replaced = false;
         foreach (var p in batch)
         {
             var scene = LoadNow(p.Name, p.Mode);
+            replaced |= p.Mode == LoadSceneMode.Single;
             if (p.Completion != null)
             {
                 var done = p.Completion;
                 _host.Post(() => done(scene));
             }
         }
+        if (replaced && CompactAfterLoad)
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private void UnloadNow(string name)

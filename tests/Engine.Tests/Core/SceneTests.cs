@@ -45,6 +45,31 @@ public class SceneTests
         Assert.True(keeper.Scene!.IsPersistent);
     }
 
+    private sealed class Ballast : Component
+    {
+        public byte[] Bytes = new byte[4 << 20];
+    }
+
+    [Fact]
+    public void A_load_that_replaces_the_scenes_gives_the_old_scene_back_to_the_system_when_asked()
+    {
+        using var host = new GameHost();
+        host.Log.WriteToConsole = false;
+        host.Scenes.CompactAfterLoad = true;
+        WeakReference? old = null;
+        host.Scenes.Register("Lobby", _ => old = new WeakReference(new GameObject("lobby").AddComponent<Ballast>().Bytes));
+        host.Scenes.Register("Battle_0", scene => { _ = new GameObject("battle"); });
+        host.Scenes.LoadNow("Lobby");
+        Assert.True(old!.IsAlive);
+
+        host.Scenes.Load("Battle_0");
+        var before = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index;
+        host.Step(0.02f);
+
+        Assert.False(old.IsAlive);
+        Assert.True(GC.GetGCMemoryInfo(GCKind.FullBlocking).Index > before);
+    }
+
     [Fact]
     public void Additive_adds_a_scene_beside_the_loaded_ones()
     {
