@@ -57,7 +57,7 @@ internal sealed class ServerGame : IAsyncDisposable
         for (var passed = TimeSpan.Zero; passed < time; passed += Tick)
         {
             clock.Advance(time - passed < Tick ? time - passed : Tick);
-            battles.Fire();
+            battles.FireNow();
         }
     }
 

@@ -57,17 +57,31 @@ internal sealed class BattleClock : IDisposable
         }
     }
 
-    /// <summary>
-    /// The timer's firing: ticks the slots that are due. Tests that move a fake clock on call it
-    /// as well, since such a clock's timers can leave firings out when other timers change at
-    /// the same time; a call with nothing due does nothing.
-    /// </summary>
-    internal void Fire()
+    private void Fire()
     {
         // Firings that overlap (a stalled machine) are not run twice at once: the one running
         // takes the others' turns.
         if (Interlocked.Increment(ref _firings) != 1)
             return;
+        RunFirings();
+    }
+
+    /// <summary>
+    /// Ticks what is due by the time as seen from the caller's thread, once no firing is under
+    /// way. For tests that move a fake clock on: its timers can leave firings out when other
+    /// timers change at the same time, and can fire on another thread while its time is not yet
+    /// the caller's, so a firing under way cannot be trusted to take this turn.
+    /// </summary>
+    internal void FireNow()
+    {
+        var spin = new SpinWait();
+        while (Interlocked.CompareExchange(ref _firings, 1, 0) != 0)
+            spin.SpinOnce();
+        RunFirings();
+    }
+
+    private void RunFirings()
+    {
         do
         {
             try

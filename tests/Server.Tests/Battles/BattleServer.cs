@@ -127,7 +127,7 @@ internal sealed class BattleServer : IAsyncDisposable
     public void Step()
     {
         Clock.Advance(Tick);
-        _battleClock.Fire();
+        _battleClock.FireNow();
     }
 
     public async ValueTask DisposeAsync()
