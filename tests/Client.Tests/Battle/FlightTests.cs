@@ -61,7 +61,7 @@ public class FlightTests
             var victim = Hero(f, 2, recipe.targetPos);
             var spy = victim.AddComponent<ContactSpy>();
             f.Frames(1);
-            var origin = recipe.myPos + new Vector3(recipe.myPos.X > 0 ? -0.9f : 0.9f, 1.8f, 0);
+            var origin = UnitFacing.LaunchPoint(recipe.myPos);
             var spell = f.Host.Templates.Instantiate("spell_1", origin, Vector3.Zero);
             var spellSpy = spell.AddComponent<ContactSpy>();
             SpellPhysics.Launch(spell, recipe.power);
