@@ -68,7 +68,7 @@ public sealed class PlayerVersusPlayerTests : IAsyncDisposable
             Assert.StartsWith("spell_", born.w);
 
             // The clock runs out: each side hears the result, the client shows it and goes home.
-            _game.RunServerClock(TimeSpan.FromSeconds(6));
+            _game.RunServerClockThrough(TimeSpan.FromSeconds(6));
             Client.Until(() => nav.rewardUi is { GameObject.ActiveSelf: true }, gameSeconds: 120, realSleepMs: 5);
             var peerReward = Wait(peer.RewardAsync());
             var ownReward = nav.rewardUi!.rewardModel!;

@@ -16,7 +16,7 @@ namespace MageDuel.Client.Tests.App;
 /// </summary>
 internal sealed class ServerGame : IAsyncDisposable
 {
-    // One step of a battle's own loop at the server's default rate.
+    // How far the clock moves in one step: half a battle's tick at the server's default rate.
     private static readonly TimeSpan Tick = TimeSpan.FromMilliseconds(50);
     private readonly string _data;
     private readonly FakeTimeProvider? _clock;
@@ -59,6 +59,19 @@ internal sealed class ServerGame : IAsyncDisposable
             clock.Advance(time - passed < Tick ? time - passed : Tick);
             battles.FireNow();
         }
+    }
+
+    /// <summary>
+    /// Runs the server's clock through a battle's whole length and one period of its loop more.
+    /// A battle ends at its first tick at or after its length, and each battle ticks in a slot of
+    /// its own within the period, so a battle's last tick can come up to one period after the
+    /// length (on the real clock just as here). Only a tick already queued when the clock moved
+    /// on sees the later time, which hides this on a loaded machine and shows it on a quiet one.
+    /// </summary>
+    public void RunServerClockThrough(TimeSpan battleLength)
+    {
+        var tickHz = Server.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<MageDuel.Server.Battles.BattleOptions>>().Value.TickHz;
+        RunServerClock(battleLength + TimeSpan.FromSeconds(1 / tickHz));
     }
 
     private static ServerGame Start(FakeTimeProvider? clock, string[] settings)

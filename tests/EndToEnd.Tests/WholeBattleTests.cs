@@ -45,7 +45,7 @@ public sealed class WholeBattleTests : IAsyncDisposable
         Client.Until(() => logs.Any(l => l == "Shoot " + PlayerStatic.ID), gameSeconds: 60, realSleepMs: 5);
 
         // The clock runs out.
-        _game.RunServerClock(TimeSpan.FromSeconds(4));
+        _game.RunServerClockThrough(TimeSpan.FromSeconds(4));
         Client.Until(() => nav.rewardUi is { GameObject.ActiveSelf: true }, gameSeconds: 120, realSleepMs: 5);
         Assert.NotNull(nav.rewardUi!.rewardModel);
         Client.Until(() => PlayerStatic.player!.CoinSoft > coinsBefore, gameSeconds: 10, realSleepMs: 5);
@@ -64,7 +64,7 @@ public sealed class WholeBattleTests : IAsyncDisposable
         Assert.Equal(2, PlayerStatic.battle.tp);
 
         // Nobody casts; the clock runs out.
-        _game.RunServerClock(TimeSpan.FromSeconds(4));
+        _game.RunServerClockThrough(TimeSpan.FromSeconds(4));
         var result = nav.rewardUi!;
         Client.Until(() => result.GameObject.ActiveSelf, gameSeconds: 120, realSleepMs: 5);
         Assert.True(result.TimedOut);
