@@ -43,11 +43,12 @@ internal sealed class GameDriver(GameOptions options)
     /// <summary>One run; a run that fails (a pair matched with a stranger or a bot, a process that dies) is reported and gives no figures.</summary>
     /// <param name="cluster">The cluster's database and Redis when the server is a cluster of
     /// <paramref name="nodes"/> nodes; null for the one-process server.</param>
-    public async Task<GameResult?> TryRunAsync(string label, string? serverAssembly, int pairs, int nodes = 1, ClusterBackends? cluster = null)
+    /// <param name="floor">The floor's way of waiting (see <see cref="FloorServer"/>) in place of the game server; null for the server.</param>
+    public async Task<GameResult?> TryRunAsync(string label, string? serverAssembly, int pairs, int nodes = 1, ClusterBackends? cluster = null, string? floor = null)
     {
         try
         {
-            return await RunAsync(label, serverAssembly, pairs, nodes, cluster);
+            return await RunAsync(label, serverAssembly, pairs, nodes, cluster, floor);
         }
         catch (Exception ex) when (ex is InvalidOperationException or TimeoutException or HttpRequestException or IOException)
         {
@@ -56,7 +57,7 @@ internal sealed class GameDriver(GameOptions options)
         }
     }
 
-    private async Task<GameResult> RunAsync(string label, string? serverAssembly, int pairs, int nodes, ClusterBackends? cluster)
+    private async Task<GameResult> RunAsync(string label, string? serverAssembly, int pairs, int nodes, ClusterBackends? cluster, string? floor)
     {
         int players = pairs * 2;
         int processes = Math.Min(pairs, options.ClientProcesses > 0 ? options.ClientProcesses : DefaultClientProcesses(players));
@@ -80,11 +81,13 @@ internal sealed class GameDriver(GameOptions options)
             var urls = new List<Uri>();
             for (int n = 0; n < nodes; n++)
             {
-                var server = ChildProcess.Start(nodes == 1 ? "server" : "node " + n.ToString(CultureInfo.InvariantCulture), serverAssembly,
-                    ["--server-only", "--game", "--port", "0", "--rate", options.Rate.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(dataRoot, "node" + n),
+                string[] serverArgs = floor is not null
+                    ? ["--server-only", "--floor", floor, "--port", "0", "--lifetime", "3600"]
+                    : ["--server-only", "--game", "--port", "0", "--rate", options.Rate.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(dataRoot, "node" + n),
                         "--battle-seconds", options.BattleSeconds.ToString(CultureInfo.InvariantCulture), "--lifetime", "3600", .. options.ServerSwitches,
                         .. clusterSettings.Append(cluster is null ? null : "Cluster:SiloPort=" + Processes.FreePort().ToString(CultureInfo.InvariantCulture)).OfType<string>()
-                            .SelectMany(setting => new[] { "--server-setting", setting })],
+                            .SelectMany(setting => new[] { "--server-setting", setting })];
+                var server = ChildProcess.Start(nodes == 1 ? "server" : "node " + n.ToString(CultureInfo.InvariantCulture), serverAssembly, serverArgs,
                     new Dictionary<string, string?>(options.ServerEnvironment.Select(kv => KeyValuePair.Create(kv.Key, (string?)kv.Value)))
                     {
                         [Program.InlineCompletions] = null,
