@@ -9,7 +9,7 @@ namespace MageDuel.LoadDriver;
 
 /// <summary>The settings of a game-path run.</summary>
 internal sealed record GameOptions(int Rate, int Seconds, int Warmup, double FlightSeconds, int ClientProcesses, int BattleSeconds,
-    string[] ServerSwitches, bool SampleAllocations, IReadOnlyDictionary<string, string> ServerEnvironment);
+    string[] ServerSwitches, bool SampleAllocations, IReadOnlyDictionary<string, string> ServerEnvironment, bool CountSyscalls = false);
 
 /// <summary>The figures of one game-path run, for the summary table.</summary>
 internal sealed record GameResult(
@@ -147,6 +147,9 @@ internal sealed class GameDriver(GameOptions options)
                     await http.GetStringAsync(DriverServer.SamplePath + "/allocations?start=1");
                 var start = await Sample(collect: false, reset: true);
                 string loadStart = MachineLoad.Read();
+                // Inside the window, a second short of its end, so that no count falls outside it.
+                double countedSeconds = Math.Max(1, options.Seconds - 1);
+                var syscalls = options.CountSyscalls ? SyscallCounter.Start(servers[0].Id, countedSeconds) : null;
                 await RunPlan.WaitUntil(plan.MeasureTo);
                 var end = await Sample(collect: false, reset: false);
                 string loadEnd = MachineLoad.Read();
@@ -165,7 +168,11 @@ internal sealed class GameDriver(GameOptions options)
                     foreach (var line in allocations)
                         Console.WriteLine("  " + line);
                 }
-                return Print(label, players, processes, baseline, connected, start, end, after, reports, loadStart, loadEnd);
+                var result = Print(label, players, processes, baseline, connected, start, end, after, reports, loadStart, loadEnd);
+                if (syscalls is not null)
+                    Console.WriteLine("server system calls per relayed message (the battle_update sends among them): "
+                        + await syscalls.PerMessageAsync(result.RelayedPerSecond * countedSeconds));
+                return result;
             }
             finally
             {

@@ -17,7 +17,7 @@ using MageDuel.LoadDriver;
 // The game path: LoadDriver --game [--pairs N | --sizes C1,C2,..] [--runs R] [--rate PER_SECOND]
 //        [--seconds S] [--warmup S] [--flight-seconds F] [--client-processes P] [--battle-seconds B]
 //        [--compare-with OTHER/LoadDriver.dll] [--sample-allocations] [--server-env NAME=VALUE ...]
-//        [--server-inline-scheduling] [--cluster N] [--floor engine,threads]
+//        [--server-inline-scheduling] [--cluster N] [--floor engine,threads] [--count-syscalls]
 // runs the whole game server in a child process and N pairs of players in client processes that
 // log in, are matched with each other and report their projectiles' flights (see GameDriver).
 // --sizes takes numbers of connections; --compare-with runs every size against the server of
@@ -27,7 +27,7 @@ using MageDuel.LoadDriver;
 // run), the two players of each pair on two different nodes.
 // --floor runs every size against the floor as well (see FloorServer): the same clients on a relay
 // of plain sockets that does the least a .NET server can, with the runtime's socket engine or a
-// thread per connection.
+// thread per connection. --count-syscalls counts the server's system calls in the window (perf stat).
 
 int pairs = Arg("--pairs", 100, 1, 10_000);
 int rate = Arg("--rate", 30, 1, 100);
@@ -118,7 +118,8 @@ async Task<int> GameAsync()
         Arg("--client-processes", 0, 0, 64), Arg("--battle-seconds", 3600, 60, 3600),
         args.Where(a => a is "--server-inline-scheduling").ToArray(), args.Contains("--sample-allocations"),
         args.Select((a, i) => (a, i)).Where(x => x.a == "--server-env" && x.i + 1 < args.Length)
-            .Select(x => args[x.i + 1].Split('=', 2)).ToDictionary(kv => kv[0], kv => kv.Length > 1 ? kv[1] : ""));
+            .Select(x => args[x.i + 1].Split('=', 2)).ToDictionary(kv => kv[0], kv => kv.Length > 1 ? kv[1] : ""),
+        args.Contains("--count-syscalls"));
     var driver = new GameDriver(options);
     string? other = Text("--compare-with");
     if (other is not null && !File.Exists(other))
