@@ -43,12 +43,7 @@ internal sealed class SocketOutput : PipeWriter
     public static ConnectionDelegate Install(ConnectionDelegate next) => connection =>
     {
         if (connection.Features.Get<IConnectionSocketFeature>()?.Socket is { } socket && socket.SocketType == SocketType.Stream)
-        {
-            var output = new SocketOutput(socket, connection.Transport.Output);
-            connection.Transport = new Duplex(connection.Transport.Input, output);
-            // For an upgraded request, which may send past Kestrel (see SendAsync).
-            connection.Features.Set(output);
-        }
+            connection.Transport = new Duplex(connection.Transport.Input, new SocketOutput(socket, connection.Transport.Output));
         return next(connection);
     };
 
@@ -134,6 +129,13 @@ internal sealed class SocketOutput : PipeWriter
         Discard();
         return new FlushResult(isCanceled: false, isCompleted: false);
     }
+
+    /// <summary>
+    /// The socket output under an upgraded request, when nothing sits between Kestrel's HTTP layer
+    /// and it: not TLS, whose frames must not be bypassed, nor any other layer a middleware adds.
+    /// </summary>
+    public static SocketOutput? Of(HttpContext context) =>
+        context.Features.Get<IConnectionTransportFeature>()?.Transport.Output as SocketOutput;
 
     /// <summary>
     /// Sends the bytes past Kestrel's output, for a connection that Kestrel no longer writes to (an

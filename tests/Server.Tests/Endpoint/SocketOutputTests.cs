@@ -1,7 +1,13 @@
 using System.IO.Pipelines;
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using MageDuel.Server.Endpoint;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace MageDuel.Server.Tests.Endpoint;
 
@@ -104,5 +110,27 @@ public sealed class SocketOutputTests
         var read = await transport.Reader.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(5));
         Assert.True(read.IsCompleted);
         Assert.True(read.Buffer.IsEmpty);
+    }
+
+    /// <summary>
+    /// What an upgraded request would send past Kestrel: on plain TCP the socket output, under TLS
+    /// nothing, since bytes sent past the TLS layer would go out in the clear and break the stream.
+    /// </summary>
+    [Theory]
+    [InlineData("http", true)]
+    [InlineData("https", false)]
+    public async Task A_request_sends_past_Kestrel_only_where_nothing_sits_between_it_and_the_socket(string scheme, bool direct)
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        await using var server = await ServerHost.StartAsync(
+            ["--urls", $"{scheme}://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"],
+            (services, _) => services.Configure<KestrelServerOptions>(k => k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate)),
+            app => app.MapGet("/direct", (HttpContext context) => SocketOutput.Of(context) is not null ? "yes" : "no"));
+
+        using var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, _, _, _) => true };
+        using var http = new HttpClient(handler) { BaseAddress = server.BaseAddress };
+        Assert.Equal(direct ? "yes" : "no", await http.GetStringAsync("/direct"));
     }
 }
