@@ -11,10 +11,10 @@ namespace MageDuel.LoadDriver;
 /// </summary>
 internal sealed class SyscallCounter
 {
-    // The calls a .NET socket server makes on Linux (sendmsg, writev, epoll_pwait and the like were
-    // counted too and came to nothing). perf opens each event once per thread, and a floor of a
-    // thread per connection has 2,000 of them: a longer list runs out of file descriptors.
-    private static readonly string[] Calls = ["sendto", "recvfrom", "epoll_wait", "futex", "sched_yield"];
+    // The calls a .NET socket server makes on Linux (a blocking receive is recvmsg; sendmsg, writev,
+    // epoll_pwait and the like were counted too and came to nothing). perf opens each event once
+    // per thread, and a floor of a thread per connection has 2,000: a longer list runs out of files.
+    private static readonly string[] Calls = ["sendto", "recvfrom", "recvmsg", "epoll_wait", "futex", "sched_yield"];
 
     private readonly Process? _perf;
     private readonly Task<string>? _output;
