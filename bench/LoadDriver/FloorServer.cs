@@ -113,8 +113,6 @@ internal static class FloorServer
                     _waiting = null;
                     other.Partner = me;
                     me.Partner = other;
-                    _inBattle.Add(other);
-                    _inBattle.Add(me);
                 }
             }
             if (other is null)
@@ -131,6 +129,11 @@ internal static class FloorServer
             var update = Event("battle_update", new BattleInfo { i = battle.id, u0 = battle.u0, u1 = battle.u1, b = [shot, shot], t = 3599 });
             other.Update = update;
             me.Update = update;
+            lock (_gate)
+            {
+                _inBattle.Add(other);
+                _inBattle.Add(me);
+            }
         }
 
         public void TickLoop()
@@ -196,7 +199,7 @@ internal static class FloorServer
                         break;
                 }
             }
-            catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidDataException)
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidDataException or IndexOutOfRangeException or InvalidOperationException)
             {
             }
             Finish();
@@ -215,7 +218,7 @@ internal static class FloorServer
                         break;
                 }
             }
-            catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidDataException)
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidDataException or IndexOutOfRangeException or InvalidOperationException)
             {
             }
             Finish();
