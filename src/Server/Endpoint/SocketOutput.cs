@@ -9,8 +9,7 @@ namespace MageDuel.Server.Endpoint;
 /// <summary>
 /// A connection's output written straight to its socket by whoever flushes it. Kestrel's socket
 /// transport hands every flush to a sender loop on the thread pool (a pipe in between, one wake-up
-/// and one hop per flush); for a relay that flushes once per message that hop is most of what a
-/// message costs beside the kernel's own work. Here the flushing thread makes the send itself,
+/// and one hop per flush), which a relay pays once per message. Here the flushing thread makes the send itself,
 /// which nearly always completes at once on loopback or a LAN, and only a socket that pushes back
 /// makes the flush wait, which keeps the back-pressure Kestrel's pipe gave. Everything the
 /// connection sends goes this way, the HTTP responses before an upgrade as well, so nothing can
@@ -86,48 +85,23 @@ internal sealed class SocketOutput : PipeWriter
 
     public override ValueTask<FlushResult> FlushAsync(CancellationToken cancellationToken = default)
     {
-        if (_ended)
-        {
-            Discard();
-            return new ValueTask<FlushResult>(new FlushResult(isCanceled: false, isCompleted: true));
-        }
-        if (_length == 0)
+        if (_length == 0 && !_ended)
             return new ValueTask<FlushResult>(new FlushResult(isCanceled: false, isCompleted: false));
-        ValueTask<int> send;
-        try
-        {
-            // The socket's own send: it goes on until every byte is out, so a short write never
-            // leaves the rest behind. Not cancelable: half a frame on the wire is worse than a late one.
-            send = _socket.SendAsync(_buffer.AsMemory(0, _length), SocketFlags.None, CancellationToken.None);
-        }
-        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
-        {
-            return new ValueTask<FlushResult>(Failed());
-        }
-        if (send.IsCompletedSuccessfully)
-        {
-            send.GetAwaiter().GetResult();
-            Discard();
-            return new ValueTask<FlushResult>(new FlushResult(isCanceled: false, isCompleted: false));
-        }
         _sending = true;
-        return AwaitSendAsync(send);
-    }
-
-    private async ValueTask<FlushResult> AwaitSendAsync(ValueTask<int> send)
-    {
-        try
-        {
-            await send;
-        }
-        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
-        {
-            _sending = false;
-            return Failed();
-        }
+        var sent = SendAllAsync(_buffer.AsMemory(0, _length));
+        if (!sent.IsCompleted)
+            return FlushedAsync(sent);
         _sending = false;
         Discard();
-        return new FlushResult(isCanceled: false, isCompleted: false);
+        return new ValueTask<FlushResult>(new FlushResult(isCanceled: false, isCompleted: !sent.Result));
+    }
+
+    private async ValueTask<FlushResult> FlushedAsync(ValueTask<bool> sent)
+    {
+        bool ok = await sent;
+        _sending = false;
+        Discard();
+        return new FlushResult(isCanceled: false, isCompleted: !ok);
     }
 
     /// <summary>
@@ -142,46 +116,31 @@ internal sealed class SocketOutput : PipeWriter
     /// upgraded request after its response went out, which a flush here did: it is on the socket).
     /// Never at the same time as a flush. Throws <see cref="IOException"/> once the output has ended.
     /// </summary>
-    public ValueTask SendAsync(ReadOnlyMemory<byte> bytes)
+    public async ValueTask SendAsync(ReadOnlyMemory<byte> bytes)
+    {
+        if (!await SendAllAsync(bytes))
+            throw new IOException("The connection's output has ended.");
+    }
+
+    /// <summary>
+    /// The socket's own send, which goes on until every byte is out, so a short write never leaves
+    /// the rest behind; false once the output has ended. Not cancelable: half a frame on the wire
+    /// is worse than a late one.
+    /// </summary>
+    private async ValueTask<bool> SendAllAsync(ReadOnlyMemory<byte> bytes)
     {
         if (_ended)
-            throw new IOException("The connection's output has ended.");
-        ValueTask<int> send;
+            return false;
         try
         {
-            send = _socket.SendAsync(bytes, SocketFlags.None, CancellationToken.None);
+            await _socket.SendAsync(bytes, SocketFlags.None, CancellationToken.None);
+            return true;
         }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
         {
             _ended = true;
-            throw new IOException("The connection's output has ended.", ex);
+            return false;
         }
-        if (send.IsCompletedSuccessfully)
-        {
-            send.GetAwaiter().GetResult();
-            return ValueTask.CompletedTask;
-        }
-        return AwaitDirectAsync(send);
-    }
-
-    private async ValueTask AwaitDirectAsync(ValueTask<int> send)
-    {
-        try
-        {
-            await send;
-        }
-        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
-        {
-            _ended = true;
-            throw new IOException("The connection's output has ended.", ex);
-        }
-    }
-
-    private FlushResult Failed()
-    {
-        _ended = true;
-        Discard();
-        return new FlushResult(isCanceled: false, isCompleted: true);
     }
 
     private void Discard()
