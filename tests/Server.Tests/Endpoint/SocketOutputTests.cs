@@ -85,7 +85,7 @@ public sealed class SocketOutputTests
     }
 
     [Fact]
-    public async Task A_peer_gone_ends_the_output_without_an_exception_and_completing_it_ends_the_transport()
+    public async Task A_peer_gone_ends_the_output_without_an_exception_from_a_flush_and_completing_it_ends_the_transport()
     {
         var (server, client) = await PairAsync();
         using var _ = server;
@@ -105,6 +105,8 @@ public sealed class SocketOutputTests
         Assert.True(ended, "a flush to a reset peer should say the output has ended");
         Write(output, 0, 1024);
         Assert.True((await output.FlushAsync()).IsCompleted);
+        // A WebSocket's writer sending past Kestrel stops on it as on a broken stream.
+        await Assert.ThrowsAsync<IOException>(() => output.SendAsync(new byte[16]).AsTask());
 
         output.Complete();
         var read = await transport.Reader.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(5));
@@ -117,15 +119,16 @@ public sealed class SocketOutputTests
     /// nothing, since bytes sent past the TLS layer would go out in the clear and break the stream.
     /// </summary>
     [Theory]
-    [InlineData("http", true)]
-    [InlineData("https", false)]
-    public async Task A_request_sends_past_Kestrel_only_where_nothing_sits_between_it_and_the_socket(string scheme, bool direct)
+    [InlineData("http", true, true)]
+    [InlineData("https", true, false)]
+    [InlineData("http", false, false)]
+    public async Task A_request_sends_past_Kestrel_only_where_nothing_sits_between_it_and_the_socket(string scheme, bool directWrites, bool direct)
     {
         using var key = RSA.Create(2048);
         var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
         using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
         await using var server = await ServerHost.StartAsync(
-            ["--urls", $"{scheme}://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"],
+            ["--urls", $"{scheme}://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", $"--Server:DirectSocketWrites={directWrites}"],
             (services, _) => services.Configure<KestrelServerOptions>(k => k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate)),
             app => app.MapGet("/direct", (HttpContext context) => SocketOutput.Of(context) is not null ? "yes" : "no"));
 
