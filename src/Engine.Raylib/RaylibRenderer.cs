@@ -95,7 +95,7 @@ public sealed unsafe class RaylibRenderer(bool drawsFrameInParts = false) : IRen
         BeginShapeTriangles(6);
         Vertex(tl, topLeft); Vertex(bl, bottomLeft); Vertex(br, bottomRight);
         Vertex(tl, topLeft); Vertex(br, bottomRight); Vertex(tr, topRight);
-        Rlgl.End();
+        EndShapeTriangles();
     }
 
     public void DrawRoundedRect(RectF rect, float radius, Color color)
@@ -138,7 +138,7 @@ public sealed unsafe class RaylibRenderer(bool drawsFrameInParts = false) : IRen
             Vertex(center, inner); Vertex(prev, outer); Vertex(next, outer);
             prev = next;
         }
-        Rlgl.End();
+        EndShapeTriangles();
     }
 
     // raylib picks the sides of rings and sectors itself: up to twice a full circle's.
@@ -167,7 +167,7 @@ public sealed unsafe class RaylibRenderer(bool drawsFrameInParts = false) : IRen
             Vertex(center, color); Vertex(prev, color); Vertex(next, color);
             prev = next;
         }
-        Rlgl.End();
+        EndShapeTriangles();
     }
 
     public void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
@@ -188,7 +188,7 @@ public sealed unsafe class RaylibRenderer(bool drawsFrameInParts = false) : IRen
         {
             Vertex(points[0], color); Vertex(points[i], color); Vertex(points[i + 1], color);
         }
-        Rlgl.End();
+        EndShapeTriangles();
     }
 
     public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
@@ -198,6 +198,7 @@ public sealed unsafe class RaylibRenderer(bool drawsFrameInParts = false) : IRen
         BeginShapeTriangles(6);
         Rlgl.End();
         RL.DrawLineEx(from, to, thickness, C(color));
+        EndShapeTriangles();
     }
 
     public void DrawPolyline(ReadOnlySpan<Vector2> points, float thickness, Color color)
@@ -207,6 +208,7 @@ public sealed unsafe class RaylibRenderer(bool drawsFrameInParts = false) : IRen
         BeginShapeTriangles((points.Length - 1) * 6);
         Rlgl.End();
         fixed (Vector2* p = points) RL.DrawSplineLinear(p, points.Length, thickness, C(color));
+        EndShapeTriangles();
     }
 
     public void DrawText(FontHandle? font, string text, Vector2 position, float size, Color color, float spacing = 0)
@@ -290,6 +292,18 @@ public sealed unsafe class RaylibRenderer(bool drawsFrameInParts = false) : IRen
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.TexCoord2f((white.X + white.Width / 2) / texture.Width, (white.Y + white.Height / 2) / texture.Height);
+    }
+
+    /// <summary>
+    /// Leaves an empty quads draw open after shape triangles: a picture or glyph of the same
+    /// texture next would otherwise keep that texture through its texture change and lose it when
+    /// its quads begin, drawing a white block.
+    /// </summary>
+    private static void EndShapeTriangles()
+    {
+        Rlgl.End();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.End();
     }
 
     public Vector2 MeasureText(FontHandle? font, string text, float size, float spacing = 0)

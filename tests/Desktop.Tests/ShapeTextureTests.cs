@@ -9,7 +9,8 @@ namespace MageDuel.Desktop.Tests;
 
 /// <summary>
 /// Shapes drawn after text take their colour from a white texel of the text's atlas: every kind of
-/// shape must still come out in exactly its own colour, whatever was drawn before it.
+/// shape must still come out in exactly its own colour, whatever was drawn before it, and text
+/// drawn after a shape must still come out as glyphs.
 /// </summary>
 public sealed class ShapeTextureTests : IDisposable
 {
@@ -41,7 +42,7 @@ public sealed class ShapeTextureTests : IDisposable
     {
         using var host = new GameHost();
         host.Log.WriteToConsole = false;
-        using var window = RaylibPlatform.Open(host, 480, 160, hidden: true);
+        using var window = RaylibPlatform.Open(host, 480, 200, hidden: true);
         var r = window.Renderer;
         var fonts = new FontLibrary(r, new FontLibraryOptions { CacheDirectory = Path.Combine(_dir, "fonts") });
         var picture = Path.Combine(_dir, "picture.png");
@@ -60,6 +61,9 @@ public sealed class ShapeTextureTests : IDisposable
             Shapes[i].Draw(r, cell + new Vector2(0, 40), Fill);
             Shapes[(i + 1) % Shapes.Length].Draw(r, cell + new Vector2(0, 80), Under);
             Shapes[i].Draw(r, cell + new Vector2(0, 80), Fill);
+            // Row four: a small shape, then a glyph of the atlas the shapes draw with.
+            Shapes[i].Draw(r, cell + new Vector2(-16, 104), Fill);
+            r.DrawText(fonts.Default, "o", cell + new Vector2(-10, 106), 28, Color.White);
         }
         r.EndFrame();
         Assert.True(r.SaveScreenshot(shot));
@@ -73,5 +77,15 @@ public sealed class ShapeTextureTests : IDisposable
                 uint seen = image.Pixels[y * image.Width + x];
                 Assert.True(seen == expected, $"{Shapes[i].Name}, row {row + 1}: {seen:X8}, not {expected:X8}");
             }
+        // An "o" has a hole and thin strokes: drawn as a block of white it would fill its box.
+        var box = r.MeasureText(fonts.Default, "o", 28);
+        for (int i = 0; i < Shapes.Length; i++)
+        {
+            int x0 = 10 + i * 40, y0 = 126, white = 0, all = 0;
+            for (int y = y0; y < y0 + (int)box.Y; y++)
+                for (int x = x0; x < x0 + (int)box.X; x++, all++)
+                    if (image.Pixels[y * image.Width + x] == 0xFFFFFFFF) white++;
+            Assert.True(white > 0 && white < all / 3, $"the glyph after a {Shapes[i].Name}: {white} of {all} pixels white");
+        }
     }
 }
