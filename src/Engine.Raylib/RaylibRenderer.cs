@@ -45,8 +45,9 @@ public sealed unsafe class RaylibRenderer(bool drawsFrameInParts = false) : IRen
     private RaylibFont? _shapesFont;
 
     // A frame's part, in triangles held by the rasteriser; a change of state costs as much as
-    // 60 of them (37 KB against some 0.6 KB). 3,000 keeps a part near 2 MB.
-    private const int PartBudget = 3000, StateCost = 60;
+    // 60 of them (37 KB against some 0.6 KB). 2,000 keeps a part near 1.3 MB: 1,000 cost a third
+    // more of the rasteriser's time, 3,000 about 1 MB more at the peak.
+    private const int PartBudget = 2000, StateCost = 60;
     private int _part;
     private uint _partTexture;
 
