@@ -22,15 +22,16 @@ namespace MageDuel.Engine.Raylib;
 /// Shapes are drawn with a white texel of the font atlas that text was last drawn from (raylib
 /// leaves a white corner in each atlas for this), so that text and the shapes around it stay one
 /// draw call. Under software GL every change of texture between draw calls is a state the
-/// rasteriser copies into the frame's scene, some 37 KB each: a lobby frame changed it 340 times.
+/// rasteriser copies into the frame's scene, some 37 KB each: a lobby frame changed texture about
+/// 50 times between its text and its shapes, and 17 times since.
 /// </summary>
 /// <param name="drawsFrameInParts">
 /// For a software rasteriser that bins a whole frame before it rasterises any of it (Mesa's
 /// llvmpipe): it keeps every triangle's set-up and a copy of the pipeline state per change of
 /// texture, blending or clip until the frame is shown, 10 to 25 MB for a lobby or battle frame.
 /// With this set the frame is drawn in parts of a bounded size, each finished before the next is
-/// sent. That costs next to nothing there, as the rasteriser starts only when a frame ends, but it
-/// would stall a GPU.
+/// sent. The rasteriser would only start at the frame's end anyway, so the frame waits no longer,
+/// but each part is set up afresh (some more of its threads' time), and on a GPU it would stall.
 /// </param>
 public sealed unsafe class RaylibRenderer(bool drawsFrameInParts = false) : IRenderer, IDisposable
 {
