@@ -23,6 +23,9 @@ public sealed unsafe class RaylibFont : FontHandle
 
     internal bool Owned { get; }
 
+    /// <summary>A white texel of the atlas that shapes can be drawn with, or null when it has none.</summary>
+    internal Rectangle? WhiteTexel { get; init; }
+
     public override string Name { get; }
 
     public override int BaseSize => Font.BaseSize;

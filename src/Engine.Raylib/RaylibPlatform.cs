@@ -63,7 +63,10 @@ public sealed unsafe class RaylibPlatform : IHostPlatform, IDisposable
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
 
-        var platform = new RaylibPlatform(host, new RaylibRenderer(), RaylibAudioDevice.Open(host.Log)) { _open = true };
+        var graphics = GraphicsDevice();
+        // Mesa's software rasteriser holds a whole frame's triangles and states until it is shown.
+        bool binsFrames = graphics.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase);
+        var platform = new RaylibPlatform(host, new RaylibRenderer(drawsFrameInParts: binsFrames), RaylibAudioDevice.Open(host.Log)) { _open = true };
         if (stored is { } bounds)
         {
             var fit = WindowPlacement.Fit(bounds, Monitors());
@@ -80,7 +83,7 @@ public sealed unsafe class RaylibPlatform : IHostPlatform, IDisposable
         host.Audio = platform.Audio;
         host.Platform = platform;
         host.Quitting += platform.RememberPlacement;
-        if (host.Device is Services.DesktopDeviceInfo info) info.GraphicsDeviceName = GraphicsDevice();
+        if (host.Device is Services.DesktopDeviceInfo info) info.GraphicsDeviceName = graphics;
         return platform;
     }
 
@@ -236,22 +239,12 @@ public sealed unsafe class RaylibPlatform : IHostPlatform, IDisposable
         try
         {
             const uint glRenderer = 0x1F01;
-            var p = OperatingSystem.IsWindows() ? GlWindows.glGetString(glRenderer) : GlUnix.glGetString(glRenderer);
+            var p = Gl.GetString(glRenderer);
             return p == IntPtr.Zero ? "OpenGL" : Marshal.PtrToStringUTF8(p) ?? "OpenGL";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "OpenGL";
         }
-    }
-
-    private static class GlUnix
-    {
-        [DllImport("libGL.so.1")] public static extern IntPtr glGetString(uint name);
-    }
-
-    private static class GlWindows
-    {
-        [DllImport("opengl32.dll")] public static extern IntPtr glGetString(uint name);
     }
 }

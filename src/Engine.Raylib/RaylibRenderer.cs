@@ -18,8 +18,22 @@ namespace MageDuel.Engine.Raylib;
 /// render targets are cleared to transparent when drawing into them begins and are drawn the
 /// right way up; nested clips intersect; <c>null</c> as a font is Raylib's built-in font, and a
 /// <see cref="FontStack"/> draws each character with the first face that has it.
+///
+/// Shapes are drawn with a white texel of the font atlas that text was last drawn from (raylib
+/// leaves a white corner in each atlas for this), so that text and the shapes around it stay one
+/// draw call. Under software GL every change of texture between draw calls is a state the
+/// rasteriser copies into the frame's scene, some 37 KB each: a lobby frame changed texture about
+/// 50 times between its text and its shapes, and 17 times since.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+/// <param name="drawsFrameInParts">
+/// For a software rasteriser that bins a whole frame before it rasterises any of it (Mesa's
+/// llvmpipe): it keeps every triangle's set-up and a copy of the pipeline state per change of
+/// texture, blending or clip until the frame is shown, 10 to 25 MB for a lobby or battle frame.
+/// With this set the frame is drawn in parts of a bounded size, each finished before the next is
+/// sent. The rasteriser would only start at the frame's end anyway, so the frame waits no longer,
+/// but each part is set up afresh (some more of its threads' time), and on a GPU it would stall.
+/// </param>
+public sealed unsafe class RaylibRenderer(bool drawsFrameInParts = false) : IRenderer, IDisposable
 {
     private const float LineHeight = 1.2f;
     private readonly Stack<RectF> _clips = new();
@@ -28,6 +42,15 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly List<RaylibFont> _fonts = new();
     private RaylibFont? _defaultFont;
     private RaylibRenderTarget? _target;
+    private bool? _atlasCornersWhite;
+    private RaylibFont? _shapesFont;
+
+    // A frame's part, in triangles held by the rasteriser; a change of state costs as much as
+    // 60 of them (37 KB against some 0.6 KB). 2,000 keeps a part near 1.3 MB: 1,000 cost a third
+    // more of the rasteriser's time, 3,000 about 1 MB more at the peak.
+    private const int PartBudget = 2000, StateCost = 60;
+    private int _part;
+    private uint _partTexture;
 
     public int Width => RL.GetScreenWidth();
     public int Height => RL.GetScreenHeight();
@@ -38,6 +61,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void BeginFrame(Color clear)
     {
         RL.BeginDrawing();
+        _part = 0;
         Rlgl.DisableBackfaceCulling();
         RL.ClearBackground(C(clear));
     }
@@ -51,10 +75,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         RL.EndDrawing();
     }
 
-    public void DrawRect(RectF rect, Color color) => RL.DrawRectangleRec(R(rect), C(color));
+    public void DrawRect(RectF rect, Color color)
+    {
+        Shapes(2);
+        RL.DrawRectangleRec(R(rect), C(color));
+    }
 
-    public void DrawRectRotated(Vector2 center, Vector2 size, float rotation, Color color) =>
+    public void DrawRectRotated(Vector2 center, Vector2 size, float rotation, Color color)
+    {
+        Shapes(2);
         RL.DrawRectanglePro(new Rectangle(center.X, center.Y, size.X, size.Y), size / 2, rotation, C(color));
+    }
 
     public void DrawRectGradient(RectF rect, Color topLeft, Color bottomLeft, Color bottomRight, Color topRight)
     {
@@ -62,29 +93,45 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var bl = new Vector2(rect.X, rect.Bottom);
         var br = new Vector2(rect.Right, rect.Bottom);
         var tr = new Vector2(rect.Right, rect.Y);
-        Rlgl.CheckRenderBatchLimit(6);
-        Rlgl.Begin(DrawMode.Triangles);
+        Shapes(2);
+        BeginShapeTriangles(6);
         Vertex(tl, topLeft); Vertex(bl, bottomLeft); Vertex(br, bottomRight);
         Vertex(tl, topLeft); Vertex(br, bottomRight); Vertex(tr, topRight);
-        Rlgl.End();
+        EndShapeTriangles();
     }
 
-    public void DrawRoundedRect(RectF rect, float radius, Color color) =>
-        RL.DrawRectangleRounded(R(rect), Roundness(rect, radius), CornerSegments(rect, radius), C(color));
+    public void DrawRoundedRect(RectF rect, float radius, Color color)
+    {
+        int corner = CornerSegments(rect, radius);
+        Shapes(4 * corner + 10);
+        RL.DrawRectangleRounded(R(rect), Roundness(rect, radius), corner, C(color));
+    }
 
-    public void DrawRoundedRectOutline(RectF rect, float radius, float thickness, Color color) =>
-        RL.DrawRectangleRoundedLinesEx(R(rect), Roundness(rect, radius), CornerSegments(rect, radius), thickness, C(color));
+    public void DrawRoundedRectOutline(RectF rect, float radius, float thickness, Color color)
+    {
+        int corner = CornerSegments(rect, radius);
+        Shapes(8 * corner + 8);
+        RL.DrawRectangleRoundedLinesEx(R(rect), Roundness(rect, radius), corner, thickness, C(color));
+    }
 
-    public void DrawRectOutline(RectF rect, float thickness, Color color) => RL.DrawRectangleLinesEx(R(rect), thickness, C(color));
+    public void DrawRectOutline(RectF rect, float thickness, Color color)
+    {
+        Shapes(8);
+        RL.DrawRectangleLinesEx(R(rect), thickness, C(color));
+    }
 
-    public void DrawCircle(Vector2 center, float radius, Color color) =>
-        RL.DrawCircleSector(center, radius, 0, 360, CircleSegments(radius), C(color));
+    public void DrawCircle(Vector2 center, float radius, Color color)
+    {
+        int segments = CircleSegments(radius);
+        Shapes(segments);
+        RL.DrawCircleSector(center, radius, 0, 360, segments, C(color));
+    }
 
     public void DrawCircleGradient(Vector2 center, float radius, Color inner, Color outer)
     {
         int segments = CircleSegments(radius);
-        Rlgl.CheckRenderBatchLimit(segments * 3);
-        Rlgl.Begin(DrawMode.Triangles);
+        Shapes(segments);
+        BeginShapeTriangles(segments * 3);
         var prev = center + new Vector2(0, -radius);
         for (int i = 1; i <= segments; i++)
         {
@@ -93,20 +140,27 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Vertex(center, inner); Vertex(prev, outer); Vertex(next, outer);
             prev = next;
         }
-        Rlgl.End();
+        EndShapeTriangles();
     }
 
-    public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color color) =>
+    // raylib picks the sides of rings and sectors itself: up to twice a full circle's.
+    public void DrawRing(Vector2 center, float innerRadius, float outerRadius, float startAngle, float endAngle, Color color)
+    {
+        Shapes(72);
         RL.DrawRing(center, innerRadius, outerRadius, startAngle - 90, endAngle - 90, 0, C(color));
+    }
 
-    public void DrawSector(Vector2 center, float radius, float startAngle, float endAngle, Color color) =>
+    public void DrawSector(Vector2 center, float radius, float startAngle, float endAngle, Color color)
+    {
+        Shapes(36);
         RL.DrawCircleSector(center, radius, startAngle - 90, endAngle - 90, 0, C(color));
+    }
 
     public void DrawEllipse(Vector2 center, float radiusX, float radiusY, Color color)
     {
         int segments = CircleSegments(MathF.Max(radiusX, radiusY));
-        Rlgl.CheckRenderBatchLimit(segments * 3);
-        Rlgl.Begin(DrawMode.Triangles);
+        Shapes(segments);
+        BeginShapeTriangles(segments * 3);
         var prev = center + new Vector2(radiusX, 0);
         for (int i = 1; i <= segments; i++)
         {
@@ -115,7 +169,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             Vertex(center, color); Vertex(prev, color); Vertex(next, color);
             prev = next;
         }
-        Rlgl.End();
+        EndShapeTriangles();
     }
 
     public void DrawTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
@@ -123,27 +177,40 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         // Raylib wants counter-clockwise points on screen; swap rather than lose the triangle.
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         if (cross > 0) (b, c) = (c, b);
+        Shapes(2);
         RL.DrawTriangle(a, b, c, C(color));
     }
 
     public void DrawPolygon(ReadOnlySpan<Vector2> points, Color color)
     {
         if (points.Length < 3) return;
-        Rlgl.CheckRenderBatchLimit((points.Length - 2) * 3);
-        Rlgl.Begin(DrawMode.Triangles);
+        Shapes(points.Length - 2);
+        BeginShapeTriangles((points.Length - 2) * 3);
         for (int i = 1; i < points.Length - 1; i++)
         {
             Vertex(points[0], color); Vertex(points[i], color); Vertex(points[i + 1], color);
         }
-        Rlgl.End();
+        EndShapeTriangles();
     }
 
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => RL.DrawLineEx(from, to, thickness, C(color));
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        // raylib draws lines as triangles of its own, which continue the draw call opened here.
+        Shapes(2);
+        BeginShapeTriangles(6);
+        Rlgl.End();
+        RL.DrawLineEx(from, to, thickness, C(color));
+        EndShapeTriangles();
+    }
 
     public void DrawPolyline(ReadOnlySpan<Vector2> points, float thickness, Color color)
     {
         if (points.Length < 2) return;
+        Shapes((points.Length - 1) * 2);
+        BeginShapeTriangles((points.Length - 1) * 6);
+        Rlgl.End();
         fixed (Vector2* p = points) RL.DrawSplineLinear(p, points.Length, thickness, C(color));
+        EndShapeTriangles();
     }
 
     public void DrawText(FontHandle? font, string text, Vector2 position, float size, Color color, float spacing = 0)
@@ -153,6 +220,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         stack?.EnsureGlyphs(text);
         var tint = C(color);
         float x = position.X, y = position.Y;
+        RaylibFont? drawn = null;
         foreach (var rune in text.EnumerateRunes())
         {
             int cp = rune.Value;
@@ -160,9 +228,84 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             if (cp == '\r') continue;
             var face = Face(font, stack, cp);
             int index = face.IndexOf(cp);
-            if (cp != ' ' && cp != '\t' && cp != 0x3000) face.DrawGlyph(index, new Vector2(x, y), size, tint);
+            if (cp != ' ' && cp != '\t' && cp != 0x3000)
+            {
+                Drawn(face.Font.Texture.Id, 2);
+                face.DrawGlyph(index, new Vector2(x, y), size, tint);
+                drawn = face;
+            }
             x += face.Advance(index) * size / face.BaseSize + spacing;
         }
+        if (drawn != null) ShapesFrom(drawn);
+    }
+
+    /// <summary>Shapes drawn next take their white from <paramref name="face"/>'s atlas, when it has one.</summary>
+    private void ShapesFrom(RaylibFont face)
+    {
+        if (face == _shapesFont || face.WhiteTexel is not { } white) return;
+        _shapesFont = face;
+        RL.SetShapesTexture(face.Font.Texture, white);
+    }
+
+    private static void ShapesFromDefault() =>
+        RL.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+
+    /// <summary>Counts <paramref name="triangles"/> drawn with <paramref name="texture"/> towards the frame's part.</summary>
+    private void Drawn(uint texture, int triangles)
+    {
+        if (!drawsFrameInParts) return;
+        if (texture != _partTexture)
+        {
+            _partTexture = texture;
+            _part += StateCost;
+        }
+        _part += triangles;
+        if (_part >= PartBudget) FinishPart();
+    }
+
+    private void Shapes(int triangles) => Drawn(RL.GetShapesTexture().Id, triangles);
+
+    private void StateChanged()
+    {
+        if (!drawsFrameInParts) return;
+        _part += StateCost;
+        if (_part >= PartBudget) FinishPart();
+    }
+
+    private void FinishPart()
+    {
+        _part = 0;
+        Rlgl.DrawRenderBatchActive();
+        Gl.Finish();
+    }
+
+    /// <summary>
+    /// Opens a triangles draw with the shapes' texture and its white texel. raylib starts a
+    /// triangles draw on its blank texture and a texture change on a quads draw, so the mode is
+    /// set around the texture: the draw ends up on the shapes' texture, or on the blank one when
+    /// a triangles draw of another texture was open, and either draws plain colour.
+    /// </summary>
+    private static void BeginShapeTriangles(int vertices)
+    {
+        Rlgl.CheckRenderBatchLimit(vertices);
+        Rlgl.Begin(DrawMode.Triangles);
+        var texture = RL.GetShapesTexture();
+        var white = RL.GetShapesTextureRectangle();
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.TexCoord2f((white.X + white.Width / 2) / texture.Width, (white.Y + white.Height / 2) / texture.Height);
+    }
+
+    /// <summary>
+    /// Leaves an empty quads draw open after shape triangles: a picture or glyph of the same
+    /// texture next would otherwise keep that texture through its texture change and lose it when
+    /// its quads begin, drawing a white block.
+    /// </summary>
+    private static void EndShapeTriangles()
+    {
+        Rlgl.End();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.End();
     }
 
     public Vector2 MeasureText(FontHandle? font, string text, float size, float spacing = 0)
@@ -197,11 +340,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         switch (texture)
         {
             case RaylibTexture { Released: false } t:
+                Drawn(t.Texture.Id, 2);
                 RL.DrawTexturePro(t.Texture, R(source), R(destination), origin, rotation, C(tint));
                 break;
             case RaylibRenderTarget rt:
                 // Render targets are stored bottom-up: read the same region from the other end, flipped.
                 var src = new Rectangle(source.X, rt.Height - source.Y - source.Height, source.Width, -source.Height);
+                Drawn(rt.Target.Texture.Id, 2);
                 RL.DrawTexturePro(rt.Target.Texture, src, R(destination), origin, rotation, C(tint));
                 break;
         }
@@ -253,6 +398,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void BeginBlend(BlendMode mode)
     {
         _blends.Push(mode);
+        StateChanged();
         ApplyBlend(mode);
     }
 
@@ -260,6 +406,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (_blends.Count == 0) return;
         _blends.Pop();
+        StateChanged();
         if (_blends.Count > 0) ApplyBlend(_blends.Peek());
         else RL.EndBlendMode();
     }
@@ -275,6 +422,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         var clip = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect;
         _clips.Push(clip);
+        StateChanged();
         Scissor(clip);
     }
 
@@ -282,6 +430,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (_clips.Count == 0) return;
         _clips.Pop();
+        StateChanged();
         if (_clips.Count > 0) Scissor(_clips.Peek());
         else RL.EndScissorMode();
     }
@@ -329,9 +478,50 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             load = more;
         }
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        var handle = new RaylibFont(Path.GetFileNameWithoutExtension(path), font, owned: true);
+        // raylib keeps a copy of every glyph in memory for drawing text into images, which the game never does.
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            RL.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
+        var handle = new RaylibFont(Path.GetFileNameWithoutExtension(path), font, owned: true) { WhiteTexel = WhiteTexel(font) };
         _fonts.Add(handle);
         return handle;
+    }
+
+    // raylib paints a 3x3 white block into the bottom-right corner of each atlas it makes.
+    private const int WhiteCorner = 3;
+
+    /// <summary>
+    /// The atlas's white texel for shapes, the middle of its white corner (bilinear sampling there
+    /// reads white only), or null when a glyph reaches into the corner or this raylib build does
+    /// not paint it (checked once, on the first atlas, by reading it back).
+    /// </summary>
+    private Rectangle? WhiteTexel(Font font)
+    {
+        int w = font.Texture.Width, h = font.Texture.Height;
+        if (w < WhiteCorner || h < WhiteCorner) return null;
+        float pad = font.GlyphPadding;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var r = font.Recs[i];
+            if (r.X + r.Width + pad > w - WhiteCorner && r.Y + r.Height + pad > h - WhiteCorner) return null;
+        }
+        _atlasCornersWhite ??= CornerIsWhite(font.Texture);
+        return _atlasCornersWhite == true ? new Rectangle(w - 2, h - 2, 1, 1) : null;
+    }
+
+    private static bool CornerIsWhite(Texture2D texture)
+    {
+        var image = RL.LoadImageFromTexture(texture);
+        try
+        {
+            for (int y = texture.Height - WhiteCorner; y < texture.Height; y++)
+                for (int x = texture.Width - WhiteCorner; x < texture.Width; x++)
+                    if (RL.GetImageColor(image, x, y) is not { R: 255, G: 255, B: 255, A: 255 }) return false;
+            return true;
+        }
+        finally { RL.UnloadImage(image); }
     }
 
     /// <summary>Whether the first <paramref name="count"/> glyphs all lie inside the font's atlas.</summary>
@@ -355,6 +545,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
+        if (_shapesFont != null) ShapesFromDefault();
+        _shapesFont = null;
         foreach (var f in _fonts) if (f.Owned) RL.UnloadFont(f.Font);
         _fonts.Clear();
         foreach (var o in _owned) o.Dispose();

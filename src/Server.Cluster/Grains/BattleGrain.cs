@@ -62,8 +62,8 @@ internal sealed class BattleGrain(BattleFactory factory, BattleClock clock, Batt
             other, Ended);
         _handler = new BattleHandler(this, hits, logs.CreateLogger<BattleHandler>());
         Interlocked.Increment(ref metrics.HostedBattles);
-        _battle.Start();
         clock.Add(_battle);
+        _battle.Start();
         here.Add(id, this);
         _watch = this.RegisterGrainTimer(Watch, new GrainTimerCreationOptions(WatchPeriod, WatchPeriod) { KeepAlive = true, Interleave = true });
         return StartResult.Started;

@@ -48,6 +48,7 @@ internal sealed class Battle : IDisposable
     private readonly BattleInfo _update;
     private readonly long _shotLifetimeTicks;
     private long _lastTick;
+    private bool _started;
     private bool _ended;
 
     public Battle(long id, BattleType type, string? room, int level, ArenaLayout arena, string scene,
@@ -99,11 +100,16 @@ internal sealed class Battle : IDisposable
         : ReferenceEquals(Fighters[1].Session, session) ? Fighters[1]
         : null;
 
-    /// <summary>Sends "battle_start" to both players; the clock runs from the battle's creation.</summary>
+    /// <summary>
+    /// Sends "battle_start" to both players; the clock runs from the battle's creation. The battle
+    /// is handed to its clock before this, so that the first tick after a player hears of it
+    /// finds it there; a tick before this does nothing, so no update goes out ahead of the start.
+    /// </summary>
     public void Start()
     {
         lock (_gate)
         {
+            _started = true;
             using var model = OutboundFrame.Event(ServerEvents.BattleStart, new BattleModel
             {
                 r = Room,
@@ -274,7 +280,7 @@ internal sealed class Battle : IDisposable
         BattleOutcome? outcome = null;
         lock (_gate)
         {
-            if (_ended) return;
+            if (_ended || !_started) return;
             var now = _time.GetTimestamp();
             // A stalled timer must not hand out a burst of mana in one step.
             var dt = Math.Min(1.0, _time.GetElapsedTime(_lastTick, now).TotalSeconds);

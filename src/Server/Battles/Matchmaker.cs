@@ -166,8 +166,8 @@ internal sealed class Matchmaker : IBattleDirectory, IBattleCount, IDisposable
         foreach (var f in battle.Fighters)
             if (!f.IsBot)
                 _battles[f.Id] = battle;
-        battle.Start();
         _clock.Add(battle);
+        battle.Start();
     }
 
     private void Ended(BattleOutcome outcome)
