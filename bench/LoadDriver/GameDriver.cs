@@ -9,7 +9,7 @@ namespace MageDuel.LoadDriver;
 
 /// <summary>The settings of a game-path run.</summary>
 internal sealed record GameOptions(int Rate, int Seconds, int Warmup, double FlightSeconds, int ClientProcesses, int BattleSeconds,
-    string[] ServerSwitches, bool SampleAllocations, IReadOnlyDictionary<string, string> ServerEnvironment);
+    string[] ServerSwitches, bool SampleAllocations, IReadOnlyDictionary<string, string> ServerEnvironment, bool CountSyscalls = false);
 
 /// <summary>The figures of one game-path run, for the summary table.</summary>
 internal sealed record GameResult(
@@ -43,11 +43,12 @@ internal sealed class GameDriver(GameOptions options)
     /// <summary>One run; a run that fails (a pair matched with a stranger or a bot, a process that dies) is reported and gives no figures.</summary>
     /// <param name="cluster">The cluster's database and Redis when the server is a cluster of
     /// <paramref name="nodes"/> nodes; null for the one-process server.</param>
-    public async Task<GameResult?> TryRunAsync(string label, string? serverAssembly, int pairs, int nodes = 1, ClusterBackends? cluster = null)
+    /// <param name="floor">The floor's way of waiting (see <see cref="FloorServer"/>) in place of the game server; null for the server.</param>
+    public async Task<GameResult?> TryRunAsync(string label, string? serverAssembly, int pairs, int nodes = 1, ClusterBackends? cluster = null, string? floor = null)
     {
         try
         {
-            return await RunAsync(label, serverAssembly, pairs, nodes, cluster);
+            return await RunAsync(label, serverAssembly, pairs, nodes, cluster, floor);
         }
         catch (Exception ex) when (ex is InvalidOperationException or TimeoutException or HttpRequestException or IOException)
         {
@@ -56,7 +57,7 @@ internal sealed class GameDriver(GameOptions options)
         }
     }
 
-    private async Task<GameResult> RunAsync(string label, string? serverAssembly, int pairs, int nodes, ClusterBackends? cluster)
+    private async Task<GameResult> RunAsync(string label, string? serverAssembly, int pairs, int nodes, ClusterBackends? cluster, string? floor)
     {
         int players = pairs * 2;
         int processes = Math.Min(pairs, options.ClientProcesses > 0 ? options.ClientProcesses : DefaultClientProcesses(players));
@@ -80,11 +81,13 @@ internal sealed class GameDriver(GameOptions options)
             var urls = new List<Uri>();
             for (int n = 0; n < nodes; n++)
             {
-                var server = ChildProcess.Start(nodes == 1 ? "server" : "node " + n.ToString(CultureInfo.InvariantCulture), serverAssembly,
-                    ["--server-only", "--game", "--port", "0", "--rate", options.Rate.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(dataRoot, "node" + n),
+                string[] serverArgs = floor is not null
+                    ? ["--server-only", "--floor", floor, "--port", "0", "--lifetime", "3600"]
+                    : ["--server-only", "--game", "--port", "0", "--rate", options.Rate.ToString(CultureInfo.InvariantCulture), "--data-dir", Path.Combine(dataRoot, "node" + n),
                         "--battle-seconds", options.BattleSeconds.ToString(CultureInfo.InvariantCulture), "--lifetime", "3600", .. options.ServerSwitches,
                         .. clusterSettings.Append(cluster is null ? null : "Cluster:SiloPort=" + Processes.FreePort().ToString(CultureInfo.InvariantCulture)).OfType<string>()
-                            .SelectMany(setting => new[] { "--server-setting", setting })],
+                            .SelectMany(setting => new[] { "--server-setting", setting })];
+                var server = ChildProcess.Start(nodes == 1 ? "server" : "node " + n.ToString(CultureInfo.InvariantCulture), serverAssembly, serverArgs,
                     new Dictionary<string, string?>(options.ServerEnvironment.Select(kv => KeyValuePair.Create(kv.Key, (string?)kv.Value)))
                     {
                         [Program.InlineCompletions] = null,
@@ -144,6 +147,9 @@ internal sealed class GameDriver(GameOptions options)
                     await http.GetStringAsync(DriverServer.SamplePath + "/allocations?start=1");
                 var start = await Sample(collect: false, reset: true);
                 string loadStart = MachineLoad.Read();
+                // Inside the window, a second short of its end, so that no count falls outside it.
+                double countedSeconds = Math.Max(1, options.Seconds - 1);
+                var syscalls = options.CountSyscalls ? SyscallCounter.Start(servers[0].Id, countedSeconds) : null;
                 await RunPlan.WaitUntil(plan.MeasureTo);
                 var end = await Sample(collect: false, reset: false);
                 string loadEnd = MachineLoad.Read();
@@ -162,7 +168,11 @@ internal sealed class GameDriver(GameOptions options)
                     foreach (var line in allocations)
                         Console.WriteLine("  " + line);
                 }
-                return Print(label, players, processes, baseline, connected, start, end, after, reports, loadStart, loadEnd);
+                var result = Print(label, players, processes, baseline, connected, start, end, after, reports, loadStart, loadEnd);
+                if (syscalls is not null)
+                    Console.WriteLine("server system calls per relayed message (the battle_update sends among them): "
+                        + await syscalls.PerMessageAsync(result.RelayedPerSecond * countedSeconds));
+                return result;
             }
             finally
             {

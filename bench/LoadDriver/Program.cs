@@ -17,7 +17,7 @@ using MageDuel.LoadDriver;
 // The game path: LoadDriver --game [--pairs N | --sizes C1,C2,..] [--runs R] [--rate PER_SECOND]
 //        [--seconds S] [--warmup S] [--flight-seconds F] [--client-processes P] [--battle-seconds B]
 //        [--compare-with OTHER/LoadDriver.dll] [--sample-allocations] [--server-env NAME=VALUE ...]
-//        [--server-inline-scheduling] [--cluster N]
+//        [--server-inline-scheduling] [--cluster N] [--floor engine,threads] [--count-syscalls]
 // runs the whole game server in a child process and N pairs of players in client processes that
 // log in, are matched with each other and report their projectiles' flights (see GameDriver).
 // --sizes takes numbers of connections; --compare-with runs every size against the server of
@@ -25,6 +25,9 @@ using MageDuel.LoadDriver;
 // --cluster N runs every size on the one-process server, on a cluster of one node and on one of N
 // nodes (each a process with its silo, over a PostgreSQL and a Redis the driver starts for the
 // run), the two players of each pair on two different nodes.
+// --floor runs every size against the floor as well (see FloorServer): the same clients on a relay
+// of plain sockets that does the least a .NET server can, with the runtime's socket engine or a
+// thread per connection. --count-syscalls counts the server's system calls in the window (perf stat).
 
 int pairs = Arg("--pairs", 100, 1, 10_000);
 int rate = Arg("--rate", 30, 1, 100);
@@ -41,6 +44,14 @@ if (clientsOnlyProcess && !args.Contains("--clients-pool-completions"))
     Environment.SetEnvironmentVariable(inlineCompletions, "1");
 
 using var probe = new ProcessProbe();
+
+if (args.Contains("--server-only") && Text("--floor") is { } floorMode)
+{
+    // The floor's engine runs its completions on the engine's threads: the fewest hops it allows.
+    if (floorMode == FloorServer.Engine)
+        Environment.SetEnvironmentVariable(inlineCompletions, "1");
+    return await FloorServer.RunAsync(floorMode, Arg("--port", 0, 0, 65535), Arg("--lifetime", 600, 10, 3600), probe);
+}
 
 if (args.Contains("--server-only") && args.Contains("--game"))
     return await GameServerOnlyAsync();
@@ -107,7 +118,8 @@ async Task<int> GameAsync()
         Arg("--client-processes", 0, 0, 64), Arg("--battle-seconds", 3600, 60, 3600),
         args.Where(a => a is "--server-inline-scheduling").ToArray(), args.Contains("--sample-allocations"),
         args.Select((a, i) => (a, i)).Where(x => x.a == "--server-env" && x.i + 1 < args.Length)
-            .Select(x => args[x.i + 1].Split('=', 2)).ToDictionary(kv => kv[0], kv => kv.Length > 1 ? kv[1] : ""));
+            .Select(x => args[x.i + 1].Split('=', 2)).ToDictionary(kv => kv[0], kv => kv.Length > 1 ? kv[1] : ""),
+        args.Contains("--count-syscalls"));
     var driver = new GameDriver(options);
     string? other = Text("--compare-with");
     if (other is not null && !File.Exists(other))
@@ -119,6 +131,9 @@ async Task<int> GameAsync()
     // With --cluster N every size runs three ways: the one-process server, a cluster of one node
     // (what Orleans and PostgreSQL cost alone) and one of N, whose pairs sit on two nodes each.
     int nodes = Arg("--cluster", 0, 0, 16);
+    string[] floors = Text("--floor")?.Split(',') ?? [];
+    if (floors.Any(f => f is not (FloorServer.Engine or FloorServer.Threads)))
+        throw new ArgumentException($"--floor takes {FloorServer.Engine}, {FloorServer.Threads} or both");
     using var backends = nodes > 0 ? new MageDuel.ClusterHarness.ClusterBackends() : null;
     Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load {MachineLoad.Read()}");
     var results = new List<GameResult>();
@@ -130,6 +145,11 @@ async Task<int> GameAsync()
                 results.Add(before);
             if (await driver.TryRunAsync(other is null ? (nodes > 0 ? "one process" : "this build") : "after", null, size) is { } after)
                 results.Add(after);
+            foreach (string floor in floors)
+            {
+                if (await driver.TryRunAsync($"floor, {floor}", null, size, floor: floor) is { } bare)
+                    results.Add(bare);
+            }
             if (backends is not null)
             {
                 if (await driver.TryRunAsync("cluster of 1", null, size, 1, backends) is { } one)

@@ -39,6 +39,9 @@ public static class ServerHost
         // it in its own time (after its client has said goodbye), not on the signal.
         if (!builder.Configuration.GetValue("Server:HandleSignals", true))
             builder.Services.AddSingleton<IHostLifetime, HostOwnedLifetime>();
+        // Each connection's sends are made by the thread that flushes them (see SocketOutput).
+        if (builder.Configuration.GetValue("Server:DirectSocketWrites", true))
+            builder.WebHost.ConfigureKestrel(kestrel => kestrel.ConfigureEndpointDefaults(listen => listen.Use(SocketOutput.Install)));
         configure?.Invoke(builder.Services, builder.Configuration);
 
         var app = builder.Build();

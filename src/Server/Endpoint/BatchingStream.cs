@@ -13,8 +13,10 @@ namespace MageDuel.Server.Endpoint;
 /// Reads go straight through. Disposing the stream, which the WebSocket does when it is aborted,
 /// aborts the HTTP connection under it (<c>abortTransport</c>): disposing Kestrel's stream alone
 /// would leave a read that waits on a silent peer waiting.
+/// With <c>direct</c>, the connection's socket under Kestrel, batches go to the socket itself and
+/// skip Kestrel's output (its lock, a copy and its pipe), which writes nothing after the upgrade.
 /// </summary>
-internal sealed class BatchingStream(Stream inner, Action onWrite, Action abortTransport) : Stream
+internal sealed class BatchingStream(Stream inner, Action onWrite, Action abortTransport, SocketOutput? direct = null) : Stream
 {
     private const int InitialSize = 4096;
 
@@ -105,7 +107,10 @@ internal sealed class BatchingStream(Stream inner, Action onWrite, Action abortT
         }
         try
         {
-            await inner.WriteAsync(batch.AsMemory(0, length));
+            if (direct is not null)
+                await direct.SendAsync(batch.AsMemory(0, length));
+            else
+                await inner.WriteAsync(batch.AsMemory(0, length));
         }
         finally
         {

@@ -72,22 +72,23 @@ internal sealed class SocketIoConnection : IGameSession, IDisposable
 
     /// <summary>A connection over the raw stream of an upgraded HTTP/1.1 request, which it frames as a server WebSocket.</summary>
     /// <param name="abortTransport">Drops the HTTP connection; called when the socket is torn down.</param>
-    public SocketIoConnection(Stream upgraded, Action abortTransport, IGameRouter router, SocketIoOptions options, ServerMetrics metrics, ILogger log)
-        : this(null, upgraded, abortTransport, router, options, metrics, log)
+    /// <param name="direct">The connection's socket output, when its frames may go past Kestrel (see <see cref="BatchingStream"/>).</param>
+    public SocketIoConnection(Stream upgraded, Action abortTransport, SocketOutput? direct, IGameRouter router, SocketIoOptions options, ServerMetrics metrics, ILogger log)
+        : this(null, upgraded, abortTransport, direct, router, options, metrics, log)
     {
     }
 
     public SocketIoConnection(WebSocket socket, IGameRouter router, SocketIoOptions options, ServerMetrics metrics, ILogger log)
-        : this(socket, null, null, router, options, metrics, log)
+        : this(socket, null, null, null, router, options, metrics, log)
     {
     }
 
-    private SocketIoConnection(WebSocket? socket, Stream? upgraded, Action? abortTransport, IGameRouter router, SocketIoOptions options,
+    private SocketIoConnection(WebSocket? socket, Stream? upgraded, Action? abortTransport, SocketOutput? direct, IGameRouter router, SocketIoOptions options,
         ServerMetrics metrics, ILogger log)
     {
         if (socket is null)
         {
-            _batch = new BatchingStream(upgraded!, OnTransportWrite, abortTransport!);
+            _batch = new BatchingStream(upgraded!, OnTransportWrite, abortTransport!, direct);
             // No WebSocket keep-alive of its own: Engine.IO's ping and pong keep the connection.
             socket = WebSocket.CreateFromStream(_batch, new WebSocketCreationOptions { IsServer = true, KeepAliveInterval = TimeSpan.Zero });
         }

@@ -76,7 +76,8 @@ public static class SocketIoEndpoint
         headers.Upgrade = "websocket";
         headers.SecWebSocketAccept = AcceptKey(context.Request.Headers.SecWebSocketKey.ToString());
         var stream = await upgrade.UpgradeAsync();
-        return new SocketIoConnection(stream, context.Abort, router, options, metrics, log);
+        // The 101 went out through the socket output, so what is sent past Kestrel now comes after it.
+        return new SocketIoConnection(stream, context.Abort, SocketOutput.Of(context), router, options, metrics, log);
     }
 
     /// <summary>RFC 6455: the client's key with the protocol's GUID appended, SHA-1, in base64.</summary>
