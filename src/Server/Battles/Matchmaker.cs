@@ -69,11 +69,15 @@ internal sealed class Matchmaker : IBattleDirectory, IBattleCount, IDisposable
 
             // Asking again replaces the earlier request, from this connection or another of the same player.
             RemoveWaiting(w => w.PlayerId == playerId || ReferenceEquals(w.Session, session));
-            session.Send(ServerEvents.FindArena, new JsonObject { ["battleType"] = (int)type });
 
+            // "findArena" goes out once the search is in place (a waiting player's bot wait set),
+            // so whatever the player does on hearing it finds the search there; always before the
+            // battle's start, which the lock keeps behind it.
+            void Searching() => session.Send(ServerEvents.FindArena, new JsonObject { ["battleType"] = (int)type });
             switch (type)
             {
                 case BattleType.SingleLevel:
+                    Searching();
                     StartBattle(type, null, level, new Seat(session, playerId, player), null);
                     break;
                 case BattleType.PlayerVersusPlayer:
@@ -81,6 +85,7 @@ internal sealed class Matchmaker : IBattleDirectory, IBattleCount, IDisposable
                     if (opponent is not null)
                     {
                         RemoveWaiting(w => ReferenceEquals(w, opponent));
+                        Searching();
                         StartPair(BattleType.PlayerVersusPlayer, null, opponent, new Waiting(session, playerId, type, null, null));
                     }
                     else
@@ -89,9 +94,11 @@ internal sealed class Matchmaker : IBattleDirectory, IBattleCount, IDisposable
                         waiting.BotTimer = _time.CreateTimer(_ => BotTakesSeat(waiting), null,
                             TimeSpan.FromSeconds(_options.BotWaitSeconds), Timeout.InfiniteTimeSpan);
                         _pvp.Add(waiting);
+                        Searching();
                     }
                     break;
                 case BattleType.Tournament:
+                    Searching();
                     if (_rooms.Remove(room!, out var host))
                         StartPair(BattleType.Tournament, room, host, new Waiting(session, playerId, type, room, null));
                     else

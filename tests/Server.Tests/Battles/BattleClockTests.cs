@@ -1,6 +1,4 @@
-using System.Text.Json.Nodes;
 using MageDuel.Server.Battles;
-using MageDuel.Server.Routing;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace MageDuel.Server.Tests.Battles;
@@ -13,37 +11,13 @@ public sealed class BattleClockTests
     {
         await using var s = await BattleServer.StartAsync();
         var player = await s.LoginAsync();
-        // The step comes the moment "battle_start" is sent, on the server's own thread: the
-        // soonest a player could answer it. That step's tick must find the battle.
-        var session = new StepOnStart(s);
+        // The step comes the moment "battle_start" is sent: that step's tick must find the battle.
+        var session = new ActOnEventSession("battle_start", s.Step, until: "battle_update");
         var matchmaker = s.Server.Services.GetRequiredService<Matchmaker>();
         Assert.True(matchmaker.Find(session, player.Id, BattleType.SingleLevel, 1, null).Accepted);
 
-        var first = await session.FirstUpdate.Task.WaitAsync(TimeSpan.FromSeconds(15));
+        var first = await session.Arrived.Task.WaitAsync(TimeSpan.FromSeconds(15));
         Assert.Equal(["findArena", "battle_start", "battle_update"], first);
-    }
-
-    /// <summary>A player's connection that moves the clock on by a tick when its battle starts.</summary>
-    private sealed class StepOnStart(BattleServer server) : IGameSession
-    {
-        private readonly List<string> _names = new();
-        public TaskCompletionSource<string[]> FirstUpdate { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        public string SessionId => "step-on-start";
-        public long? PlayerId { get; set; }
-        public IDictionary<string, object> Items { get; } = new Dictionary<string, object>();
-        public void Close(string reason) { }
-
-        public void Send(string eventName, JsonNode? payload)
-        {
-            lock (_names)
-            {
-                _names.Add(eventName);
-                if (eventName == "battle_update")
-                    FirstUpdate.TrySetResult(_names.ToArray());
-            }
-            if (eventName == "battle_start")
-                server.Step();
-        }
     }
 
     [Fact]

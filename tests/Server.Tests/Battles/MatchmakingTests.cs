@@ -56,6 +56,19 @@ public sealed class MatchmakingTests
     }
 
     [Fact]
+    public async Task The_bot_wait_has_begun_by_the_time_the_player_hears_the_search_is_on()
+    {
+        await using var s = await BattleServer.StartAsync(("Battles:BotWaitSeconds", "1"));
+        var player = await s.LoginAsync();
+        // The whole wait passes the moment "findArena" is sent: the bot must come of it.
+        var session = new ActOnEventSession("findArena", () => s.Run(TimeSpan.FromSeconds(1)), until: "battle_start");
+        var matchmaker = s.Server.Services.GetRequiredService<MageDuel.Server.Battles.Matchmaker>();
+        Assert.True(matchmaker.Find(session, player.Id, MageDuel.Server.Battles.BattleType.PlayerVersusPlayer, 0, null).Accepted);
+
+        Assert.Equal(["findArena", "battle_start"], await session.Arrived.Task.WaitAsync(TimeSpan.FromSeconds(15)));
+    }
+
+    [Fact]
     public async Task Leaving_or_dropping_out_of_the_queue_frees_the_seat_for_the_next_players()
     {
         await using var s = await BattleServer.StartAsync();
