@@ -203,7 +203,10 @@ public sealed class BattleRulesTests
     [Fact]
     public async Task Two_battles_ending_at_once_pay_each_player_once()
     {
-        await using var s = await BattleServer.StartAsync(("Battles:ManaCostScale", "0"));
+        // Both knock-outs step the one clock at once, so each one's spells age by the other's
+        // steps too: the spells live, and the battles last, longer than that can take.
+        await using var s = await BattleServer.StartAsync(("Battles:ManaCostScale", "0"),
+            ("Battles:ProjectileLifetimeSeconds", "3600"), ("Battles:DurationSeconds", "3600"));
         var (a, b, first) = await s.PairAsync();
         var (c, d, second) = await s.PairAsync();
 

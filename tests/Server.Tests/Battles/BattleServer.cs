@@ -97,11 +97,15 @@ internal sealed class BattleServer : IAsyncDisposable
 
     /// <summary>
     /// Runs the battles' loop one tick at a time, each time looking at the update it sent to
-    /// <paramref name="client"/>, until one shows what <paramref name="match"/> asks for.
+    /// <paramref name="client"/>, until one shows what <paramref name="match"/> asks for: within
+    /// <paramref name="maxTicks"/> ticks when given, else for as long as a wait for an event lasts.
+    /// Where another flow steps the same clock, its ticks' updates come in between, and a report
+    /// still on its way to the server needs time, not a count of ticks.
     /// </summary>
-    public async Task<BattleInfo> TickUntilAsync(BattleClient client, Func<BattleInfo, bool> match, int maxTicks = 100)
+    public async Task<BattleInfo> TickUntilAsync(BattleClient client, Func<BattleInfo, bool> match, int? maxTicks = null)
     {
-        for (int i = 0; i < maxTicks; i++)
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        for (int i = 0; maxTicks is { } most ? i < most : DateTime.UtcNow < until; i++)
         {
             int mark = client.Mark;
             Step();
@@ -109,7 +113,7 @@ internal sealed class BattleServer : IAsyncDisposable
             if (match(info))
                 return info;
         }
-        throw new TimeoutException($"No update matched within {maxTicks} ticks.");
+        throw new TimeoutException(maxTicks is { } ticks ? $"No update matched within {ticks} ticks." : "No update matched within 15 s.");
     }
 
     /// <summary>Moves the clock on by whole ticks, so each battle steps as its own loop would.</summary>
