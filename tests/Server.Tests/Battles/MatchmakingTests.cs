@@ -75,7 +75,12 @@ public sealed class MatchmakingTests
         var gone = await s.LoginAsync();
         await gone.FindAsync();
         await gone.WaitAsync("findArena");
+        int mark = gone.Mark;
         await gone.EmitAsync("battle_leave", null);
+        // One connection's messages are handled in order, another's need not wait for them: once
+        // the rename sent after the leave is answered, the leave has been handled.
+        await gone.EmitAsync("newname", """{"s":"Gone"}""");
+        await gone.WaitAsync("player", e => RecordJson(e).Nickname == "Gone", mark);
 
         var dropped = await s.LoginAsync();
         await dropped.FindAsync();
