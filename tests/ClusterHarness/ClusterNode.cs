@@ -57,6 +57,11 @@ public sealed partial class ClusterNode : IDisposable
             node.Dispose();
             throw new TimeoutException($"{name} did not report its address:\n{node.Output}");
         }
+        catch (InvalidOperationException)
+        {
+            node.Dispose();
+            throw;
+        }
         return node;
     }
 

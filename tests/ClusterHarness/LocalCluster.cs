@@ -53,21 +53,33 @@ public sealed class LocalCluster : IDisposable
     {
         string name = "node" + Interlocked.Increment(ref _named);
         var dataDir = Path.Combine(Path.GetTempPath(), $"mageduel-{ClusterId}-{name}");
-        string[] args =
-        [
-            "--Server:Mode=Cluster", "--urls", "http://127.0.0.1:0", "--data", dataDir, "--Telemetry:Port=0",
-            "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:MageDuel=Information",
-            "--Cluster:ClusterId", ClusterId, "--Cluster:Postgres", Postgres, "--Cluster:Redis", _backends.Redis.Endpoint,
-            "--Cluster:SiloPort", Processes.FreePort().ToString(CultureInfo.InvariantCulture), "--Platform:BillKey", Convert.ToBase64String(BillKey),
-            "--Cluster:Membership:ProbeTimeout=00:00:01", "--Cluster:Membership:NumMissedProbesLimit=2",
-            "--Cluster:Membership:NumVotesForDeathDeclaration=1",
-            .. _extra,
-        ];
-        var node = await ClusterNode.StartAsync(_serverDll, name, dataDir, args);
-        lock (Nodes)
-            Nodes.Add(node);
-        return node;
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                var node = await ClusterNode.StartAsync(_serverDll, name, dataDir, Arguments(dataDir));
+                lock (Nodes)
+                    Nodes.Add(node);
+                return node;
+            }
+            // A free port is only free when it is looked at: on a shared machine another process
+            // can take the silo's before the node binds it. Another one will do.
+            catch (InvalidOperationException ex) when (attempt < 3 && ex.Message.Contains("Address already in use", StringComparison.Ordinal))
+            {
+            }
+        }
     }
+
+    private string[] Arguments(string dataDir) =>
+    [
+        "--Server:Mode=Cluster", "--urls", "http://127.0.0.1:0", "--data", dataDir, "--Telemetry:Port=0",
+        "--Logging:LogLevel:Default=Warning", "--Logging:LogLevel:MageDuel=Information",
+        "--Cluster:ClusterId", ClusterId, "--Cluster:Postgres", Postgres, "--Cluster:Redis", _backends.Redis.Endpoint,
+        "--Cluster:SiloPort", Processes.FreePort().ToString(CultureInfo.InvariantCulture), "--Platform:BillKey", Convert.ToBase64String(BillKey),
+        "--Cluster:Membership:ProbeTimeout=00:00:01", "--Cluster:Membership:NumMissedProbesLimit=2",
+        "--Cluster:Membership:NumVotesForDeathDeclaration=1",
+        .. _extra,
+    ];
 
     /// <summary>Everything every node wrote, for the message of a failing test.</summary>
     public string Output => string.Join("\n", Nodes.Select(n => $"---- {n.Name}\n{n.Output}"));
