@@ -9,9 +9,9 @@ namespace MageDuel.Server.Endpoint;
 /// <summary>
 /// A connection's output written straight to its socket by whoever flushes it. Kestrel's socket
 /// transport hands every flush to a sender loop on the thread pool (a pipe in between, one wake-up
-/// and one hop per flush), which a relay pays once per message. Here the flushing thread makes the send itself,
-/// which nearly always completes at once on loopback or a LAN, and only a socket that pushes back
-/// makes the flush wait, which keeps the back-pressure Kestrel's pipe gave. Everything the
+/// and one hop per flush), which a relay pays once per message. Here the flushing thread makes the
+/// send itself, which nearly always completes at once on loopback or a LAN, and only a socket that
+/// pushes back makes the flush wait, which keeps the back-pressure Kestrel's pipe gave. Everything the
 /// connection sends goes this way, the HTTP responses before an upgrade as well, so nothing can
 /// overtake anything else on the wire. Kestrel writes one flush at a time per connection.
 /// A send that fails ends the output as a pipe whose reader has gone does: the flush says

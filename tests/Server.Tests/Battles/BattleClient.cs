@@ -54,6 +54,9 @@ internal sealed class BattleClient : IAsyncDisposable
 
     public Task PetAsync(long pet, float x, float y) => EmitAsync("pet", $$"""{"id":{{pet}},"x":{{F(x)}},"y":{{F(y)}}}""");
 
+    /// <summary>How long a test waits for an event before it calls it missing.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
+
     /// <summary>How many events have arrived so far; pass it to <see cref="WaitAsync"/> to look only at later ones.</summary>
     public int Mark
     {
@@ -83,7 +86,7 @@ internal sealed class BattleClient : IAsyncDisposable
     /// <summary>The first event called <paramref name="name"/> at or after <paramref name="from"/> that satisfies <paramref name="match"/>.</summary>
     public async Task<JsonElement> WaitAsync(string name, Func<JsonElement, bool>? match = null, int from = 0)
     {
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+        using var cts = new CancellationTokenSource(Patience);
         while (true)
         {
             Task changed;
@@ -103,7 +106,7 @@ internal sealed class BattleClient : IAsyncDisposable
     /// <summary>The name of the first of <paramref name="names"/> to arrive at or after <paramref name="from"/>.</summary>
     public async Task<string> WaitAnyAsync(int from, params string[] names)
     {
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+        using var cts = new CancellationTokenSource(Patience);
         while (true)
         {
             Task changed;

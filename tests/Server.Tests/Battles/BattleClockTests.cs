@@ -16,7 +16,7 @@ public sealed class BattleClockTests
         var matchmaker = s.Server.Services.GetRequiredService<Matchmaker>();
         Assert.True(matchmaker.Find(session, player.Id, BattleType.SingleLevel, 1, null).Accepted);
 
-        var first = await session.Arrived.Task.WaitAsync(TimeSpan.FromSeconds(15));
+        var first = await session.Arrived.Task.WaitAsync(BattleClient.Patience);
         Assert.Equal(["findArena", "battle_start", "battle_update"], first);
     }
 

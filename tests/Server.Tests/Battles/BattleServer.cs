@@ -104,7 +104,7 @@ internal sealed class BattleServer : IAsyncDisposable
     /// </summary>
     public async Task<BattleInfo> TickUntilAsync(BattleClient client, Func<BattleInfo, bool> match, int? maxTicks = null)
     {
-        var until = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        var until = DateTime.UtcNow + BattleClient.Patience;
         for (int i = 0; maxTicks is { } most ? i < most : DateTime.UtcNow < until; i++)
         {
             int mark = client.Mark;
@@ -113,7 +113,7 @@ internal sealed class BattleServer : IAsyncDisposable
             if (match(info))
                 return info;
         }
-        throw new TimeoutException(maxTicks is { } ticks ? $"No update matched within {ticks} ticks." : "No update matched within 15 s.");
+        throw new TimeoutException(maxTicks is { } ticks ? $"No update matched within {ticks} ticks." : $"No update matched within {BattleClient.Patience.TotalSeconds:0} s.");
     }
 
     /// <summary>Moves the clock on by whole ticks, so each battle steps as its own loop would.</summary>

@@ -65,7 +65,7 @@ public sealed class MatchmakingTests
         var matchmaker = s.Server.Services.GetRequiredService<MageDuel.Server.Battles.Matchmaker>();
         Assert.True(matchmaker.Find(session, player.Id, MageDuel.Server.Battles.BattleType.PlayerVersusPlayer, 0, null).Accepted);
 
-        Assert.Equal(["findArena", "battle_start"], await session.Arrived.Task.WaitAsync(TimeSpan.FromSeconds(15)));
+        Assert.Equal(["findArena", "battle_start"], await session.Arrived.Task.WaitAsync(BattleClient.Patience));
     }
 
     [Fact]
