@@ -10,8 +10,8 @@ namespace MageDuel.LoadDriver;
 /// connections. A readable socket gets receives until one comes back short (a short read means
 /// the socket is empty, so the receive that would only say so is never made: one receive per
 /// report), each report is rewritten in place and sent to the partner with one send from the same
-/// thread, and each thread sends its players' updates ten times a second from its own loop, so no
-/// thread wakes another. With <c>coalesce</c>, what a round of the loop queued for a connection
+/// thread, and each thread sends its players' updates ten times a second from its own loop, a tenth
+/// of them every 10 ms, so no thread wakes another. With <c>coalesce</c>, what a round of the loop queued for a connection
 /// (the relays of its partner's reports and the tick's update) goes out in one send at the
 /// round's end. Sockets are non-blocking; a send the kernel cannot take whole is kept and finished
 /// when epoll says there is room.
@@ -82,6 +82,10 @@ internal static unsafe partial class EpollFloor
     /// <summary>One thread's epoll set, its players' ticks and the connections its round wrote to.</summary>
     private sealed class Loop
     {
+        // The real server's battles tick on clocks of their own, started when each battle began; a
+        // loop that sent all its players' updates at once would hold every relay behind them.
+        private const int TickSlots = 10;
+
         [ThreadStatic] private static Loop? _current;
 
         private readonly FloorState _state;
@@ -135,8 +139,9 @@ internal static unsafe partial class EpollFloor
             _current = this;
             const int capacity = 512;
             var events = stackalloc EpollEvent[capacity];
-            long tick = Stopwatch.Frequency * FloorServer.TickMs / 1000;
+            long tick = Stopwatch.Frequency * FloorServer.TickMs / 1000 / TickSlots;
             long nextTick = Stopwatch.GetTimestamp() + tick;
+            int slot = 0;
             while (true)
             {
                 long wait = nextTick - Stopwatch.GetTimestamp();
@@ -154,7 +159,8 @@ internal static unsafe partial class EpollFloor
                 long now = Stopwatch.GetTimestamp();
                 if (now >= nextTick)
                 {
-                    Tick();
+                    Tick(slot);
+                    slot = (slot + 1) % TickSlots;
                     nextTick += tick;
                     if (nextTick <= now)
                         nextTick = now + tick;
@@ -165,12 +171,14 @@ internal static unsafe partial class EpollFloor
             }
         }
 
-        private void Tick()
+        /// <summary>The updates of one slot's players: every player gets one every tenth of a second.</summary>
+        private void Tick(int slot)
         {
             lock (_inBattle)
             {
                 _tick.Clear();
-                _tick.AddRange(_inBattle);
+                for (int i = slot; i < _inBattle.Count; i += TickSlots)
+                    _tick.Add(_inBattle[i]);
             }
             foreach (var c in _tick)
                 c.SendText(c.Update!);
