@@ -37,8 +37,11 @@ internal static class FloorServer
     public const string Epoll = "epoll";
     public const string EpollCoalesce = "epoll-coalesce";
 
-    /// <summary>The epoll floor's threads when the mode names none: of 1, 2 and 4 at 2,000 players, the cheapest.</summary>
-    public const int DefaultEpollThreads = 1;
+    /// <summary>
+    /// The epoll floor's threads when the mode names none: of 1, 2 and 4 at 2,000 players, the
+    /// cheapest that keeps up (one thread is saturated there and its p99 is hundreds of ms).
+    /// </summary>
+    public const int DefaultEpollThreads = 2;
 
     public const int TickMs = 100;
 
