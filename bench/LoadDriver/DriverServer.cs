@@ -26,7 +26,7 @@ internal sealed record ServerSample(ProcessSample Process, long Connections, int
                 p.Sum(x => x.GcPauseMs), p.Sum(x => x.AllocatedBytes), p.Max(x => x.PeakThreads), p.Max(x => x.PeakPending), p[0].GcMode,
                 p.Sum(x => x.LockContentions), p.Sum(x => x.Gen1Collections), p.Sum(x => x.Gen2Collections), p.Max(x => x.PoolDelayP99Ms),
                 // The nodes are asked at once: the first one's moment stands for all.
-                p[0].Taken),
+                p[0].Taken, p.Sum(x => x.KernelCpuSeconds)),
             all.Sum(n => n.Connections), all.Sum(n => n.Players), all.Sum(n => n.Pairs), all.Sum(n => n.MessagesOut),
             all.Sum(n => n.MessagesOutPerSecond), all.Sum(n => n.DroppedMessages), all.Sum(n => n.MalformedFrames));
     }

@@ -223,7 +223,9 @@ internal sealed class GameDriver(GameOptions options)
         Row("lost messages", $"{lost:N0}");
         Row("duplicated / late / misdelivered", $"{reports.Sum(r => r.Duplicated):N0} / {reports.Sum(r => r.Late):N0} / {reports.Sum(r => r.Misdelivered + r.WrongEvent):N0}");
         Row("battle_update frames/s at the players", $"{reports.Sum(r => r.UpdatesInWindow) / window:N0}");
-        Row("server CPU, cores", $"{serverCores:N2}");
+        // A server of another build may not report its kernel time.
+        double kernelCores = (end.Process.KernelCpuSeconds - start.Process.KernelCpuSeconds) / serverWindow;
+        Row("server CPU, cores", kernelCores > 0 ? $"{serverCores:N2} (in the kernel {kernelCores:N2})" : $"{serverCores:N2}");
         Row("server RSS per player, KiB", $"{(connected.Process.WorkingSet - baseline.Process.WorkingSet) / 1024.0 / players:N1} (after the run {(after.Process.WorkingSet - baseline.Process.WorkingSet) / 1024.0 / players:N1})");
         Row("server managed memory per player, KiB", $"{(connected.Process.Managed - baseline.Process.Managed) / 1024.0 / players:N1}");
         Row("server allocated per relayed message, B", $"{(end.Process.AllocatedBytes - start.Process.AllocatedBytes) / relayedInServerWindow:N0}");

@@ -18,7 +18,8 @@ internal sealed record ProcessSample(
     int Gen1Collections,
     int Gen2Collections,
     double PoolDelayP99Ms,
-    long Taken)
+    long Taken,
+    double KernelCpuSeconds = 0)
 {
     /// <summary>Seconds from <paramref name="earlier"/> to this sample; what rates are taken over, since a sample asked for under load may come late.</summary>
     public double SecondsSince(ProcessSample earlier) => (Taken - earlier.Taken) / (double)Stopwatch.Frequency;
@@ -87,7 +88,8 @@ internal sealed class ProcessProbe : IDisposable
             GC.CollectionCount(1),
             GC.CollectionCount(2),
             _poolDelay.PercentileMillis(0.99),
-            Stopwatch.GetTimestamp());
+            Stopwatch.GetTimestamp(),
+            _process.PrivilegedProcessorTime.TotalSeconds);
         if (resetPeaks)
         {
             _poolDelay.Reset();

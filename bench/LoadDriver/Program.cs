@@ -17,7 +17,7 @@ using MageDuel.LoadDriver;
 // The game path: LoadDriver --game [--pairs N | --sizes C1,C2,..] [--runs R] [--rate PER_SECOND]
 //        [--seconds S] [--warmup S] [--flight-seconds F] [--client-processes P] [--battle-seconds B]
 //        [--compare-with OTHER/LoadDriver.dll] [--sample-allocations] [--server-env NAME=VALUE ...]
-//        [--server-inline-scheduling] [--cluster N] [--floor engine,threads] [--count-syscalls]
+//        [--server-inline-scheduling] [--cluster N] [--floor engine,threads,epoll,epoll-coalesce] [--count-syscalls]
 // runs the whole game server in a child process and N pairs of players in client processes that
 // log in, are matched with each other and report their projectiles' flights (see GameDriver).
 // --sizes takes numbers of connections; --compare-with runs every size against the server of
@@ -26,8 +26,10 @@ using MageDuel.LoadDriver;
 // nodes (each a process with its silo, over a PostgreSQL and a Redis the driver starts for the
 // run), the two players of each pair on two different nodes.
 // --floor runs every size against the floor as well (see FloorServer): the same clients on a relay
-// of plain sockets that does the least a .NET server can, with the runtime's socket engine or a
-// thread per connection. --count-syscalls counts the server's system calls in the window (perf stat).
+// of plain sockets that does the least a server can, with the runtime's socket engine, a thread per
+// connection, or the C library's epoll on threads of its own (epoll:N for N threads, epoll-coalesce
+// for one send per connection and round). --count-syscalls counts the server's system calls in the
+// window (perf stat).
 
 int pairs = Arg("--pairs", 100, 1, 10_000);
 int rate = Arg("--rate", 30, 1, 100);
@@ -132,8 +134,8 @@ async Task<int> GameAsync()
     // (what Orleans and PostgreSQL cost alone) and one of N, whose pairs sit on two nodes each.
     int nodes = Arg("--cluster", 0, 0, 16);
     string[] floors = Text("--floor")?.Split(',') ?? [];
-    if (floors.Any(f => f is not (FloorServer.Engine or FloorServer.Threads)))
-        throw new ArgumentException($"--floor takes {FloorServer.Engine}, {FloorServer.Threads} or both");
+    if (!floors.All(FloorServer.IsMode))
+        throw new ArgumentException($"--floor takes a list of {FloorServer.Engine}, {FloorServer.Threads}, {FloorServer.Epoll}[:threads] and {FloorServer.EpollCoalesce}[:threads]");
     using var backends = nodes > 0 ? new MageDuel.ClusterHarness.ClusterBackends() : null;
     Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load {MachineLoad.Read()}");
     var results = new List<GameResult>();
