@@ -7,8 +7,12 @@ namespace MageDuel.ClientProbe;
 /// <param name="LobbyPeak">Highest RSS from the home view to the battle's start.</param>
 /// <param name="BattlePeak">Highest RSS from the battle's start to the end of the sampled battle.</param>
 /// <param name="WholeRunPeak">The kernel's high-water mark of the first run, start-up included.</param>
-/// <param name="LlvmRss">What of the RSS at the battle's end is the software renderer's LLVM library (0 with a GPU driver that does not use it).</param>
-internal sealed record RunResult(double FirstStartMs, double LaterStartMs, long LobbyPeak, long BattlePeak, long WholeRunPeak, long LlvmRss, string LoadAverage);
+/// <param name="Mappings">The RSS at the battle's end by kind of mapping, largest first.</param>
+internal sealed record RunResult(double FirstStartMs, double LaterStartMs, long LobbyPeak, long BattlePeak, long WholeRunPeak, IReadOnlyList<(string Kind, long Bytes)> Mappings, string LoadAverage)
+{
+    /// <summary>What of the RSS at the battle's end is the software renderer's LLVM library (0 with a GPU driver that does not use it).</summary>
+    public long LlvmRss => Mappings.FirstOrDefault(m => m.Kind == GameProcess.LlvmKind).Bytes;
+}
 
 internal static class ClientRun
 {
@@ -21,7 +25,8 @@ internal static class ClientRun
         {
             string load = LoadAverage();
             double firstStart;
-            long lobby, battle, whole, llvm;
+            long lobby, battle, whole;
+            IReadOnlyList<(string, long)> mappings;
             using (var game = GameProcess.Start(program, ["--data", data, "--skip-comic", "--battle"]))
             {
                 firstStart = game.WaitForHomeView(StartTimeout);
@@ -30,7 +35,7 @@ internal static class ClientRun
                 lobby = game.TakePeak();
                 Thread.Sleep(TimeSpan.FromSeconds(battleSeconds));
                 battle = game.TakePeak();
-                llvm = game.MappedRss("libLLVM");
+                mappings = game.Mappings();
                 whole = game.HighWaterMark;
                 game.Stop();
             }
@@ -40,7 +45,7 @@ internal static class ClientRun
                 laterStart = again.WaitForHomeView(StartTimeout);
                 again.Stop();
             }
-            return new RunResult(firstStart, laterStart, lobby, battle, whole, llvm, load);
+            return new RunResult(firstStart, laterStart, lobby, battle, whole, mappings, load);
         }
         finally
         {

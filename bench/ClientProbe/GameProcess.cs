@@ -18,11 +18,13 @@ internal sealed partial class GameProcess : IDisposable
     private volatile bool _stopped;
     private long _peak;
     private long _highest;
+    private readonly string _program;
     private int _pid;
 
-    private GameProcess(Process process)
+    private GameProcess(Process process, string program)
     {
         _process = process;
+        _program = program;
         _sampler = new Thread(Sample) { IsBackground = true, Name = "RSS sampler" };
     }
 
@@ -39,7 +41,7 @@ internal sealed partial class GameProcess : IDisposable
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
-        var game = new GameProcess(process);
+        var game = new GameProcess(process, program);
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (game._lines) { game._lines.Add(e.Data); Monitor.PulseAll(game._lines); } };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();
@@ -77,18 +79,44 @@ internal sealed partial class GameProcess : IDisposable
     /// <summary>The highest RSS sampled since the last call.</summary>
     public long TakePeak() => Interlocked.Exchange(ref _peak, 0);
 
-    /// <summary>The RSS of the mappings whose file name contains <paramref name="name"/>.</summary>
-    public long MappedRss(string name)
+    /// <summary>
+    /// The RSS by kind of mapping, from /proc's smaps, largest first: the software renderer's LLVM
+    /// library and GL driver, the program's own folder (with a self-contained build the runtime
+    /// and framework too), the installed .NET, the native heap, compiled code, X shared memory,
+    /// the other mapped files (system libraries) and anonymous memory.
+    /// </summary>
+    public IReadOnlyList<(string Kind, long Bytes)> Mappings()
     {
-        long kb = 0;
-        bool inside = false;
+        var folder = Path.GetDirectoryName(Path.GetFullPath(_program)) + "/";
+        var kinds = new Dictionary<string, long>();
+        string kind = "anonymous";
         foreach (var line in File.ReadLines($"/proc/{_pid}/smaps"))
         {
-            if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-')) inside = line.Contains(name, StringComparison.Ordinal);
-            else if (inside && line.StartsWith("Rss:", StringComparison.Ordinal)) kb += long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+            if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-'))
+            {
+                var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                kind = KindOf(fields.Length > 5 ? fields[5].Trim() : "", folder);
+            }
+            else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+                kinds[kind] = kinds.GetValueOrDefault(kind) + Kb(line);
         }
-        return kb * 1024;
+        return kinds.Select(k => (k.Key, k.Value)).OrderByDescending(k => k.Value).ToList();
     }
+
+    private static string KindOf(string file, string folder) => file switch
+    {
+        _ when file.Contains("libLLVM", StringComparison.Ordinal) => LlvmKind,
+        _ when file.Contains("/dri/", StringComparison.Ordinal) => "GL driver",
+        _ when file.StartsWith(folder, StringComparison.Ordinal) => "program folder",
+        _ when file.Contains("/dotnet/", StringComparison.Ordinal) => "installed .NET",
+        "[heap]" => "native heap",
+        _ when file.StartsWith("/memfd:doublemapper", StringComparison.Ordinal) => "compiled code",
+        _ when file.StartsWith("/SYSV", StringComparison.Ordinal) => "X shared memory",
+        _ when file.StartsWith('/') => "other files",
+        _ => "anonymous",
+    };
+
+    public const string LlvmKind = "LLVM";
 
     /// <summary>Ends the game as a window manager would (SIGTERM), and waits for it.</summary>
     public void Stop()

@@ -30,6 +30,7 @@ for (int i = 1; i <= options.Runs; i++)
     runs.Add(result);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{i,3}  {result.FirstStartMs,8:0} ms  {result.LaterStartMs,8:0} ms  {Mb(result.LobbyPeak),7} MB  {Mb(result.BattlePeak),8} MB  {Mb(result.WholeRunPeak),6} MB  {Mb(result.LlvmRss),22} MB  {result.LoadAverage}"));
+    Console.WriteLine("     at the battle's end, MB: " + string.Join(", ", result.Mappings.Select(m => $"{m.Kind} {Mb1(m.Bytes)}")));
 }
 
 Console.WriteLine();
@@ -39,6 +40,8 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
 return 0;
 
 static string Mb(long bytes) => (bytes / (1024.0 * 1024)).ToString("0", CultureInfo.InvariantCulture);
+
+static string Mb1(long bytes) => (bytes / (1024.0 * 1024)).ToString("0.0", CultureInfo.InvariantCulture);
 
 static double Median(List<RunResult> runs, Func<RunResult, double> value)
 {

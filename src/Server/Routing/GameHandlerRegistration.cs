@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace MageDuel.Server.Routing;
@@ -8,7 +9,7 @@ public static class GameHandlerRegistration
     /// Registers a handler as a singleton that the default router dispatches to; the concrete type
     /// stays resolvable too, for services that call it directly.
     /// </summary>
-    public static IServiceCollection AddGameHandler<THandler>(this IServiceCollection services)
+    public static IServiceCollection AddGameHandler<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicConstructors)] THandler>(this IServiceCollection services)
         where THandler : class, IGameHandler
     {
         services.TryAddSingleton<THandler>();
