@@ -113,7 +113,10 @@ public sealed partial class PublishedBuildTests(PublishedGame game) : IClassFixt
         p.BeginErrorReadLine();
         try
         {
-            Assert.True(loggedIn.Wait(TimeSpan.FromMinutes(1)), "the game did not log in:\n" + string.Join("\n", output));
+            // A game that stopped fails at once rather than at the limit.
+            var limit = Stopwatch.StartNew();
+            while (!loggedIn.Wait(TimeSpan.FromMilliseconds(200)) && !p.HasExited && limit.Elapsed < TimeSpan.FromMinutes(1)) { }
+            Assert.True(loggedIn.IsSet, $"the game did not log in ({(p.HasExited ? "exit " + p.ExitCode : "still running")}):\n" + string.Join("\n", output));
             var http = new Uri((await address.Task).ToString().Replace("ws://", "http://", StringComparison.Ordinal));
 
             await using (var client = await GameClient.ConnectAsync(new Uri(http.ToString().Replace("http://", "ws://", StringComparison.Ordinal) + "socket.io/?EIO=4&transport=websocket")))
