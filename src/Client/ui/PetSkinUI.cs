@@ -47,7 +47,12 @@ public class PetSkinUI : Component
 
     private Action? _updateSelected;
 
-    protected override void Awake()
+    protected override void Awake() => ApplyLanguageFont();
+
+    // The window is built once and kept, so the font it took when it was created would outlive a
+    // language switch and draw the new language's name and level lines without their glyphs: each
+    // opening takes the current one.
+    private void ApplyLanguageFont()
     {
         var font = LocalizationManager.instance?._currentFont;
         if (font == null) return;
@@ -76,6 +81,7 @@ public class PetSkinUI : Component
         Host.Services.Get<IAnalyticsService>()?.LogEvent("ui", "pet", id);
         if (id <= 0) return;
 
+        ApplyLanguageFont();
         upgradeGoMax?.SetActive(true);
         upgradeGo?.SetActive(true);
         _id = id;

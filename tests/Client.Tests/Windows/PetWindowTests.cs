@@ -103,6 +103,22 @@ public sealed class PetWindowTests : IAsyncDisposable
         Assert.False(ui._lockedPrice!.ActiveSelf);
     }
 
+    [Fact]
+    public void A_window_built_before_a_language_switch_draws_its_name_and_level_lines_in_the_new_font()
+    {
+        // Built and shown in English, then reopened after the settings switched to Chinese: the
+        // English font has no Han glyphs, so a label left in it shows "???".
+        WindowFixture.Player();
+        var ui = OpenPet(1);
+        Assert.Same(_f.Ui.Locale.En, ui.skinName!.Font);
+        _f.Ui.Manager.ChangeToNextLocalization();
+        _f.Ui.Manager.ChangeToNextLocalization();
+
+        ui.Open(2);
+        Assert.Equal(("小恶魔", "等级 1", "升级到 2 级"), (ui.skinName.Text, ui.skinLevel!.Text, ui.skinLevelUp!.Text));
+        Assert.All(new[] { ui.skinName, ui.skinLevel, ui.skinLevelUp }, l => Assert.Same(_f.Ui.Locale.Chi, l.Font));
+    }
+
     [Theory]
     [InlineData(2, 0)] // fire
     [InlineData(1, 2)] // mage
