@@ -136,14 +136,17 @@ public class PetSkinUI : Component
         int slot = Array.IndexOf(BadgeOrder, pet.school);
         if (slot >= 0 && slot < SchoolGo.Length) SchoolGo[slot]?.SetActive(true);
 
+        bool atTop = false;
         if (owned != null)
         {
             bool canPay = next != null && player.CoinSoft > next.PriceInSoftCoins;
             // A catalogue without the next row leaves nothing to buy: the pet reads as finished.
             if ((owned.level >= 0 && owned.level + 1 == pet.levelMax) || next == null)
             {
-                SetText(skinUpgradeMaxText, "MAX");
+                // "MAX" in English; the other languages say it in their own words.
+                SetText(skinUpgradeMaxText, L("title_max"));
                 ShowButtons(max: true, canPay: false);
+                atTop = true;
             }
             else ShowButtons(max: false, canPay);
         }
@@ -153,11 +156,13 @@ public class PetSkinUI : Component
         {
             SetText(skinUpgradeMaxText, F("title_needLevelDynamic", pet.levelOpen));
             ShowButtons(max: true, canPay: false);
+            atTop = false;
         }
         if (!PlayerStatic.IsPrevBuyed(pet))
         {
             SetText(skinUpgradeMaxText, F("upgrade_prev_none", pet.levelOpen));
             ShowButtons(max: true, canPay: false);
+            atTop = false;
         }
 
         if (_pips != null)
@@ -169,7 +174,7 @@ public class PetSkinUI : Component
         string caption = L(owned != null ? "title_upgrade" : "title_buy");
         if (_buyCaption != null) LocalizationManager.SetLocaleText(caption, _buyCaption);
         if (_buyGrayCaption != null) LocalizationManager.SetLocaleText(caption, _buyGrayCaption);
-        bool locked = skinUpgradeMaxText?.Text != "MAX";
+        bool locked = !atTop;
         ShowPadlock(upgradeGoMax, locked);
         // A lock hides both buttons and their price; the price row still says what the pet will cost.
         bool showPrice = upgradeGoMax is { ActiveSelf: true } && locked && skinUpgrade != null;
