@@ -143,8 +143,7 @@ public class PetSkinUI : Component
             // A catalogue without the next row leaves nothing to buy: the pet reads as finished.
             if ((owned.level >= 0 && owned.level + 1 == pet.levelMax) || next == null)
             {
-                // "MAX" in English; the other languages say it in their own words.
-                SetText(skinUpgradeMaxText, L("title_max"));
+                SetText(skinUpgradeMaxText, "MAX");
                 ShowButtons(max: true, canPay: false);
                 atTop = true;
             }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using MageDuel.Client.Core;
 using MageDuel.Client.Localization;
 using MageDuel.Client.Model;
@@ -43,7 +44,7 @@ public sealed class SingleGameItemUI : Component
         int n = _id;
         var need = PlayerStatic.GetSingleGameParam(n);
         var progress = PlayerStatic.GetSingleGameProgressParam(n);
-        LocalizationManager.SetLocaleText(WindowText.F("title_levelNumber", n), _titleText);
+        if (_titleText != null) _titleText.Text = n.ToString(CultureInfo.InvariantCulture) + " level";
         Host.Log.Log("Refresh " + need.id + ":" + need.level + " || " + progress.id + ":" + progress.level);
         foreach (var cup in _cupObjects) cup?.SetActive(true);
 

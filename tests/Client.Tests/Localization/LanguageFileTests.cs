@@ -114,10 +114,6 @@ public sealed partial class LanguageFileTests
         Assert.True(offending.Count == 0, $"{file}: {string.Join(", ", offending)} should say \"{term}\"");
     }
 
-    // Names that hold a number rather than count something ("3 level" is the third level): their
-    // word never changes with the number.
-    private static readonly string[] NamesWithANumber = ["title_levelNumber"];
-
     [Fact]
     public void No_english_or_russian_text_puts_a_word_after_a_number()
     {
@@ -125,7 +121,7 @@ public sealed partial class LanguageFileTests
         // text cannot hold every form, so the number goes after the words ("Cups needed: {0}").
         foreach (var file in new[] { LocalizationManager.EnglishFile, LocalizationManager.RussianFile })
         {
-            var offending = Load(file).Where(e => !NamesWithANumber.Contains(e.Key) && Regex.IsMatch(e.Value, @"\{0\}\s*(more\s+)?\p{L}")).Select(e => e.Key).ToList();
+            var offending = Load(file).Where(e => Regex.IsMatch(e.Value, @"\{0\}\s*(more\s+)?\p{L}")).Select(e => e.Key).ToList();
             Assert.True(offending.Count == 0, $"{file}: {string.Join(", ", offending)}");
         }
     }

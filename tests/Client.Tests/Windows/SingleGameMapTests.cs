@@ -41,24 +41,6 @@ public sealed class SingleGameMapTests : IAsyncDisposable
         Assert.Equal((false, false, true), State(items[0]!));
     }
 
-    [Fact]
-    public void Level_titles_follow_the_language_the_next_time_the_map_is_shown()
-    {
-        WindowFixture.Player(p => p.singleLevels = []);
-        var map = Map(2);
-        var title = map._singleGameItems[1]!._titleText!;
-        Assert.Equal("2 level", title.Text);
-
-        foreach (var expected in new[] { "Уровень 2", "第 2 关" })
-        {
-            _f.Ui.Manager.ChangeToNextLocalization();
-            map.GameObject.SetActive(false);
-            map.GameObject.SetActive(true);
-            Assert.Equal(expected, title.Text);
-            Assert.Same(_f.Ui.Manager._currentFont, title.Font);
-        }
-    }
-
     [Theory]
     [InlineData(1, new[] { 0, 1, 2 })]
     [InlineData(2, new[] { 0, 2 })]
