@@ -194,7 +194,16 @@ public sealed class ApiService : Component
             ?? throw new InvalidOperationException($"The template '{WebViewTemplate}' has no web view.");
         view.UserAgent = string.Format(CultureInfo.InvariantCulture, "gid:{0};sid:{1};os:{2};tkn:{3}",
             gameId, Sid(), host.Device.Platform, PlayerStatic.apiLoginModel?.platform_token ?? "");
-        view.DoneButtonText = LocalizationManager.instance?.GetLocalizedValue("webview_back_btn") ?? "webview_back_btn";
+        var texts = LocalizationManager.instance;
+        view.DoneButtonText = texts?.GetLocalizedValue("webview_back_btn") ?? "webview_back_btn";
+        if (texts != null)
+            view.Texts = new WebViewTexts(
+                texts.GetLocalizedValue("webview_loading"),
+                texts.GetLocalizedValue("webview_unavailable"),
+                texts.GetLocalizedValue("webview_cannotOpen"),
+                texts.GetLocalizedValue("webview_notLoaded"),
+                texts.GetLocalizedValue("webview_notLoadedStatus"),
+                texts.GetLocalizedValue("webview_links"));
         view.MessageReceived += message => Log("webview: " + message);
         view.PageStarted += address =>
         {

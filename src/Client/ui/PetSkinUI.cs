@@ -47,7 +47,12 @@ public class PetSkinUI : Component
 
     private Action? _updateSelected;
 
-    protected override void Awake()
+    protected override void Awake() => ApplyLanguageFont();
+
+    // The window is built once and kept, so the font it took when it was created would outlive a
+    // language switch and draw the new language's name and level lines without their glyphs: each
+    // opening takes the current one.
+    private void ApplyLanguageFont()
     {
         var font = LocalizationManager.instance?._currentFont;
         if (font == null) return;
@@ -76,6 +81,7 @@ public class PetSkinUI : Component
         Host.Services.Get<IAnalyticsService>()?.LogEvent("ui", "pet", id);
         if (id <= 0) return;
 
+        ApplyLanguageFont();
         upgradeGoMax?.SetActive(true);
         upgradeGo?.SetActive(true);
         _id = id;
@@ -130,6 +136,7 @@ public class PetSkinUI : Component
         int slot = Array.IndexOf(BadgeOrder, pet.school);
         if (slot >= 0 && slot < SchoolGo.Length) SchoolGo[slot]?.SetActive(true);
 
+        bool atTop = false;
         if (owned != null)
         {
             bool canPay = next != null && player.CoinSoft > next.PriceInSoftCoins;
@@ -138,6 +145,7 @@ public class PetSkinUI : Component
             {
                 SetText(skinUpgradeMaxText, "MAX");
                 ShowButtons(max: true, canPay: false);
+                atTop = true;
             }
             else ShowButtons(max: false, canPay);
         }
@@ -147,11 +155,13 @@ public class PetSkinUI : Component
         {
             SetText(skinUpgradeMaxText, F("title_needLevelDynamic", pet.levelOpen));
             ShowButtons(max: true, canPay: false);
+            atTop = false;
         }
         if (!PlayerStatic.IsPrevBuyed(pet))
         {
             SetText(skinUpgradeMaxText, F("upgrade_prev_none", pet.levelOpen));
             ShowButtons(max: true, canPay: false);
+            atTop = false;
         }
 
         if (_pips != null)
@@ -163,7 +173,7 @@ public class PetSkinUI : Component
         string caption = L(owned != null ? "title_upgrade" : "title_buy");
         if (_buyCaption != null) LocalizationManager.SetLocaleText(caption, _buyCaption);
         if (_buyGrayCaption != null) LocalizationManager.SetLocaleText(caption, _buyGrayCaption);
-        bool locked = skinUpgradeMaxText?.Text != "MAX";
+        bool locked = !atTop;
         ShowPadlock(upgradeGoMax, locked);
         // A lock hides both buttons and their price; the price row still says what the pet will cost.
         bool showPrice = upgradeGoMax is { ActiveSelf: true } && locked && skinUpgrade != null;

@@ -127,6 +127,7 @@ public sealed class SingleGameItemUI : Component
 
         item._titleText = Text(t, "Title", 0, 34 + size + 2, 160, 26, 20, TextAlign.Center);
         item._titleText.WordWrap = false;
+        item._titleText.ShrinkToFit = true;
         item._titleText.ShadowColor = new Color(0, 0, 0, 160);
         go.SetActive(true);
         return item;

@@ -16,6 +16,9 @@ public interface IWebView
     /// <summary>The caption of the toolbar's done button.</summary>
     string DoneButtonText { get; set; }
 
+    /// <summary>The view's own texts (loading, errors, the links heading), in the game's language; set before <see cref="Load"/>.</summary>
+    WebViewTexts Texts { get; set; }
+
     /// <summary>Starts loading <paramref name="url"/>; <see cref="PageStarted"/> follows, then <see cref="PageFinished"/> once it has arrived.</summary>
     void Load(string url);
 
@@ -40,3 +43,15 @@ public interface IWebView
     /// <summary>Closes the view for good, cancelling a load under way; no callback fires afterwards.</summary>
     void Destroy();
 }
+
+/// <summary>
+/// The texts a web view writes itself, English unless the game hands it its own language's.
+/// <see cref="NotLoadedStatus"/> holds "{0}" for the HTTP status.
+/// </summary>
+public sealed record WebViewTexts(
+    string Loading = "Loading\u2026",
+    string Unavailable = "Page unavailable",
+    string CannotOpen = "This address cannot be opened.",
+    string NotLoaded = "The page could not be loaded.",
+    string NotLoadedStatus = "The page could not be loaded (HTTP {0}).",
+    string Links = "Links");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Numerics;
 using System.Text;
@@ -61,6 +62,17 @@ public sealed class WebViewPanel : Component, IWebView
         }
     }
     private string _doneText = "Done";
+
+    public WebViewTexts Texts
+    {
+        get => _texts;
+        set
+        {
+            _texts = value ?? new WebViewTexts();
+            if (_built) _linksHeading.Text = _texts.Links;
+        }
+    }
+    private WebViewTexts _texts = new();
 
     public event Action<string>? PageStarted;
     public event Action<string>? PageFinished;
@@ -146,7 +158,7 @@ public sealed class WebViewPanel : Component, IWebView
         links.Rect.Pivot = new Vector2(1, 1);
         links.Rect.SizeDelta = new Vector2(-28, -124);
         links.Rect.AnchoredPosition = new Vector2(-14, -100);
-        _linksHeading = UiBuilder.CreateLabel(links.Rect, "Links", new Vector2(-24, 30), 18);
+        _linksHeading = UiBuilder.CreateLabel(links.Rect, _texts.Links, new Vector2(-24, 30), 18);
         _linksHeading.Color = UiTheme.Gold;
         TopStrip(_linksHeading.Rect, 10, 12);
         for (int i = 0; i < MaxLinkButtons; i++)
@@ -191,11 +203,12 @@ public sealed class WebViewPanel : Component, IWebView
 
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
         {
-            host.Post(() => { if (Current(generation)) ShowError("This address cannot be opened."); });
+            host.Post(() => { if (Current(generation)) ShowError(_texts.CannotOpen); });
             return;
         }
-        _title.Text = "Loading\u2026";
+        _title.Text = _texts.Loading;
         string agent = UserAgent;
+        var texts = _texts;
         var token = _cancel.Token;
         _ = Task.Run(async () =>
         {
@@ -208,7 +221,7 @@ public sealed class WebViewPanel : Component, IWebView
                 if (!response.IsSuccessStatusCode)
                 {
                     int status = (int)response.StatusCode;
-                    host.Post(() => { if (Current(generation)) ShowError($"The page could not be loaded (HTTP {status})."); });
+                    host.Post(() => { if (Current(generation)) ShowError(string.Format(CultureInfo.InvariantCulture, texts.NotLoadedStatus, status)); });
                     return;
                 }
                 string body = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
@@ -224,7 +237,7 @@ public sealed class WebViewPanel : Component, IWebView
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
             {
                 if (token.IsCancellationRequested) return;
-                host.Post(() => { if (Current(generation)) ShowError("The page could not be loaded."); });
+                host.Post(() => { if (Current(generation)) ShowError(texts.NotLoaded); });
             }
         }, token);
     }
@@ -328,7 +341,7 @@ public sealed class WebViewPanel : Component, IWebView
     {
         Error = message;
         Page = null;
-        _title.Text = "Page unavailable";
+        _title.Text = _texts.Unavailable;
         _body.Text = message;
         _linksHeading.GameObject.SetActive(false);
         foreach (var b in _linkButtons) b.GameObject.SetActive(false);

@@ -185,6 +185,25 @@ public sealed class ApiServiceTests : IAsyncDisposable
     }
 
     [Fact]
+    public void The_web_view_writes_its_own_texts_in_the_game_language()
+    {
+        _locale.Settings.SetString("locale", "Locale_Chi.json");
+        _locale.CreateManager();
+
+        var missing = (WebViewPanel)ApiService.OpenApi(_http.BaseUrl + "/gone");
+        StepUntil(() => missing.Error != null, "the failed page");
+        Assert.Equal("页面加载失败（HTTP 404）。", missing.Error);
+        var shown = missing.GameObject.GetComponentsInChildren<Label>(includeInactive: true).Select(l => l.Text).ToList();
+        Assert.Contains("返回", shown);
+        Assert.Contains("链接", shown);
+        Assert.Contains("页面无法显示", shown);
+
+        var bad = (WebViewPanel)ApiService.OpenApi("ftp://example.invalid/");
+        StepUntil(() => bad.Error != null, "the refused address");
+        Assert.Equal("无法打开此地址。", bad.Error);
+    }
+
+    [Fact]
     public void The_web_view_closes_on_its_close_address_the_back_key_and_the_done_button_and_logs_page_messages()
     {
         SignedIn();

@@ -94,13 +94,36 @@ public sealed class PetWindowTests : IAsyncDisposable
     }
 
     [Fact]
-    public void Top_level_shows_max()
+    public void Top_level_shows_max_in_every_language_without_a_padlock_or_price()
     {
         WindowFixture.Player(p => p.spells = [new() { id = 1, level = 4 }]);
         var ui = OpenPet(1);
-        Assert.Equal("MAX", ui.skinUpgradeMaxText!.Text);
-        Assert.Equal((false, false, true), Buttons(ui));
-        Assert.False(ui._lockedPrice!.ActiveSelf);
+        var padlock = ui.upgradeGoMax!.Transform.Children.Single(c => c.GameObject.Name == WindowArt.LockIconName).GameObject;
+        for (int language = 0; language < 3; language++)
+        {
+            ui.Open(1);
+            Assert.Equal("MAX", ui.skinUpgradeMaxText!.Text);
+            Assert.Equal((false, false, true), Buttons(ui));
+            Assert.False(padlock.ActiveSelf);
+            Assert.False(ui._lockedPrice!.ActiveSelf);
+            _f.Ui.Manager.ChangeToNextLocalization();
+        }
+    }
+
+    [Fact]
+    public void A_window_built_before_a_language_switch_draws_its_name_and_level_lines_in_the_new_font()
+    {
+        // Built and shown in English, then reopened after the settings switched to Chinese: the
+        // English font has no Han glyphs, so a label left in it shows "???".
+        WindowFixture.Player();
+        var ui = OpenPet(1);
+        Assert.Same(_f.Ui.Locale.En, ui.skinName!.Font);
+        _f.Ui.Manager.ChangeToNextLocalization();
+        _f.Ui.Manager.ChangeToNextLocalization();
+
+        ui.Open(2);
+        Assert.Equal(("小恶魔", "等级 1", "升级到 2 级"), (ui.skinName.Text, ui.skinLevel!.Text, ui.skinLevelUp!.Text));
+        Assert.All(new[] { ui.skinName, ui.skinLevel, ui.skinLevelUp }, l => Assert.Same(_f.Ui.Locale.Chi, l.Font));
     }
 
     [Theory]
