@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -81,9 +82,8 @@ public sealed partial class PublishedBuildTests(PublishedGame game) : IClassFixt
         var line = Assert.Single(AutoPlayRuns.Battles(run));
         Assert.Equal((1, 1), (line.Number, line.Of));
         Assert.True(line.Coins > 0 && line.Experience > 0, line.ToString());
-        var length = BattleLength().Match(run.Output);
-        Assert.True(length.Success && int.Parse(length.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) == 0
-            && int.Parse(length.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) <= 30, run.Output);
+        var length = BattleSeconds().Match(run.Output);
+        Assert.True(length.Success && int.Parse(length.Groups[1].Value, CultureInfo.InvariantCulture) <= 30, run.Output);
         string log = File.ReadAllText(Path.Combine(data, "logs", "mageduel.log"));
         Assert.Contains("OnEvent: battle_start", log);
         AssertNoFault(run.Output + run.Errors, log);
@@ -117,12 +117,11 @@ public sealed partial class PublishedBuildTests(PublishedGame game) : IClassFixt
             var limit = Stopwatch.StartNew();
             while (!loggedIn.Wait(TimeSpan.FromMilliseconds(200)) && !p.HasExited && limit.Elapsed < TimeSpan.FromMinutes(1)) { }
             Assert.True(loggedIn.IsSet, $"the game did not log in ({(p.HasExited ? "exit " + p.ExitCode : "still running")}):\n" + string.Join("\n", output));
-            var http = new Uri((await address.Task).ToString().Replace("ws://", "http://", StringComparison.Ordinal));
+            var server = await address.Task;
 
-            await using (var client = await GameClient.ConnectAsync(new Uri(http.ToString().Replace("http://", "ws://", StringComparison.Ordinal) + "socket.io/?EIO=4&transport=websocket")))
+            await using (var client = await GameClient.ConnectAsync(new Uri(server, "socket.io/?EIO=4&transport=websocket")))
             {
-                var start = await client.LoginAsync("published-build-player");
-                PlayerModel p0 = start;
+                var p0 = await client.LoginAsync("published-build-player");
 
                 // The shop: a pack for hard coins.
                 await client.EmitAsync("shop_buysoft", """{"s":"soft_pouch"}""");
@@ -148,7 +147,7 @@ public sealed partial class PublishedBuildTests(PublishedGame game) : IClassFixt
                 Assert.Equal("Published", (await client.PlayerAsync()).Nickname);
             }
 
-            using var web = new HttpClient { BaseAddress = http, Timeout = TimeSpan.FromSeconds(30) };
+            using var web = new HttpClient { BaseAddress = new UriBuilder(server) { Scheme = "http" }.Uri, Timeout = TimeSpan.FromSeconds(30) };
             using (var health = JsonDocument.Parse(await web.GetStringAsync(new Uri("/health", UriKind.Relative))))
                 Assert.Equal("Healthy", health.RootElement.GetProperty("status").GetString());
             using (var metrics = JsonDocument.Parse(await web.GetStringAsync(new Uri("/metrics.json", UriKind.Relative))))
@@ -221,8 +220,8 @@ public sealed partial class PublishedBuildTests(PublishedGame game) : IClassFixt
     [GeneratedRegex(@"\[(ERROR|EXCEPTION|WARN)\]|^\s*(fail|crit|warn): |Unhandled exception", RegexOptions.Multiline)]
     private static partial Regex Fault();
 
-    [GeneratedRegex(@"^battle 1/1: \w+ against .+ in (\d\d):(\d\d),", RegexOptions.Multiline)]
-    private static partial Regex BattleLength();
+    [GeneratedRegex(@"^battle 1/1: \w+ against .+ in 00:(\d\d),", RegexOptions.Multiline)]
+    private static partial Regex BattleSeconds();
 
     [GeneratedRegex(@"Embedded game server on (ws://[^\s,]+)")]
     private static partial Regex EmbeddedAddress();
