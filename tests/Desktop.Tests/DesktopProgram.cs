@@ -7,17 +7,26 @@ internal static class DesktopProgram
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
+    /// <summary>The folder of MageDuel.slnx above this test's output, or null for a test build copied elsewhere.</summary>
+    public static string? RepositoryRoot
+    {
+        get
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "MageDuel.slnx"))) return d.FullName;
+            return null;
+        }
+    }
+
     /// <summary>The program's build output beside this test's (same configuration).</summary>
     public static string DllPath
     {
         get
         {
-            var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
-            string configuration = baseDir.Parent?.Name ?? "Debug";
-            for (var d = baseDir; d != null; d = d.Parent)
+            string configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent?.Name ?? "Debug";
+            if (RepositoryRoot is { } root)
             {
-                if (!File.Exists(Path.Combine(d.FullName, "MageDuel.slnx"))) continue;
-                var dll = Path.Combine(d.FullName, "src", "Desktop", "bin", configuration, "net10.0", "MageDuel.dll");
+                var dll = Path.Combine(root, "src", "Desktop", "bin", configuration, "net10.0", "MageDuel.dll");
                 if (File.Exists(dll)) return dll;
             }
             return Path.Combine(AppContext.BaseDirectory, "MageDuel.dll");
@@ -41,13 +50,19 @@ internal static class DesktopProgram
         }
         psi.ArgumentList.Add(DllPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        return RunToEnd(psi, limit, "The desktop program");
+    }
+
+    /// <summary>Runs <paramref name="psi"/> (its output redirected) to its end; killed and failed when it runs longer than <paramref name="limit"/>.</summary>
+    public static Result RunToEnd(ProcessStartInfo psi, TimeSpan limit, string name)
+    {
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The desktop program did not stop within {limit.TotalMinutes:0.#} minutes.\n" + stdout.Result + stderr.Result);
+            throw new TimeoutException($"{name} did not stop within {limit.TotalMinutes:0.#} minutes.\n" + stdout.Result + stderr.Result);
         }
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }

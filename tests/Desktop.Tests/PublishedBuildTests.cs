@@ -23,24 +23,17 @@ public sealed class PublishedGame : IDisposable
 
     public PublishedGame()
     {
-        string root = RepositoryRoot();
+        string root = DesktopProgram.RepositoryRoot
+            ?? throw new InvalidOperationException("MageDuel.slnx was not found above " + AppContext.BaseDirectory);
         string output = Path.Combine(_dir.FullName, "game");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = root };
         // No build nodes stay behind: they would hold this run's output pipes open.
         foreach (var a in new[] { "publish", Path.Combine(root, "src", "Desktop"), "-c", "Release", "-o", output,
                      "--artifacts-path", Path.Combine(_dir.FullName, "build"), "-nologo", "-v", "quiet", "-nodeReuse:false" })
             psi.ArgumentList.Add(a);
-        using var publish = Process.Start(psi)!;
-        var stdout = publish.StandardOutput.ReadToEndAsync();
-        var stderr = publish.StandardError.ReadToEndAsync();
-        var limit = TimeSpan.FromMinutes(10);
-        if (!publish.WaitForExit(limit))
-        {
-            publish.Kill(entireProcessTree: true);
-            throw new TimeoutException($"dotnet publish did not finish within {limit.TotalMinutes} minutes.");
-        }
+        var publish = DesktopProgram.RunToEnd(psi, TimeSpan.FromMinutes(10), "dotnet publish");
         if (publish.ExitCode != 0)
-            throw new InvalidOperationException($"dotnet publish failed ({publish.ExitCode}):\n{stdout.Result}{stderr.Result}");
+            throw new InvalidOperationException($"dotnet publish failed ({publish.ExitCode}):\n{publish.Output}{publish.Errors}");
         Program = Path.Combine(output, OperatingSystem.IsWindows() ? "MageDuel.exe" : "MageDuel");
     }
 
@@ -51,13 +44,6 @@ public sealed class PublishedGame : IDisposable
     public string NewDataFolder(string name) => Path.Combine(_dir.FullName, name);
 
     public void Dispose() => _dir.Delete(recursive: true);
-
-    private static string RepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "MageDuel.slnx"))) return d.FullName;
-        throw new InvalidOperationException("MageDuel.slnx was not found above " + AppContext.BaseDirectory);
-    }
 }
 
 /// <summary>
@@ -76,7 +62,7 @@ public sealed partial class PublishedBuildTests(PublishedGame game) : IClassFixt
         var psi = Start(data, "--autoplay", "--battles", "1");
         psi.Environment["Battles__BotWaitSeconds"] = "1";
         psi.Environment["Battles__DurationSeconds"] = "30";
-        var run = RunToEnd(psi);
+        var run = DesktopProgram.RunToEnd(psi, AutoPlayRuns.Limit, "The published game");
 
         Assert.True(run.ExitCode == 0, AutoPlayRuns.Describe(run));
         var line = Assert.Single(AutoPlayRuns.Battles(run));
@@ -189,19 +175,6 @@ public sealed partial class PublishedBuildTests(PublishedGame game) : IClassFixt
         var psi = new ProcessStartInfo(game.Program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in (string[])["--headless", "--data", data, .. args]) psi.ArgumentList.Add(a);
         return psi;
-    }
-
-    private static DesktopProgram.Result RunToEnd(ProcessStartInfo psi)
-    {
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(AutoPlayRuns.Limit))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The published game did not stop within {AutoPlayRuns.Limit.TotalMinutes} minutes:\n{stdout.Result}{stderr.Result}");
-        }
-        return new DesktopProgram.Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
     private static FormUrlEncodedContent Form(params (string Key, string Value)[] fields) =>
